@@ -127,6 +127,8 @@ public static class World
         PhysicsStep = null;
         Render = null;
         FrameStarting = null;
+        Input.Reset();
+        RenderSystem.Reset();
         Resetting?.Invoke();
     }
 

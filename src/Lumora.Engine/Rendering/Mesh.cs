@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Lumora.Engine;
+
+/// <summary>Triangles with normals. Backends upload a mesh once and keep it.</summary>
+public sealed class Mesh
+{
+    public string Name = "";
+    public Vector3[] Vertices = [];
+    public Vector3[] Normals = [];
+    public int[] Indices = [];
+
+    private static readonly Dictionary<PrimitiveType, Mesh> Cache = new();
+
+    public static Mesh Primitive(PrimitiveType type)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(type, out var m)) Cache[type] = m = Primitives.Build(type);
+            return m;
+        }
+    }
+}
+
+public enum PrimitiveType { Cube, Sphere, Cylinder, Plane, Quad }
+
+internal static class Primitives
+{
+    public static Mesh Build(PrimitiveType t) => t switch
+    {
+        PrimitiveType.Cube => Cube(),
+        PrimitiveType.Sphere => Sphere(24, 16),
+        PrimitiveType.Cylinder => Cylinder(24),
+        PrimitiveType.Plane => Grid(10f, 10),
+        _ => Quad(),
+    };
+
+    private static Mesh Cube()
+    {
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var idx = new List<int>();
+        Vector3[] dirs = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var d in dirs)
+        {
+            var u = MathF.Abs(d.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var s = Vector3.Cross(d, u);
+            int b = v.Count;
+            v.Add((d - s - u) * 0.5f); v.Add((d + s - u) * 0.5f); v.Add((d + s + u) * 0.5f); v.Add((d - s + u) * 0.5f);
+            for (int i = 0; i < 4; i++) n.Add(d);
+            idx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        return new Mesh { Name = "Cube", Vertices = v.ToArray(), Normals = n.ToArray(), Indices = idx.ToArray() };
+    }
+
+    private static Mesh Sphere(int seg, int rings)
+    {
+        var v = new List<Vector3>(); var idx = new List<int>();
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s <= seg; s++)
+            {
+                float th = 2 * MathF.PI * s / seg;
+                v.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th)) * 0.5f);
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < seg; s++)
+            {
+                int a = r * (seg + 1) + s, b = a + seg + 1;
+                idx.AddRange([a, b, a + 1, a + 1, b, b + 1]);
+            }
+        var verts = v.ToArray();
+        return new Mesh { Name = "Sphere", Vertices = verts, Normals = verts.Select(Vector3.Normalize).ToArray(), Indices = idx.ToArray() };
+    }
+
+    private static Mesh Cylinder(int seg)
+    {
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var idx = new List<int>();
+        for (int s = 0; s <= seg; s++)
+        {
+            float th = 2 * MathF.PI * s / seg;
+            var d = new Vector3(MathF.Cos(th), 0, MathF.Sin(th));
+            v.Add(d * 0.5f + new Vector3(0, -1, 0)); n.Add(d);
+            v.Add(d * 0.5f + new Vector3(0, 1, 0)); n.Add(d);
+        }
+        for (int s = 0; s < seg; s++) { int a = s * 2; idx.AddRange([a, a + 1, a + 2, a + 2, a + 1, a + 3]); }
+        foreach (var y in new[] { -1f, 1f })
+        {
+            int c = v.Count; v.Add(new Vector3(0, y, 0)); n.Add(new Vector3(0, y, 0));
+            for (int s = 0; s <= seg; s++)
+            {
+                float th = 2 * MathF.PI * s / seg;
+                v.Add(new Vector3(MathF.Cos(th) * 0.5f, y, MathF.Sin(th) * 0.5f)); n.Add(new Vector3(0, y, 0));
+            }
+            for (int s = 0; s < seg; s++) idx.AddRange([c, c + 1 + s, c + 2 + s]);
+        }
+        return new Mesh { Name = "Cylinder", Vertices = v.ToArray(), Normals = n.ToArray(), Indices = idx.ToArray() };
+    }
+
+    private static Mesh Grid(float size, int cells)
+    {
+        var v = new List<Vector3>(); var idx = new List<int>();
+        for (int z = 0; z <= cells; z++)
+            for (int x = 0; x <= cells; x++)
+                v.Add(new Vector3((x / (float)cells - 0.5f) * size, 0, (z / (float)cells - 0.5f) * size));
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * (cells + 1) + x, b = a + cells + 1;
+                idx.AddRange([a, b, a + 1, a + 1, b, b + 1]);
+            }
+        return new Mesh { Name = "Plane", Vertices = v.ToArray(), Normals = Enumerable.Repeat(Vector3.UnitY, v.Count).ToArray(), Indices = idx.ToArray() };
+    }
+
+    private static Mesh Quad() => new()
+    {
+        Name = "Quad",
+        Vertices = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)],
+        Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+        Indices = [0, 2, 1, 0, 3, 2],
+    };
+}

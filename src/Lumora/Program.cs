@@ -1,6 +1,76 @@
+using System.CommandLine;
+using System.Globalization;
+using Lumora.Content;
+using Lumora.Engine.Hosting;
+
 namespace Lumora;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "saves, preferences, logs (default: the XDG data directory, \"Lumora Fireworks\")", HelpName = "DIR" };
+        var scene = new Option<string>("--scene") { Description = "first scene", HelpName = "NAME", DefaultValueFactory = _ => "Menu" };
+        var size = new Option<string>("--size") { Description = "window size", HelpName = "WxH", DefaultValueFactory = _ => "1280x720" };
+        var headless = new Option<bool>("--headless") { Description = "no window, no sound device; drawing is skipped" };
+        var frames = new Option<int?>("--frames") { Description = "quit after N frames", HelpName = "N" };
+        var fixedDt = new Option<float?>("--fixed-dt") { Description = "fixed frame time in seconds (default 1/60 when headless, real time otherwise)", HelpName = "S" };
+        var seed = new Option<int?>("--seed") { Description = "seed of the random service", HelpName = "N" };
+        var script = new Option<string?>("--script") { Description = "timed input script (one JSON object a line)", HelpName = "FILE" };
+        var camera = new Option<string?>("--camera") { Description = "camera source: none|virtual|DEVICE|FILE (default: the system's cameras)", HelpName = "SOURCE" };
+        var gyro = new Option<string>("--gyro") { Description = "gyroscope source: none|mouse", DefaultValueFactory = _ => "none" };
+        var quality = new Option<string>("--quality") { Description = "particle quality: low|normal|high|auto", DefaultValueFactory = _ => "auto" };
+        gyro.AcceptOnlyFromAmong("none", "mouse");
+        quality.AcceptOnlyFromAmong("low", "normal", "high", "auto");
+
+        var root = new RootCommand("Lumora Fireworks: a fireworks simulator and four firework mini-games")
+        {
+            dataDir, scene, size, headless, frames, fixedDt, seed, script, camera, gyro, quality,
+        };
+        root.SetAction(result =>
+        {
+            var o = new HostOptions
+            {
+                DataDir = result.GetValue(dataDir),
+                Scene = result.GetValue(scene) ?? "Menu",
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                FixedDt = result.GetValue(fixedDt),
+                Seed = result.GetValue(seed),
+                ScriptPath = result.GetValue(script),
+                Camera = result.GetValue(camera),
+                Gyro = result.GetValue(gyro) ?? "none",
+                Quality = result.GetValue(quality) ?? "auto",
+            };
+            if (!TryParseSize(result.GetValue(size) ?? "", out o.Width, out o.Height))
+            {
+                Console.Error.WriteLine("--size must look like 1280x720");
+                return 2;
+            }
+            if (o.Frames is <= 0) { Console.Error.WriteLine("--frames must be at least 1"); return 2; }
+            if (o.FixedDt is { } f && !(f > 0 && f <= 1)) { Console.Error.WriteLine("--fixed-dt must be in (0, 1]"); return 2; }
+            if (o.ScriptPath is not null && !File.Exists(o.ScriptPath)) { Console.Error.WriteLine($"script not found: {o.ScriptPath}"); return 2; }
+            if (!Scenes.IsKnown(o.Scene)) { Console.Error.WriteLine($"unknown scene \"{o.Scene}\"; scenes: {string.Join(", ", Scenes.Names)}"); return 2; }
+            try
+            {
+                return GameHost.Run(o, Scenes.RegisterAll);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    internal static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 160 and <= 16384 && h is >= 120 and <= 16384;
+    }
 }

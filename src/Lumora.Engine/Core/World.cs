@@ -128,6 +128,7 @@ public static class World
         Render = null;
         FrameStarting = null;
         Input.Reset();
+        Device.Application.Reset();
         RenderSystem.Reset();
         Resetting?.Invoke();
     }

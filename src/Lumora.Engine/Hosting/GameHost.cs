@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using Lumora.Engine.Device;
+using Raylib_cs;
+
+namespace Lumora.Engine.Hosting;
+
+/// <summary>
+/// Runs the main loop: headless (fixed dt, no window, no sound device; drawing skipped) or in a Raylib
+/// window (resizable, vsync, F11 full screen, Escape is the back key).
+/// </summary>
+public static class GameHost
+{
+    /// <summary>Engine services that start with a host (sound output, particle drawing...) hook in here.
+    /// Called after the world is reset and before the first scene loads.</summary>
+    public static event Action<HostOptions>? Starting;
+    /// <summary>Called once a frame after the world stepped, with the frame's real seconds.</summary>
+    public static event Action<float>? FrameDone;
+    /// <summary>Called when the loop ends, before the window closes.</summary>
+    public static event Action? Stopping;
+
+    public static TimeSpan StartupToFirstFrame { get; private set; }
+
+    public static int Run(HostOptions o, Action registerScenes)
+    {
+        var clock = Stopwatch.StartNew();
+        if (o.DataDir is not null) AppPaths.DataDirectory = o.DataDir;
+        Log.OpenFile(Path.Combine(AppPaths.DataDirectory, "lumora.log"));
+        World.Reset();
+        Preferences.Reload();
+        if (o.Seed is { } seed) Rng.Seed(seed);
+        Application.IsHeadless = o.Headless;
+        Screen.SetSize(o.Width, o.Height);
+
+        ScriptPlayer? script = null;
+        if (o.ScriptPath is not null) script = ScriptPlayer.Load(o.ScriptPath);
+
+        RaylibGraphics? graphics = null;
+        if (!o.Headless)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(o.Width, o.Height, o.WindowTitle);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            graphics = new RaylibGraphics();
+            RenderSystem.Graphics = graphics;
+        }
+        else RenderSystem.Graphics = new NullGraphics();
+
+        var raw = new RawInput();
+        int exit = 0;
+        try
+        {
+            World.Render += RenderSystem.Render;
+            registerScenes();
+            Starting?.Invoke(o);
+            SceneManager.LoadSceneNow(o.Scene);
+
+            int frames = 0;
+            bool quit = false;
+            float defaultDt = 1f / 60f;
+            var frameClock = Stopwatch.StartNew();
+            while (!quit)
+            {
+                float realDt;
+                if (graphics is not null)
+                {
+                    if (Raylib.WindowShouldClose()) break;
+                    if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                    Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                    Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    ReadDevices(raw, pointer: script is null);
+                    realDt = frames == 0 ? defaultDt : Raylib.GetFrameTime();
+                }
+                else
+                {
+                    realDt = o.FixedDt ?? defaultDt;
+                }
+                script?.Apply(raw, Time.GameTimeD,
+                    path => RequestScreenshot(graphics, path),
+                    () => quit = true);
+                Input.Update(raw);
+                float dt = o.FixedDt ?? realDt;
+                World.Step(dt, realDt);
+                if (frames == 0) StartupToFirstFrame = clock.Elapsed;
+                FrameDone?.Invoke(realDt);
+                frames++;
+                if (o.Frames is { } n && frames >= n) break;
+                if (Application.QuitRequested) break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+            exit = 1;
+        }
+        finally
+        {
+            try { Stopping?.Invoke(); } catch (Exception e) { Log.Error(e.ToString()); exit = 1; }
+            World.Reset();
+            if (graphics is not null)
+            {
+                graphics.Dispose();
+                Raylib.CloseWindow();
+            }
+            Log.CloseFile();
+        }
+        return exit;
+    }
+
+    private static void RequestScreenshot(RaylibGraphics? graphics, string path)
+    {
+        if (graphics is null)
+        {
+            if (HeadlessScreenshot is not null) { HeadlessScreenshot(path); return; }
+            Log.Error($"Screenshot '{path}' skipped: headless runs draw nothing");
+            return;
+        }
+        graphics.RequestCapture(tex =>
+        {
+            try { Png.Save(tex, path); Log.Info($"Screenshot saved to {path}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Screenshot '{path}' failed: {e.Message}"); }
+        });
+    }
+
+    /// <summary>Set by a software renderer that can draw a headless frame.</summary>
+    public static Action<string>? HeadlessScreenshot { get; set; }
+
+    private static void ReadDevices(RawInput raw, bool pointer)
+    {
+        if (pointer)
+        {
+            raw.MousePixel = Raylib.GetMousePosition();
+            raw.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+            raw.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+            raw.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+            raw.Wheel = Raylib.GetMouseWheelMove();
+        }
+        for (int k = 1; k < raw.Keys.Length; k++)
+        {
+            var rk = KeyMap.ToRaylib((Key)k);
+            raw.Keys[k] = rk != KeyboardKey.Null && (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk));
+        }
+    }
+}
+
+internal static class KeyMap
+{
+    public static KeyboardKey ToRaylib(Key k) => k switch
+    {
+        Key.Escape => KeyboardKey.Escape, Key.Space => KeyboardKey.Space, Key.Enter => KeyboardKey.Enter,
+        Key.Backspace => KeyboardKey.Backspace, Key.Tab => KeyboardKey.Tab, Key.Delete => KeyboardKey.Delete,
+        Key.Left => KeyboardKey.Left, Key.Right => KeyboardKey.Right, Key.Up => KeyboardKey.Up, Key.Down => KeyboardKey.Down,
+        >= Key.A and <= Key.Z => KeyboardKey.A + (k - Key.A),
+        >= Key.Alpha0 and <= Key.Alpha9 => KeyboardKey.Zero + (k - Key.Alpha0),
+        >= Key.F1 and <= Key.F12 => KeyboardKey.F1 + (k - Key.F1),
+        Key.LeftShift => KeyboardKey.LeftShift, Key.RightShift => KeyboardKey.RightShift,
+        Key.LeftControl => KeyboardKey.LeftControl, Key.RightControl => KeyboardKey.RightControl,
+        Key.LeftAlt => KeyboardKey.LeftAlt, Key.RightAlt => KeyboardKey.RightAlt,
+        Key.Minus => KeyboardKey.Minus, Key.Equals => KeyboardKey.Equal,
+        Key.PageUp => KeyboardKey.PageUp, Key.PageDown => KeyboardKey.PageDown, Key.Home => KeyboardKey.Home, Key.End => KeyboardKey.End,
+        _ => KeyboardKey.Null,
+    };
+}

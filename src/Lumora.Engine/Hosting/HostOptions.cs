@@ -1,0 +1,19 @@
+namespace Lumora.Engine.Hosting;
+
+/// <summary>What the command line asks of a run.</summary>
+public sealed class HostOptions
+{
+    public string? DataDir;
+    public string Scene = "Menu";
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Headless;
+    public int? Frames;
+    public float? FixedDt;
+    public int? Seed;
+    public string? ScriptPath;
+    public string? Camera;
+    public string Gyro = "none";
+    public string Quality = "auto";
+    public string WindowTitle = "Lumora Fireworks";
+}

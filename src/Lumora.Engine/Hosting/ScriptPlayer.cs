@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Lumora.Engine.Hosting;
+
+/// <summary>One timed step of an input script.</summary>
+public sealed record ScriptEvent(double At, string Kind, Vector2 Point, Vector2? To, double For, string Text, int Line);
+
+/// <summary>
+/// Replays a timed input script: one JSON object a line, "at" in game seconds since start, screen points
+/// in pixels from the window's top-left corner. Kinds: tap, hold (with "for" and optional "to"), press
+/// (a screen control by object name), key, screenshot, quit.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    private readonly List<ScriptEvent> _events;
+    private int _next;
+    private ScriptEvent? _hold;
+    private double _holdStart;
+    private readonly List<Key> _keysToRelease = new();
+
+    /// <summary>Clicks the active control whose object has this name; answers whether one was found.</summary>
+    public static Func<string, bool>? PressControl { get; set; }
+
+    public bool PointerActive => _hold is not null || _tapPressed;
+    private bool _tapPressed;
+    private Vector2 _pointer;
+
+    public ScriptPlayer(IEnumerable<ScriptEvent> events)
+    {
+        _events = events.OrderBy(e => e.At).ThenBy(e => e.Line).ToList();
+    }
+
+    public bool Finished => _next >= _events.Count && _hold is null && !_tapPressed;
+
+    public static ScriptPlayer Load(string path) => Parse(File.ReadAllLines(path));
+
+    public static ScriptPlayer Parse(IEnumerable<string> lines)
+    {
+        var list = new List<ScriptEvent>();
+        int n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith("//", StringComparison.Ordinal) || line.StartsWith('#')) continue;
+            try { list.Add(ParseLine(line, n)); }
+            catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
+            {
+                throw new FormatException($"script line {n}: {e.Message}", e);
+            }
+        }
+        return new ScriptPlayer(list);
+    }
+
+    private static ScriptEvent ParseLine(string line, int n)
+    {
+        using var doc = JsonDocument.Parse(line);
+        var o = doc.RootElement;
+        if (o.ValueKind != JsonValueKind.Object) throw new FormatException("a line must be one JSON object");
+        double at = o.TryGetProperty("at", out var a) ? a.GetDouble() : throw new FormatException("missing \"at\"");
+        if (at < 0 || double.IsNaN(at)) throw new FormatException("\"at\" must be zero or more");
+        if (o.TryGetProperty("tap", out var tap)) return new ScriptEvent(at, "tap", Point(tap), null, 0, "", n);
+        if (o.TryGetProperty("hold", out var hold))
+        {
+            double dur = o.TryGetProperty("for", out var f) ? f.GetDouble() : throw new FormatException("\"hold\" needs \"for\"");
+            Vector2? to = o.TryGetProperty("to", out var t) ? Point(t) : null;
+            return new ScriptEvent(at, "hold", Point(hold), to, Math.Max(0, dur), "", n);
+        }
+        if (o.TryGetProperty("press", out var p)) return new ScriptEvent(at, "press", default, null, 0, p.GetString() ?? "", n);
+        if (o.TryGetProperty("key", out var k))
+        {
+            var name = k.GetString() ?? "";
+            if (!Enum.TryParse<Key>(name, ignoreCase: false, out _)) throw new FormatException($"unknown key \"{name}\"");
+            return new ScriptEvent(at, "key", default, null, 0, name, n);
+        }
+        if (o.TryGetProperty("screenshot", out var s)) return new ScriptEvent(at, "screenshot", default, null, 0, s.GetString() ?? "shot.png", n);
+        if (o.TryGetProperty("quit", out _)) return new ScriptEvent(at, "quit", default, null, 0, "", n);
+        throw new FormatException("no known action (tap, hold, press, key, screenshot, quit)");
+    }
+
+    private static Vector2 Point(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw new FormatException("a point is [x, y]");
+        return new Vector2((float)e[0].GetDouble(), (float)e[1].GetDouble());
+    }
+
+    /// <summary>Applies what is due at this game time to the raw input. Screenshots and quits are handed
+    /// to the host's callbacks.</summary>
+    public void Apply(RawInput raw, double gameTime, Action<string> screenshot, Action quit)
+    {
+        foreach (var k in _keysToRelease) raw.Keys[(int)k] = false;
+        _keysToRelease.Clear();
+        if (_tapPressed) { raw.MouseButtons[0] = false; _tapPressed = false; }
+
+        if (_hold is not null)
+        {
+            double t = _hold.For <= 0 ? 1 : (gameTime - _holdStart) / _hold.For;
+            if (t >= 1)
+            {
+                _pointer = _hold.To ?? _hold.Point;
+                raw.MouseButtons[0] = false;
+                _hold = null;
+            }
+            else
+            {
+                _pointer = _hold.To is { } to ? Vector2.Lerp(_hold.Point, to, (float)t) : _hold.Point;
+                raw.MouseButtons[0] = true;
+            }
+            raw.MousePixel = _pointer;
+        }
+
+        while (_next < _events.Count && _events[_next].At <= gameTime + 1e-9)
+        {
+            var e = _events[_next++];
+            switch (e.Kind)
+            {
+                case "tap":
+                    _pointer = e.Point;
+                    raw.MousePixel = e.Point;
+                    raw.MouseButtons[0] = true;
+                    _tapPressed = true;
+                    break;
+                case "hold":
+                    _hold = e;
+                    _holdStart = gameTime;
+                    _pointer = e.Point;
+                    raw.MousePixel = e.Point;
+                    raw.MouseButtons[0] = true;
+                    break;
+                case "press":
+                    if (PressControl is null || !PressControl(e.Text)) Log.Error($"script line {e.Line}: no active control named \"{e.Text}\"");
+                    break;
+                case "key":
+                    var key = Enum.Parse<Key>(e.Text);
+                    raw.Keys[(int)key] = true;
+                    _keysToRelease.Add(key);
+                    break;
+                case "screenshot":
+                    screenshot(e.Text);
+                    break;
+                case "quit":
+                    quit();
+                    break;
+            }
+        }
+        if (PointerActive) raw.MousePixel = _pointer;
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"ScriptPlayer({_events.Count} events)");
+}

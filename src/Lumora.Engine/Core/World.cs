@@ -55,6 +55,7 @@ public static class World
             _fixedAccumulator -= step;
             if (_fixedAccumulator < 0) _fixedAccumulator = 0;
             Time.FixedTimeD += step;
+            Time.FixedStepCount++;
             Time.InFixedStep = true;
             try
             {
@@ -68,7 +69,6 @@ public static class World
                 Routines.RunFixed();
             }
             finally { Time.InFixedStep = false; }
-            Time.FixedStepCount++;
         }
 
         Time.GameTimeD += scaled;

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Lumora.Tests.Window;
+
+/// <summary>Starts the real program (headless or in a window under Xvfb) and collects what it did.</summary>
+public static class AppRunner
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Lumora.dll");
+
+    public static Result Run(IEnumerable<string> args, bool window, TimeSpan? timeout = null)
+    {
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (window)
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", AppDll }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(AppDll);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the app did not exit in time: " + stdout.Result + stderr.Result);
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string NewTempDir(string prefix)
+    {
+        var d = Path.Combine(Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    public static string WriteScript(string dir, params string[] lines)
+    {
+        var path = Path.Combine(dir, "script.jsonl");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    /// <summary>Decodes a PNG with an independent reader.</summary>
+    public static SKBitmap Decode(string png)
+    {
+        using var data = SKData.Create(png) ?? throw new InvalidDataException("no such file: " + png);
+        return SKBitmap.Decode(data) ?? throw new InvalidDataException("not a picture: " + png);
+    }
+
+    /// <summary>How many distinct colours (quantised to 4 bits a channel) the picture holds, and the
+    /// share of pixels that are not near-black.</summary>
+    public static (int colours, double litShare) Variety(SKBitmap b)
+    {
+        var seen = new HashSet<int>();
+        long lit = 0, total = 0;
+        for (int y = 0; y < b.Height; y += 2)
+            for (int x = 0; x < b.Width; x += 2)
+            {
+                var c = b.GetPixel(x, y);
+                seen.Add((c.Red >> 4) << 8 | (c.Green >> 4) << 4 | (c.Blue >> 4));
+                if (c.Red + c.Green + c.Blue > 60) lit++;
+                total++;
+            }
+        return (seen.Count, (double)lit / total);
+    }
+}

@@ -112,8 +112,15 @@ public static class GameHost
     {
         if (graphics is null)
         {
-            if (HeadlessScreenshot is not null) { HeadlessScreenshot(path); return; }
-            Log.Error($"Screenshot '{path}' skipped: headless runs draw nothing");
+            // headless runs draw nothing each frame; a screenshot draws the scene's cameras once in software
+            try
+            {
+                var g = new SoftwareGraphics(Screen.Width, Screen.Height);
+                RenderSystem.Render(g);
+                Png.Save(g.CaptureScreen()!, path);
+                Log.Info($"Screenshot saved to {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Screenshot '{path}' failed: {e.Message}"); }
             return;
         }
         graphics.RequestCapture(tex =>
@@ -122,9 +129,6 @@ public static class GameHost
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Screenshot '{path}' failed: {e.Message}"); }
         });
     }
-
-    /// <summary>Set by a software renderer that can draw a headless frame.</summary>
-    public static Action<string>? HeadlessScreenshot { get; set; }
 
     private static void ReadDevices(RawInput raw, bool pointer)
     {

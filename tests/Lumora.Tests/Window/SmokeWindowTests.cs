@@ -41,6 +41,25 @@ public class SmokeWindowTests
         Assert.True(File.Exists(Path.Combine(dir, "lumora.log")));
     }
 
+    [Fact]
+    public void A_headless_screenshot_draws_the_scene_camera_in_software()
+    {
+        var dir = AppRunner.NewTempDir("lumora-headless-shot");
+        var shot = Path.Combine(dir, "shot.png");
+        var script = AppRunner.WriteScript(dir, $$"""{"at": 0.1, "screenshot": "{{shot}}"}""", """{"at": 0.2, "quit": true}""");
+        var r = AppRunner.Run(["--headless", "--scene", "Smoke", "--size", "640x360", "--script", script, "--data-dir", dir], window: false);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        using var b = AppRunner.Decode(shot);
+        Assert.Equal((640, 360), (b.Width, b.Height));
+        var (colours, lit) = AppRunner.Variety(b);
+        Assert.True(colours > 10 && lit > 0.05, $"{colours} colours, {lit:P1} lit");
+        // the red cube stands left of the centre, the blue one right of it
+        var left = b.GetPixel(225, 200);
+        var right = b.GetPixel(415, 200);
+        Assert.True(left.Red > 150 && left.Blue < 100, left.ToString());
+        Assert.True(right.Blue > 150 && right.Red < 100, right.ToString());
+    }
+
     [Theory]
     [InlineData("--size", "big")]
     [InlineData("--scene", "Nowhere")]

@@ -1,0 +1,519 @@
+using System.Numerics;
+using Lumora.Display.Core;
+using Lumora.Engine;
+
+namespace Lumora.Tests.Display.Core;
+
+public sealed class FireworkControllerTests : AppTest
+{
+    private readonly DisplayFixture _f;
+    private readonly GameObject _quick;
+    private readonly GameObject _rocket;
+    private readonly GameObject _peony;
+    private readonly GameObject _willow;
+    private static readonly Vector3 Sky = new(0, 5, 15);
+
+    public FireworkControllerTests()
+    {
+        // after the base set-up, which resets the world
+        _f = new DisplayFixture();
+        _quick = DisplayFixture.Spawner("Quick", spawnDelay: 0f, existDuration: 3f);
+        _rocket = DisplayFixture.Spawner("Rocket", spawnDelay: 0.5f, existDuration: 3f);
+        _peony = DisplayFixture.Firework("Peony", _quick, duration: 2f);
+        _willow = DisplayFixture.Firework("Willow", _rocket, duration: 2f);
+        _f.AddSection(FireWorkType.Fireworks, DisplayFixture.RandomEntry("Random"), _peony, _willow);
+    }
+
+    private FireworkObjectManager M(GameObject template) => template.GetComponent<FireworkObjectManager>()!;
+
+    [Fact]
+    public void NothingSelectedLaunchesNothing()
+    {
+        _f.Controller.SetCurrentFirework(_peony);
+        _f.Tap(Sky);
+        Assert.Equal(0, DisplayFixture.Active(_quick));
+        Assert.Equal(0, _f.Container.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void ATapSpawnsTheSpawnerUnderTheContainerAndBeginsItAtOnce()
+    {
+        _f.Select(_peony);
+        _f.Tap(Sky);
+
+        var spawner = Assert.Single(DisplayFixture.PoolOf(_quick)!.activeList);
+        Assert.Same(_f.Container.Transform, spawner.Transform.Parent);
+        Assert.True(Vector3.Distance(Sky, spawner.Transform.Position) < 1e-4f);
+        Assert.Same(_peony, spawner.GetComponent<EffectSpawnManager>()!._effectAssigned);
+        // no spawn delay: the firework is out on the same frame, under the container too
+        var firework = Assert.Single(DisplayFixture.PoolOf(_peony)!.activeList);
+        Assert.Same(_f.Container.Transform, firework.Transform.Parent);
+        Assert.Equal(FireworkObjectManager.LaunchLayer, firework.Transform.GetChild(0).GameObject.Layer);
+
+        Frames(130);   // the firework's life, 2 s
+        Assert.Equal(0, DisplayFixture.Active(_peony));
+        Frames(60);    // the spawner's, 3 s
+        Assert.Equal(0, DisplayFixture.Active(_quick));
+    }
+
+    [Fact]
+    public void ASpawnerWithADelaySpawnsItsFireworkThatMuchLater()
+    {
+        _f.Select(_willow);
+        _f.Tap(Sky);
+        Frames(29);
+        Assert.Equal(0, DisplayFixture.Active(_willow));
+        Frames(2);
+        Assert.Equal(1, DisplayFixture.Active(_willow));
+    }
+
+    [Fact]
+    public void QueuedSpawnersWithoutDelayBeginThreePerPhysicsStep()
+    {
+        _f.Controller.SetFireworksDelayedState(true);
+        _f.Select(_peony);
+        for (int i = 0; i < 7; i++) _f.Tap(Sky + new Vector3(i, 0, 0));
+        Assert.Equal(7, _f.Controller._delayFireworkList.Count);
+        Assert.Equal(0, DisplayFixture.Active(_peony));
+
+        _f.Controller.LaunchDelayedFireworks();
+        Assert.Equal(3, DisplayFixture.Active(_peony));
+
+        // half-step frames: a group waits for a physics step, not a frame
+        World.Step(0.01f);
+        Assert.Equal(3, DisplayFixture.Active(_peony));
+        World.Step(0.01f);
+        Assert.Equal(6, DisplayFixture.Active(_peony));
+        World.Step(0.01f);
+        Assert.Equal(6, DisplayFixture.Active(_peony));
+        World.Step(0.01f);
+        Assert.Equal(7, DisplayFixture.Active(_peony));
+        Assert.Empty(_f.Controller._delayFireworkList);
+        Assert.False(_f.Controller._delayedFireworksRunning);
+    }
+
+    [Fact]
+    public void QueuedSpawnersWithADelayBeginFiftyMillisecondsApart()
+    {
+        _f.Controller.SetFireworksDelayedState(true);
+        _f.Select(_willow);
+        for (int i = 0; i < 3; i++) _f.Tap(Sky);
+        _f.Controller.LaunchDelayedFireworks();
+
+        // each firework follows its spawner's begin by 0.5 s
+        int[] expected = [0, 1, 2, 3];
+        float[] at = [0.48f, 0.54f, 0.60f, 0.66f];
+        float t = 0;
+        for (int i = 0; i < at.Length; i++)
+        {
+            while (t < at[i] - 1e-4f) { World.Step(0.01f); t += 0.01f; }
+            Assert.Equal(expected[i], DisplayFixture.Active(_willow));
+        }
+    }
+
+    [Fact]
+    public void ATapDuringADelayedLaunchIsIgnoredAndTheModeStaysOn()
+    {
+        _f.Controller.SetFireworksDelayedState(true);
+        _f.Select(_peony);
+        for (int i = 0; i < 7; i++) _f.Tap(Sky);
+        _f.Controller.LaunchDelayedFireworks();
+        Assert.True(_f.Controller._delayedFireworksRunning);
+
+        _f.Tap(Sky);
+        Assert.Equal(7, DisplayFixture.Active(_quick));
+        _f.Controller.LaunchDelayedFireworks(); // a second start while running changes nothing
+
+        Frames(3);
+        Assert.Empty(_f.Controller._delayFireworkList);
+        Assert.True(_f.Controller.GetFireworksDelayedState());
+        Assert.Equal(7, DisplayFixture.Active(_peony));
+
+        _f.Tap(Sky);
+        Assert.Single(_f.Controller._delayFireworkList);
+    }
+
+    [Fact]
+    public void ClearingTheQueueHandsTheWaitingSpawnersBack()
+    {
+        _f.Controller.SetFireworksDelayedState(true);
+        _f.Select(_peony);
+        for (int i = 0; i < 4; i++) _f.Tap(Sky);
+
+        _f.Controller.ClearDelayedFireworks();
+
+        Assert.Empty(_f.Controller._delayFireworkList);
+        Assert.Equal(0, DisplayFixture.Active(_quick));
+        Assert.Equal(0, DisplayFixture.Active(_peony));
+        Assert.Equal(0, _f.Container.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void ClearingDuringALaunchLetsTheLaunchFinishFirst()
+    {
+        _f.Controller.SetFireworksDelayedState(true);
+        _f.Select(_peony);
+        for (int i = 0; i < 7; i++) _f.Tap(Sky);
+        _f.Controller.LaunchDelayedFireworks();
+        _f.Controller.ClearDelayedFireworks();
+
+        Frames(12);
+        Assert.Equal(7, DisplayFixture.Active(_peony));
+        Assert.Empty(_f.Controller._delayFireworkList);
+    }
+
+    [Fact]
+    public void ARandomEntryLaunchesOnlyUnlockedFireworksThatTakePart()
+    {
+        M(_willow)._isLocked = true;
+        _f.Select(_f.Controller._fireworkTypesList[0]._firework[0]);
+        for (int i = 0; i < 10; i++) _f.Tap(Sky);
+
+        Assert.Equal(10, DisplayFixture.Active(_quick));
+        Assert.Equal(0, DisplayFixture.Active(_rocket));
+        Assert.All(DisplayFixture.PoolOf(_quick)!.activeList,
+            s => Assert.Same(_peony, s.GetComponent<EffectSpawnManager>()!._effectAssigned));
+    }
+
+    [Theory]
+    [InlineData("locked")]
+    [InlineData("excluded")]
+    [InlineData("mixed")]
+    [InlineData("alone")]
+    public void ARandomEntryWithNothingToDrawLaunchesNothing(string setting)
+    {
+        var random = _f.Controller._fireworkTypesList[0]._firework[0];
+        switch (setting)
+        {
+            case "locked": M(_peony)._isLocked = true; M(_willow)._isLocked = true; break;
+            case "excluded": M(_peony)._randomiseEnabled = false; M(_willow)._randomiseEnabled = false; break;
+            case "mixed": M(_peony)._isLocked = true; M(_willow)._randomiseEnabled = false; break;
+            case "alone": _f.Controller._fireworkTypesList[0]._firework = [random]; break;
+        }
+        _f.Select(random);
+        _f.Tap(Sky);
+        Assert.Equal(0, DisplayFixture.Active(_quick) + DisplayFixture.Active(_rocket));
+    }
+
+    [Fact]
+    public void AnAlwaysUnlockedFireworkCanBeDrawnWhateverItsLock()
+    {
+        M(_peony)._isLocked = true;
+        M(_peony)._alwaysUnlocked = true;
+        M(_willow)._isLocked = true;
+        _f.Select(_f.Controller._fireworkTypesList[0]._firework[0]);
+        _f.Tap(Sky);
+        Assert.Equal(1, DisplayFixture.Active(_quick));
+    }
+
+    [Fact]
+    public void RandomColoursAreDrawnOnlyForFireworksThatTakeAColour()
+    {
+        var plain = DisplayFixture.Firework("Smoke", _quick, withBurst: false);
+        var sentinel = new Color(0.3f, 0.3f, 0.3f, 1f);
+        _f.Picker._fireworkColour = sentinel;
+
+        _f.Select(plain);
+        _f.Tap(Sky);
+        Assert.Equal(sentinel, _f.Picker._fireworkColour);
+
+        _f.Select(_peony);
+        _f.Tap(Sky);
+        Assert.Contains(_f.Picker._fireworkColour, DisplayFixture.Colours);
+    }
+
+    [Fact]
+    public void ALaunchedFireworkTakesTheColourBrightenedWhenNotBlended()
+    {
+        _f.Picker.SelectColour(2);
+        _f.Select(_peony);
+        _f.Tap(Sky);
+        var copy = DisplayFixture.PoolOf(_peony)!.activeList.Single().GetComponent<FireworkObjectManager>()!;
+        var c = DisplayFixture.Colours[2];
+        Assert.Equal(new Color(c.r + 0.2f, c.g + 0.2f, c.b + 0.2f, c.a), copy._colour);
+        Assert.Equal(copy._colour, copy._blasts[0].startColour);
+    }
+
+    [Fact]
+    public void ReferenceCodesNumberEachSectionFromOne()
+    {
+        _f.Controller._fireworkTypesList.Clear();
+        var flags = Enumerable.Range(0, 12).Select(i => DisplayFixture.Firework("Flag" + i, _quick)).ToArray();
+        var many = Enumerable.Range(0, 1000).Select(i => DisplayFixture.Firework("F" + i, _quick)).ToArray();
+        var odd = DisplayFixture.Firework("Odd", _quick);
+        _f.AddSection(FireWorkType.Flags, flags);
+        _f.AddSection(FireWorkType.Fireworks, many);
+        _f.AddSection((FireWorkType)9, odd);
+
+        _f.Controller.SetReference();
+
+        Assert.Equal("FLAG001", M(flags[0])._objRef);
+        Assert.Equal("FLAG012", M(flags[11])._objRef);
+        Assert.Equal("FRWK001", M(many[0])._objRef);
+        Assert.Equal("FRWK999", M(many[998])._objRef);
+        Assert.Equal("FRWK1000", M(many[999])._objRef);
+        Assert.Equal("001", M(odd)._objRef);
+    }
+
+    [Theory]
+    [InlineData(FireWorkType.Fireworks, "FRWK")]
+    [InlineData(FireWorkType.Letters, "CHAR")]
+    [InlineData(FireWorkType.Shapes, "SHAP")]
+    [InlineData(FireWorkType.Flags, "FLAG")]
+    [InlineData(FireWorkType.Seasons, "DATE")]
+    [InlineData(FireWorkType.Snake, "SNAK")]
+    [InlineData(FireWorkType.Effects, "EFCT")]
+    [InlineData((FireWorkType)7, "")]
+    public void EachSectionHasItsPrefix(FireWorkType type, string prefix)
+    {
+        _f.Controller._fireworkTypesList.Clear();
+        var t = DisplayFixture.Firework("T", _quick);
+        _f.AddSection(type, t);
+        _f.Controller.SetReference();
+        Assert.Equal(prefix + "001", M(t)._objRef);
+    }
+
+    [Fact]
+    public void SelectTypeTakesTheShownSectionAndSnakeModeFollowsIt()
+    {
+        var snake = DisplayFixture.Firework("Snake", _quick);
+        _f.AddSection(FireWorkType.Snake, snake);
+        _f.AddSection(FireWorkType.Snake, snake);
+        _f.AddSection(FireWorkType.Letters, snake);
+
+        FireworkController._uiType = FireWorkType.Snake;
+        _f.Controller.SelectType();
+        Assert.Equal(FireWorkType.Snake, FireworkController._fireWorkType);
+        Assert.Equal(2, FireworkController._fireWorkTypeNumber);
+        Assert.True(_f.Touch._snakeMode);
+
+        FireworkController._uiType = FireWorkType.Seasons; // no such section
+        _f.Controller.SelectType();
+        Assert.Equal(2, FireworkController._fireWorkTypeNumber);
+        Assert.False(_f.Touch._snakeMode);
+
+        FireworkController._uiType = FireWorkType.Fireworks;
+        _f.Controller.SelectType();
+        Assert.Equal(0, FireworkController._fireWorkTypeNumber);
+    }
+
+    [Fact]
+    public void ButtonSelectionMovesTheHighlightAndGovernsTaps()
+    {
+        var screen = new FakeScreen();
+        _f.Controller._ui = screen;
+        var a = new FakeButton(M(_peony));
+        var b = new FakeButton(M(_willow));
+        M(_willow)._randomiseEnabled = false;
+
+        Assert.True(_f.Controller.ButtonSelected(a));
+        Assert.False(_f.Controller._nothingSelected);
+        Assert.True(_f.Controller.ButtonSelected(b));
+        Assert.Equal([true], a.DefaultColourCalls);
+        Assert.Same(b, _f.Controller._selectedButton);
+        Assert.Equal((false, true), screen.Toggles[^1]);
+
+        Assert.False(_f.Controller.ButtonSelected(b));
+        Assert.True(_f.Controller._nothingSelected);
+        Assert.Null(_f.Controller._selectedButton);
+        Assert.Equal((false, false), screen.Toggles[^1]);
+
+        _f.Controller.SetCurrentFirework(_willow);
+        _f.Tap(Sky);
+        Assert.Equal(0, DisplayFixture.Active(_rocket));
+    }
+
+    [Fact]
+    public void TheRandomEntryIsNotOfferedTheToggle()
+    {
+        var screen = new FakeScreen();
+        _f.Controller._ui = screen;
+        _f.Controller.ButtonSelected(new FakeButton(M(_f.Controller._fireworkTypesList[0]._firework[0])));
+        Assert.Equal((true, false), screen.Toggles[^1]);
+    }
+
+    [Fact]
+    public void TheRandomToggleFlipsTheSelectedFireworkAndShowsTheNewState()
+    {
+        var screen = new FakeScreen();
+        _f.Controller._ui = screen;
+        _f.Controller.ButtonSelected(new FakeButton(M(_peony)));
+
+        _f.Controller.SetRandomToggle();
+        Assert.False(M(_peony)._randomiseEnabled);
+        Assert.Equal((false, true), screen.Toggles[^1]);
+        _f.Controller.SetRandomToggle();
+        Assert.True(M(_peony)._randomiseEnabled);
+        Assert.Equal((true, true), screen.Toggles[^1]);
+    }
+
+    private Transform[] PreviewPoints(int n) =>
+        Enumerable.Range(0, n).Select(i =>
+        {
+            var p = new GameObject("Preview" + i).Transform;
+            p.Position = new Vector3(i * 2, 3, 20);
+            return p;
+        }).ToArray();
+
+    [Fact]
+    public void ASnakePreviewSpawnsElevenCopiesOnePerPhysicsStep()
+    {
+        _f.Controller._previewTransform = PreviewPoints(12);
+        FireworkController._uiType = FireWorkType.Snake;
+        _peony.Transform.GetChild(0).GameObject.Layer = 7;
+
+        _f.Controller.PreviewFirework(_peony);
+        Assert.Equal(1, DisplayFixture.Active(_peony));
+        World.Step(0.01f);
+        Assert.Equal(1, DisplayFixture.Active(_peony));
+        for (int i = 0; i < 15; i++) World.Step(0.02f);
+
+        var copies = DisplayFixture.PoolOf(_peony)!.activeList;
+        Assert.Equal(11, copies.Count);
+        for (int k = 0; k < 11; k++)
+        {
+            Assert.True(Vector3.Distance(_f.Controller._previewTransform[k].Position, copies[k].Transform.Position) < 1e-4f);
+            Assert.Null(copies[k].Transform.Parent);
+            Assert.Equal(0, copies[k].Transform.GetChild(0).GameObject.Layer);
+        }
+        Assert.Equal(0, DisplayFixture.Active(_quick));
+    }
+
+    [Theory]
+    [InlineData(11, 4)]
+    [InlineData(3, 2)]
+    public void ASinglePreviewShowsTheFireworkAtTheFifthPoint(int points, int used)
+    {
+        _f.Controller._previewTransform = PreviewPoints(points);
+        FireworkController._uiType = FireWorkType.Fireworks;
+        _peony.Layer = 7;
+
+        _f.Controller.PreviewFirework(_peony);
+
+        var copy = Assert.Single(DisplayFixture.PoolOf(_peony)!.activeList);
+        Assert.True(Vector3.Distance(_f.Controller._previewTransform[used].Position, copy.Transform.Position) < 1e-4f);
+        Assert.Same(_f.Container.Transform, copy.Transform.Parent);
+        Assert.Equal(0, copy.Layer);
+        Assert.Contains(copy.GetComponent<FireworkObjectManager>()!._colour, DisplayFixture.Colours);
+
+        Frames(245); // a preview lasts four seconds
+        Assert.Equal(0, DisplayFixture.Active(_peony));
+    }
+
+    [Fact]
+    public void DisableFireworkObjsReturnsTimedObjectsUnderTheContainer()
+    {
+        var timed = GameObject.CreateTemplate("Timed");
+        timed.AddComponent<SelfDeactivator>().duration = 100f;
+        var a = ObjectPoolManager.Spawn(timed)!;
+        var b = ObjectPoolManager.Spawn(timed)!;
+        var outside = ObjectPoolManager.Spawn(timed)!;
+        a.Transform.SetParent(_f.Container.Transform);
+        var holder = new GameObject("Holder", _f.Container.Transform);
+        b.Transform.SetParent(holder.Transform);
+
+        _f.Controller.DisableFireworkObjs();
+
+        Assert.False(a.ActiveSelf);
+        Assert.False(b.ActiveSelf);
+        Assert.True(outside.ActiveSelf);
+        Assert.True(holder.ActiveSelf);
+    }
+
+    [Fact]
+    public void EnableFireworkObjsShowsTheContainer()
+    {
+        _f.Container.SetActive(false);
+        _f.Controller.EnableFireworkObjs();
+        Assert.True(_f.Container.ActiveSelf);
+    }
+
+    [Fact]
+    public void ClearFireworksReturnsEveryChildOfTheContainerAndLogsIt()
+    {
+        _f.Select(_willow);
+        _f.Tap(Sky);
+        _f.Tap(Sky);
+        Logs.Clear();
+
+        _f.Controller.ClearFireworks();
+
+        Assert.Equal(0, _f.Container.Transform.ChildCount);
+        Assert.Equal(0, DisplayFixture.Active(_rocket));
+        Assert.Contains("2", Logs.Infos);
+        Assert.Equal(2, Logs.Count("GameObject(Rocket) unspawned"));
+        Frames(60); // the pending firework spawns died with the spawners
+        Assert.Equal(0, DisplayFixture.Active(_willow));
+    }
+
+    [Fact]
+    public void ASecondControllerRemovesItself()
+    {
+        var second = new GameObject("Second").AddComponent<FireworkController>();
+        Frames(1);
+        Assert.Same(_f.Controller, FireworkController.instance);
+        Assert.False(EngineObject.IsAlive(second));
+    }
+}
+
+public sealed class ColourPickerTests : AppTest
+{
+    private readonly ColourPicker _picker;
+
+    public ColourPickerTests()
+    {
+        _picker = new GameObject("Picker").AddComponent<ColourPicker>();
+        _picker._colourList = (Color[])DisplayFixture.Colours.Clone();
+    }
+
+    [Fact]
+    public void RandomDrawsCoverTheWholeListAndNothingElse()
+    {
+        Rng.Seed(7);
+        var seen = new HashSet<Color>();
+        for (int i = 0; i < 200; i++)
+        {
+            _picker.RandomColour();
+            Assert.Contains(_picker._fireworkColour, DisplayFixture.Colours);
+            seen.Add(_picker._fireworkColour);
+        }
+        Assert.Equal(DisplayFixture.Colours.Length, seen.Count);
+    }
+
+    [Fact]
+    public void StartsWithRandomColoursAndADrawnColour()
+    {
+        _picker._fireworkColour = new Color(0.3f, 0.3f, 0.3f, 1f);
+        Frames(1);
+        Assert.True(_picker._fireworkColourRandom);
+        Assert.Contains(_picker._fireworkColour, DisplayFixture.Colours);
+    }
+
+    [Fact]
+    public void SelectingAnEntryFixesTheColourAndMinusOneTurnsRandomBackOn()
+    {
+        _picker.SelectColour(3);
+        Assert.False(_picker._fireworkColourRandom);
+        Assert.Equal(DisplayFixture.Colours[3], _picker._fireworkColour);
+
+        _picker.SelectColour(99);
+        Assert.Equal(DisplayFixture.Colours[3], _picker._fireworkColour);
+
+        _picker.SelectColour(-1);
+        Assert.True(_picker._fireworkColourRandom);
+        Assert.Contains(_picker._fireworkColour, DisplayFixture.Colours);
+    }
+
+    [Fact]
+    public void GetColourRedrawsOnlyWhenAskedAndRandomIsOn()
+    {
+        var launcher = _picker.GameObject.AddComponent<FireworkController>();
+        _picker.SelectColour(1);
+        Assert.Equal(DisplayFixture.Colours[1], launcher.GetColour(true));
+
+        _picker._fireworkColourRandom = true;
+        _picker._fireworkColour = new Color(0.3f, 0.3f, 0.3f, 1f);
+        Assert.Equal(new Color(0.3f, 0.3f, 0.3f, 1f), launcher.GetColour(false));
+        Assert.Contains(launcher.GetColour(true), DisplayFixture.Colours);
+    }
+}

@@ -5,7 +5,7 @@ namespace Lumora.Content;
 /// <summary>Every scene of the app, registered by name.</summary>
 public static class Scenes
 {
-    private static readonly string[] Known = ["Menu", "Smoke"];
+    private static readonly string[] Known = ["Menu", "Smoke", DisplayScene.Name];
 
     public static IReadOnlyList<string> Names => Known;
     public static bool IsKnown(string name) => Array.IndexOf(Known, name) >= 0;
@@ -14,6 +14,7 @@ public static class Scenes
     {
         AppLayers.Define();
         SceneManager.Register("Smoke", SmokeScene.Build);
+        DisplayScene.Register();
         // the smoke scene stands in for the menu until the menu exists
         SceneManager.Register("Menu", SmokeScene.Build);
     }

@@ -97,7 +97,7 @@ public sealed class EffectSpawnManager : Behaviour
         var launcher = FireworkController.instance;
         var c = IsAlive(launcher) ? launcher!.GetColour(true) : Color.White;
         _colour = c;
-        if (_iconObject is not null) _iconObject.Color = c;
+        Tint(c);
         var firework = Firework();
         if (firework is not null && !firework._alphaBlended)
         {
@@ -107,14 +107,16 @@ public sealed class EffectSpawnManager : Behaviour
         }
     }
 
-    public void WhiteSprite()
-    {
-        if (_iconObject is not null) _iconObject.Color = Color.White;
-    }
+    public void WhiteSprite() => Tint(Color.White);
 
-    public void DisableSprite()
+    public void DisableSprite() => Tint(new Color(1f, 1f, 1f, 0f));
+
+    private void Tint(Color c)
     {
-        if (_iconObject is not null) _iconObject.Color = new Color(1f, 1f, 1f, 0f);
+        if (_iconObject is null) return;
+        _iconObject.Color = c;
+        // a transparent marker is not drawn at all, whether or not the renderer blends
+        _iconObject.Enabled = c.a > 0f;
     }
 
     public void SetEffect(GameObject? template) => _effectAssigned = template;

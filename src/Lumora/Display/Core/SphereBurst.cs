@@ -43,9 +43,11 @@ public sealed class SphereBurst : Behaviour
         float size = startSize + (endSize - startSize) * t;
         Transform.LocalScale = new System.Numerics.Vector3(size, size, size);
         if (_renderer is null) return;
-        var c = startColour;
-        c.a *= 1f - t;
+        // darkened as well as faded, so it also dims where blending is not drawn
+        float k = 1f - t;
+        var c = new Color(startColour.r * k, startColour.g * k, startColour.b * k, startColour.a * k);
         _renderer.Color = c;
-        _renderer.Emission = new Color(c.r * c.a, c.g * c.a, c.b * c.a, 1f);
+        _renderer.Emission = new Color(c.r * 0.4f, c.g * 0.4f, c.b * 0.4f, 1f);
+        _renderer.Enabled = t < 1f;
     }
 }

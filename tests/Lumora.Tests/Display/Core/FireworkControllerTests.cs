@@ -112,6 +112,29 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
+    public void QueuedMarkersShowUntilTheDelayedLaunchHidesThem()
+    {
+        var icon = new GameObject("Icon", _quick.Transform);
+        _quick.GetComponent<EffectSpawnManager>()!._iconObject = MeshRenderer.AddPrimitive(icon, PrimitiveType.Sphere, Color.White);
+        _f.Picker.SelectColour(1);
+        _f.Select(_peony);
+
+        _f.Tap(Sky);
+        var direct = DisplayFixture.PoolOf(_quick)!.activeList[0].GetComponent<EffectSpawnManager>()!._iconObject!;
+        Assert.False(direct.Enabled);
+
+        _f.Controller.SetFireworksDelayedState(true);
+        _f.Tap(Sky);
+        var queued = _f.Controller._delayFireworkList[0]._iconObject!;
+        Assert.True(queued.Enabled);
+        Assert.Equal(DisplayFixture.Colours[1], queued.Color);
+
+        _f.Controller.LaunchDelayedFireworks();
+        Assert.Equal(0f, queued.Color.a);
+        Assert.False(queued.Enabled);
+    }
+
+    [Fact]
     public void ATapDuringADelayedLaunchIsIgnoredAndTheModeStaysOn()
     {
         _f.Controller.SetFireworksDelayedState(true);

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Lumora.Content;
+using Lumora.Display.Core;
+using Lumora.Engine;
+
+namespace Lumora.Tests.Display.Core;
+
+public sealed class DisplaySceneTests : AppTest
+{
+    public DisplaySceneTests()
+    {
+        DisplayScene.Register();
+        SceneManager.LoadSceneNow(DisplayScene.Name);
+        Frames(1);
+    }
+
+    private static void Press(Key key)
+    {
+        Input.SetKeyForTest(key, true, true);
+        World.Step(1f / 60f);
+        Input.SetKeyForTest(key, false, false);
+    }
+
+    private static void Frame(params Touch[] touches)
+    {
+        Input.SetTouchesForTest(touches);
+        World.Step(1f / 60f);
+    }
+
+    private static Touch Finger(TouchPhase phase) =>
+        new() { Position = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.7f), Phase = phase };
+
+    private static Transform Container => FireworkController.instance!._fireworkObjs!.Transform;
+
+    private static int Fireworks()
+    {
+        int n = 0;
+        for (int i = 0; i < Container.ChildCount; i++)
+            if (Container.GetChild(i).GameObject.GetComponent<FireworkObjectManager>() is not null) n++;
+        return n;
+    }
+
+    [Fact]
+    public void ATapBeforeAnySelectionLaunchesNothing()
+    {
+        Frame(Finger(TouchPhase.Began));
+        Frame();
+        Assert.Equal(0, Container.ChildCount);
+    }
+
+    [Fact]
+    public void AKeySelectsAFireworkAndATapOnTheSkyLaunchesItThere()
+    {
+        Press(Key.Alpha1);
+        Frame(Finger(TouchPhase.Began));
+        Frame();
+
+        var spawner = Assert.Single(Container.GetComponentsInChildren<EffectSpawnManager>());
+        var pixel = Camera.Main!.WorldToScreenPoint(spawner.Transform.Position);
+        Assert.Equal(Screen.Width * 0.5f, pixel.X, 1);
+        Assert.Equal(Screen.Height * 0.7f, pixel.Y, 1);
+        Assert.Equal(15f, pixel.Z, 2);
+        Assert.Equal(0, Fireworks());
+
+        Frames(45);   // past the rocket's spawn delay
+        Assert.Equal(1, Fireworks());
+        var firework = Container.GetComponentsInChildren<FireworkObjectManager>().Single();
+        Assert.Equal("FRWK", firework._objRef[..4]);
+        Assert.False(firework.IsRandom());
+
+        Frames(180);
+        Assert.Equal(0, Container.ChildCount);
+    }
+
+    [Fact]
+    public void TheSnakeKeyLaunchesEveryFrameWhileTheFingerIsDown()
+    {
+        Press(Key.Alpha6);
+        Frame(Finger(TouchPhase.Began));
+        for (int i = 0; i < 9; i++) Frame(Finger(TouchPhase.Stationary));
+        Frame();
+        Assert.Equal(10, Fireworks());
+    }
+
+    [Fact]
+    public void DelayedModeQueuesTapsUntilSpace()
+    {
+        Press(Key.Alpha2);
+        Press(Key.D);
+        for (int i = 0; i < 3; i++) { Frame(Finger(TouchPhase.Began)); Frame(); }
+        Frames(120);
+        Assert.Equal(3, FireworkController.instance!._delayFireworkList.Count);
+        Assert.Equal(0, Fireworks());
+
+        Press(Key.Space);
+        Frames(60);
+        Assert.Equal(3, Fireworks());
+        Assert.Empty(FireworkController.instance._delayFireworkList);
+    }
+}

@@ -18,8 +18,8 @@ public sealed class ObjectPoolManager : Behaviour
         if (!IsLive(instance)) instance = this;
     }
 
-    private static bool IsLive(ObjectPoolManager? m) =>
-        IsAlive(m) && m!.GameObject.Scene is { IsLoaded: true };
+    // a scene that goes away destroys its objects, so a live reference is a manager of a scene that is still there
+    private static bool IsLive(ObjectPoolManager? m) => IsAlive(m);
 
     /// <summary>Makes a manager in the current scene when there is none.</summary>
     public static void Init()

@@ -278,3 +278,25 @@ public sealed class SelfDeactivatorTests : AppTest
         Assert.Empty(Explosions());
     }
 }
+
+public sealed class PoolSceneBuildTests : AppTest
+{
+    [Fact]
+    public void PoolsMadeWhileASceneIsBuiltShareOneManager()
+    {
+        var a = GameObject.CreateTemplate("A");
+        var b = GameObject.CreateTemplate("B");
+        SceneManager.Register("Built", () =>
+        {
+            ObjectPoolManager.New(a, 2);
+            ObjectPoolManager.New(b, 3);
+        });
+
+        var scene = SceneManager.LoadSceneNow("Built");
+
+        Assert.Single(scene.RootObjects, o => o.Name == "ObjectPoolManager");
+        Assert.Equal(2, ObjectPoolManager.instance!.poolList.Count);
+        Assert.Equal(3, DisplayFixture.PoolOf(b)!.inactiveList.Count);
+        Assert.NotNull(ObjectPoolManager.Spawn(a));
+    }
+}

@@ -87,6 +87,7 @@ internal static class SaveFile
             return LoadOutcome.Failed;
         }
 
+        string? oldFormError = null;
         if (NrbfDecoder.StartsWithPayloadHeader(bytes))
         {
             try
@@ -98,6 +99,7 @@ internal static class SaveFile
             {
                 // not a record of ours in the old form: go on with the encrypted form
                 record = null;
+                oldFormError = e.Message;
             }
         }
 
@@ -117,7 +119,7 @@ internal static class SaveFile
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             record = null;
-            LogUnreadable(path, e);
+            LogUnreadable(path, e, oldFormError);
             return LoadOutcome.Failed;
         }
     }
@@ -131,6 +133,7 @@ internal static class SaveFile
         return data;
     }
 
-    private static void LogUnreadable(string path, Exception e) =>
-        Log.Error($"Save file {path} could not be read ({e.GetType().Name}): {e.Message}");
+    private static void LogUnreadable(string path, Exception e, string? asObjectStream = null) =>
+        Log.Error($"Save file {path} could not be read ({e.GetType().Name}): {e.Message}"
+                  + (asObjectStream is null ? "" : $"; as an object stream: {asObjectStream}"));
 }

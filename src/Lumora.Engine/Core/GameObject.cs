@@ -31,7 +31,7 @@ public sealed class GameObject : EngineObject
     internal GameObject(string name, Transform? parent, Transform? transform, bool template)
     {
         Name = name;
-        Transform = transform ?? new Transform();
+        Transform = transform ?? parent?.NewChildTransform() ?? new Transform();
         Transform.Attach(this);
         ComponentList.Add(Transform);
         if (parent is not null)

@@ -149,6 +149,9 @@ public class Transform : Component
 
     protected virtual void OnParentChanged() { }
 
+    /// <summary>The kind of transform a new child object gets (screen controls keep making screen controls).</summary>
+    protected internal virtual Transform NewChildTransform() => new Transform();
+
     public int GetSiblingIndex()
     {
         if (_parent is not null) return _parent._children.IndexOf(this);

@@ -39,6 +39,9 @@ public interface IGraphics
     void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color);
     /// <summary>Limits 2D drawing to the rectangle; null lifts the limit.</summary>
     void SetScissor(RectF? rect);
+    /// <summary>Filled 2D triangles, every three points one triangle (pixels from the top-left), textured
+    /// with uvs (0..1, v down) or plain when the texture is null; used for radial fills.</summary>
+    void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) { }
     /// <summary>The drawn frame as RGBA pixels (row 0 at the top); null when nothing is drawn.</summary>
     Texture2D? CaptureScreen();
 }

@@ -1,0 +1,159 @@
+using System.Numerics;
+
+namespace Lumora.Engine.UI;
+
+public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+
+/// <summary>
+/// How many pixels one layout unit of the canvas covers. With screen-size scaling the scale blends the
+/// width ratio and the height ratio in log space: exp(lerp(log(w/refW), log(h/refH), match)), so match 0
+/// keeps the reference width across the screen, 1 the reference height.
+/// </summary>
+public sealed class CanvasScaler : Behaviour
+{
+    public CanvasScaleMode UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+    public Vector2 ReferenceResolution = new(800, 600);
+    /// <summary>0 matches the reference width, 1 the reference height.</summary>
+    public float MatchWidthOrHeight;
+    /// <summary>The scale in constant-pixel-size mode.</summary>
+    public float ScaleFactor = 1f;
+
+    public float ComputeScale(float screenWidth, float screenHeight)
+    {
+        if (UiScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0 ? ScaleFactor : 1f;
+        if (screenWidth <= 0 || screenHeight <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+        float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        float lw = MathF.Log(screenWidth / ReferenceResolution.X);
+        float lh = MathF.Log(screenHeight / ReferenceResolution.Y);
+        return MathF.Exp(lw + (lh - lw) * m);
+    }
+
+    protected override void Awake()
+    {
+        var c = GetComponent<Canvas>();
+        if (c is not null) c._scaler = this;
+    }
+}
+
+/// <summary>
+/// A screen-space overlay drawn over every camera. Its own box covers the screen in layout units; canvases
+/// with a higher sort order draw on top and get pointer hits first.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    internal CanvasScaler? _scaler;
+    internal int _serial;
+    private int _sortOrder;
+
+    public int SortOrder { get => _sortOrder; set { _sortOrder = value; CanvasSystem.SortDirty = true; } }
+
+    public RectTransform RectTransform => Transform as RectTransform
+        ?? throw new InvalidOperationException("a canvas needs an object made with a RectTransform (RectTransform.NewObject)");
+
+    /// <summary>An object with a canvas and a scaler matching the reference resolution.</summary>
+    public static Canvas Create(string name, Vector2 referenceResolution, float matchWidthOrHeight = 0.5f, Transform? parent = null)
+    {
+        var go = RectTransform.NewObject(name, parent);
+        var canvas = go.AddComponent<Canvas>();
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = referenceResolution;
+        scaler.MatchWidthOrHeight = matchWidthOrHeight;
+        canvas._scaler = scaler;
+        canvas.RectTransform.Stretch();
+        canvas.SyncRootTransform();
+        return canvas;
+    }
+
+    public CanvasScaler? Scaler => _scaler is not null && IsAlive(_scaler) ? _scaler : null;
+
+    /// <summary>Pixels per layout unit.</summary>
+    public float ScaleFactor => Scaler?.ComputeScale(Screen.Width, Screen.Height) ?? 1f;
+
+    /// <summary>Not inside another canvas: it owns its screen box and is drawn on its own.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var p = Transform.Parent; p is not null; p = p.Parent)
+            {
+                var c = p.GameObject.GetComponent<Canvas>();
+                if (c is not null && c.Enabled) return false;
+            }
+            return true;
+        }
+    }
+
+    internal Vector2 RootSize
+    {
+        get
+        {
+            float s = ScaleFactor;
+            return new Vector2(Screen.Width / s, Screen.Height / s);
+        }
+    }
+
+    internal Vector2 RootScreenOrigin => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
+
+    /// <summary>Keeps the box's transform at the screen centre and scale, so world positions below are pixels.</summary>
+    internal void SyncRootTransform()
+    {
+        var t = Transform;
+        var o = RootScreenOrigin;
+        float s = ScaleFactor;
+        if (t.Parent is null)
+        {
+            var lp = t.LocalPosition;
+            if (lp.X != o.X || lp.Y != o.Y) t.LocalPosition = new Vector3(o.X, o.Y, 0);
+            var ls = t.LocalScale;
+            if (ls.X != s || ls.Y != s) t.LocalScale = new Vector3(s, s, 1);
+        }
+        else
+        {
+            var p = t.Position;
+            if (p.X != o.X || p.Y != o.Y) t.Position = new Vector3(o.X, o.Y, p.Z);
+            var ps = t.Parent.LossyScale;
+            var want = new Vector3(s / (ps.X == 0 ? 1 : ps.X), s / (ps.Y == 0 ? 1 : ps.Y), 1);
+            if (t.LocalScale != want) t.LocalScale = want;
+        }
+    }
+
+    protected override void Awake()
+    {
+        var rt = RectTransform;
+        rt._rootOf = this;
+        _scaler ??= GetComponent<CanvasScaler>();
+    }
+
+    protected override void OnEnable() => CanvasSystem.Register(this);
+    protected override void OnDisable() => CanvasSystem.Unregister(this);
+
+    /// <summary>Runs the layout of every canvas now (layout groups, fitters, positions).</summary>
+    public static void ForceUpdateCanvases() => CanvasSystem.UpdateLayout();
+}
+
+/// <summary>Fades and blocks a whole subtree: alpha multiplies every control below; a group that is not
+/// interactable disables the controls below; one that does not block ray casts lets pointers through.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    public float Alpha = 1f;
+    public bool Interactable = true;
+    public bool BlocksRaycasts = true;
+    /// <summary>Parent groups above this one are ignored.</summary>
+    public bool IgnoreParentGroups;
+
+    /// <summary>Whether the groups above the object allow interaction.</summary>
+    public static bool AllowsInteraction(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g is null || !g.IsActiveAndEnabled) continue;
+            if (!g.Interactable) return false;
+            if (g.IgnoreParentGroups) return true;
+        }
+        return true;
+    }
+}
+
+/// <summary>Clips the controls below to this box (drawing and pointer hits).</summary>
+public sealed class RectMask2D : Behaviour { }

@@ -1,0 +1,174 @@
+namespace Lumora.Engine.UI;
+
+/// <summary>
+/// A control the pointer can use. Its target graphic (the graphic on the same object unless set) is
+/// tinted while the pointer hovers or presses it, and greyed while not interactable. Controls inside a
+/// canvas group that is not interactable are not interactable either.
+/// </summary>
+public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+{
+    private bool _interactable = true;
+    private Graphic? _targetGraphic;
+    private bool _targetResolved;
+    private Color _tint = Color.White;
+    protected bool _hovered, _pressed;
+
+    public Color NormalColor = Color.White;
+    public Color HighlightedColor = new(0.92f, 0.92f, 0.92f, 1f);
+    public Color PressedColor = new(0.75f, 0.75f, 0.75f, 1f);
+    public Color DisabledColor = new(0.7f, 0.7f, 0.7f, 0.5f);
+    /// <summary>Seconds to blend between tints (real time).</summary>
+    public float FadeDuration = 0.08f;
+
+    public bool Interactable { get => _interactable; set => _interactable = value; }
+
+    public Graphic? TargetGraphic
+    {
+        get
+        {
+            if (!_targetResolved) { _targetGraphic ??= GetComponent<Graphic>(); _targetResolved = true; }
+            return _targetGraphic;
+        }
+        set { _targetGraphic = value; _targetResolved = true; }
+    }
+
+    public bool IsPressed => _pressed;
+    public bool IsHovered => _hovered;
+
+    /// <summary>Interactable, active and enabled, and allowed by the canvas groups above.</summary>
+    public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(GameObject);
+
+    private Color WantedTint()
+    {
+        if (!IsInteractable()) return DisabledColor;
+        if (_pressed) return PressedColor;
+        if (_hovered) return HighlightedColor;
+        return NormalColor;
+    }
+
+    protected override void OnEnable()
+    {
+        _tint = WantedTint();
+        ApplyTint();
+    }
+
+    protected override void OnDisable()
+    {
+        _hovered = _pressed = false;
+        _tint = NormalColor;
+        ApplyTint();
+    }
+
+    protected override void LateUpdate()
+    {
+        var want = WantedTint();
+        if (want == _tint) return;
+        float t = FadeDuration <= 0 ? 1f : Time.UnscaledDeltaTime / FadeDuration;
+        _tint = t >= 1f ? want : Color.Lerp(_tint, want, t);
+        ApplyTint();
+    }
+
+    private void ApplyTint()
+    {
+        var g = TargetGraphic;
+        if (g is not null && IsAlive(g)) g._stateTint = _tint;
+    }
+
+    public virtual void OnPointerEnter(PointerEventData e) => _hovered = true;
+    public virtual void OnPointerExit(PointerEventData e) => _hovered = false;
+    public virtual void OnPointerDown(PointerEventData e) { if (IsInteractable()) _pressed = true; }
+    public virtual void OnPointerUp(PointerEventData e) => _pressed = false;
+}
+
+/// <summary>A push button: a click (press and release on it) calls the OnClick listeners.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UIEvent OnClick = new();
+
+    /// <summary>Performs a click as the pointer would: only while the button is interactable.
+    /// Answers whether the listeners ran.</summary>
+    public bool Press()
+    {
+        if (!IsInteractable()) return false;
+        OnClick.Invoke();
+        return true;
+    }
+
+    public void OnPointerClick(PointerEventData e) => Press();
+}
+
+/// <summary>An on/off switch: a click flips IsOn (unless its group keeps it on); the graphic shows while on.</summary>
+public sealed class Toggle : Selectable, IPointerClickHandler
+{
+    private bool _isOn;
+    private ToggleGroup? _group;
+
+    /// <summary>Shown while on (its component is enabled only then).</summary>
+    public Graphic? Graphic;
+    public UIEvent<bool> OnValueChanged = new();
+
+    public bool IsOn { get => _isOn; set => Set(value, true); }
+
+    public ToggleGroup? Group
+    {
+        get => _group;
+        set
+        {
+            _group?.Unregister(this);
+            _group = value;
+            _group?.Register(this);
+            if (_isOn) _group?.NotifyOn(this);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+
+    private void Set(bool value, bool notify)
+    {
+        if (_isOn == value) { ShowGraphic(); return; }
+        _isOn = value;
+        ShowGraphic();
+        if (value) _group?.NotifyOn(this);
+        if (notify) OnValueChanged.Invoke(value);
+    }
+
+    private void ShowGraphic()
+    {
+        if (Graphic is not null && IsAlive(Graphic)) Graphic.Enabled = _isOn;
+    }
+
+    protected override void Awake() => ShowGraphic();
+
+    /// <summary>Performs a click: flips the value, unless it is on and its group does not allow all off.</summary>
+    public bool Press()
+    {
+        if (!IsInteractable()) return false;
+        if (_isOn && _group is not null && !_group.AllowSwitchOff) return true;
+        IsOn = !_isOn;
+        return true;
+    }
+
+    public void OnPointerClick(PointerEventData e) => Press();
+}
+
+/// <summary>At most one toggle of the group is on; with AllowSwitchOff false one stays on.</summary>
+public sealed class ToggleGroup : Behaviour
+{
+    private readonly List<Toggle> _toggles = new();
+    public bool AllowSwitchOff;
+
+    internal void Register(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
+    internal void Unregister(Toggle t) => _toggles.Remove(t);
+
+    internal void NotifyOn(Toggle on)
+    {
+        for (int i = 0; i < _toggles.Count; i++)
+            if (_toggles[i] != on && _toggles[i].IsOn) _toggles[i].IsOn = false;
+    }
+
+    public bool AnyTogglesOn()
+    {
+        for (int i = 0; i < _toggles.Count; i++) if (_toggles[i].IsOn) return true;
+        return false;
+    }
+}

@@ -45,9 +45,27 @@ public abstract class Behaviour : Component
     internal void CallAwake() => Guard(Awake);
     internal void CallOnEnable() => Guard(OnEnable);
     internal void CallStart() => Guard(Start);
-    internal void CallUpdate() => Guard(Update);
-    internal void CallFixedUpdate() => Guard(FixedUpdate);
-    internal void CallLateUpdate() => Guard(LateUpdate);
+    // the per-frame calls avoid Guard: a method-group delegate would be allocated on every call
+    internal void CallUpdate()
+    {
+        if (World.ThrowCallbackExceptions) { Update(); return; }
+        try { Update(); }
+        catch (Exception e) { Log.Error(e.ToString()); }
+    }
+
+    internal void CallFixedUpdate()
+    {
+        if (World.ThrowCallbackExceptions) { FixedUpdate(); return; }
+        try { FixedUpdate(); }
+        catch (Exception e) { Log.Error(e.ToString()); }
+    }
+
+    internal void CallLateUpdate()
+    {
+        if (World.ThrowCallbackExceptions) { LateUpdate(); return; }
+        try { LateUpdate(); }
+        catch (Exception e) { Log.Error(e.ToString()); }
+    }
     internal void CallOnDisable() => Guard(OnDisable);
     internal void CallOnDestroy() => Guard(OnDestroy);
 

@@ -1,0 +1,584 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Lumora.Engine.Particles;
+
+/// <summary>
+/// A CPU particle emitter. Particles live in struct-of-arrays buffers sized to <see cref="MaxParticles"/>
+/// and are drawn by <see cref="ParticleRenderer"/>. Emission runs on the emitter's own clock:
+/// <see cref="StartDelay"/>, then cycles of <see cref="Duration"/> seconds (one when not looping) with
+/// a steady rate and timed bursts. Changing a field takes effect at the next emission.
+/// </summary>
+public sealed class ParticleEmitter : Behaviour
+{
+    /// <summary>World gravity that <see cref="GravityModifier"/> scales.</summary>
+    public static Vector3 WorldGravity = DefaultGravity;
+    public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+
+    // ---- main ----
+    public float Duration = 5f;
+    public bool Looping = true;
+    public float StartDelay;
+    public bool PlayOnAwake = true;
+    public MinMax StartLifetime = 5f;
+    public MinMax StartSpeed = 5f;
+    /// <summary>Diameter in world units.</summary>
+    public MinMax StartSize = 1f;
+    public MinMaxColor StartColor = Color.White;
+    public float GravityModifier;
+    /// <summary>Linear drag: velocity decays by e^(−Drag × t).</summary>
+    public float Drag;
+    public SimulationSpace SimulationSpace = SimulationSpace.Local;
+    public int MaxParticles = 1000;
+    /// <summary>Counts and rates follow <see cref="ParticleQuality.Scale"/>; point pictures usually turn this off.</summary>
+    public bool ScaleWithQuality = true;
+
+    // ---- emission ----
+
+    private static Color Light(Color c, float strength) => new(c.r * strength, c.g * strength, c.b * strength, c.a);
+    /// <summary>Particles per second; may be changed while playing.</summary>
+    public float RateOverTime = 10f;
+    /// <summary>Particles per world unit the emitter moves (trails behind moving objects).</summary>
+    public float RateOverDistance;
+    public Burst[] Bursts = [];
+
+    public EmitterShape Shape = new();
+
+    // ---- over the life (multiplied with the start values) ----
+    public ParticleGradient? ColorOverLifetime;
+    public ParticleCurve? SizeOverLifetime;
+
+    // ---- look ----
+    /// <summary>Brightness multiplier of the additive colour (above 1 saturates toward white).</summary>
+    public float Intensity = 1f;
+    /// <summary>Strength of the wide dim halo around the bright core.</summary>
+    public float Glow = 0.3f;
+    /// <summary>Halo radius as a multiple of the core radius.</summary>
+    public float GlowSize = 3f;
+    /// <summary>Brightness noise per particle, 0 none to 1 full (glitter, crackle).</summary>
+    public float Flicker;
+    /// <summary>Brightness changes per second while flickering.</summary>
+    public float FlickerRate = 18f;
+    /// <summary>Past positions kept per particle for its fading streak (0 = no trail, at most 8).</summary>
+    public int TrailPoints;
+    /// <summary>Age of the oldest trail point, seconds.</summary>
+    public float TrailTime = 0.3f;
+    /// <summary>Brightness of the streak's head relative to the particle.</summary>
+    public float TrailBrightness = 0.6f;
+    /// <summary>Sky light added per burst: start colour × this (see <see cref="ParticleRenderer.FlashLight"/>).</summary>
+    public float FlashStrength;
+
+    public SubEmitter[] SubEmitters = [];
+
+    public const int MaxTrailPoints = 8;
+
+    // ---- state ----
+    [SharedOnCopy] internal ParticleBuffer? _buf;
+    private bool _playing, _emitting;
+    private double _time;
+    private float _delayLeft;
+    private bool _delayPending;
+    private float _rateAccum, _distAccum;
+    private int[] _burstDone = [];
+    private Vector3 _lastPos;
+    private bool _hasLastPos;
+    private uint _rng = 0x9E3779B9u;
+    private int _pointCursor;
+    internal float _trailTimer;
+    internal int _trailHead;
+    private bool _inSubEmit;
+
+    internal static readonly List<ParticleEmitter> Live = new(64);
+
+    static ParticleEmitter() => World.Resetting += static () => { Live.Clear(); WorldGravity = DefaultGravity; };
+
+    /// <summary>Playing from <see cref="Play"/> until stopped, or (one-shot) until the cycle has ended and the last particle died.</summary>
+    public bool IsPlaying => _playing;
+    /// <summary>Emitting by rate and bursts (also during the start delay).</summary>
+    public bool IsEmitting => _emitting;
+    public int ParticleCount => _buf?.Count ?? 0;
+    /// <summary>Seconds into the current cycle.</summary>
+    public float PlaybackTime => (float)_time;
+
+    /// <summary>The greatest number of live particles this emitter can hold at the current quality.</summary>
+    public int EffectiveMaxParticles =>
+        Math.Max(1, (int)MathF.Ceiling(MaxParticles * (ScaleWithQuality ? MathF.Max(1f, ParticleQuality.Scale) : 1f)));
+
+    // ---- control ----
+
+    /// <summary>Starts the cycle from the beginning; nothing when already emitting.</summary>
+    public void Play()
+    {
+        if (_playing && _emitting) return;
+        _playing = _emitting = true;
+        _time = 0;
+        _delayPending = true;
+        _rateAccum = _distAccum = 0;
+        ResetBursts();
+        _rng = (uint)Rng.Range(1, int.MaxValue);
+        _pointCursor = 0;
+        _hasLastPos = false;
+    }
+
+    /// <summary>Stops emitting; live particles die out unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        _emitting = false;
+        _playing = false;
+        if (clear) Clear();
+    }
+
+    public void Clear()
+    {
+        if (_buf is not null) _buf.Count = 0;
+    }
+
+    /// <summary>Emits count particles from the shape now, playing or not (not scaled by quality).</summary>
+    public void Emit(int count)
+    {
+        if (count <= 0) return;
+        var p = Transform.Position;
+        EmitFromShape(count, p, p);
+    }
+
+    /// <summary>Emits count particles with the shape centred on a world point (how sub-emitters spawn).</summary>
+    public void EmitAt(Vector3 worldPosition, int count, Color? tint = null, Vector3 addVelocity = default)
+    {
+        if (count <= 0) return;
+        EmitAtPoint(worldPosition, count, tint, addVelocity);
+    }
+
+    /// <summary>One live particle as it is drawn now: world position and velocity, colour and size with
+    /// the over-life changes applied. Index in [0, ParticleCount); the order changes as particles die.</summary>
+    public Particle GetParticle(int index)
+    {
+        var buf = _buf;
+        if (buf is null || (uint)index >= (uint)buf.Count) throw new ArgumentOutOfRangeException(nameof(index));
+        var p = new Vector3(buf.Px[index], buf.Py[index], buf.Pz[index]);
+        var v = new Vector3(buf.Vx[index], buf.Vy[index], buf.Vz[index]);
+        if (SimulationSpace == SimulationSpace.Local) { p = Transform.TransformPoint(p); v = Transform.TransformDirection(v); }
+        float life = buf.Life[index], age = buf.Age[index];
+        float t = life > 0 ? age / life : 1f;
+        var c = new Color(buf.R[index], buf.G[index], buf.B[index], buf.A[index]);
+        if (ColorOverLifetime is not null) c *= ColorOverLifetime.Evaluate(t);
+        float size = buf.Size[index] * (SizeOverLifetime?.Evaluate(t) ?? 1f);
+        return new Particle(p, v, age, life, c, size);
+    }
+
+    // ---- lifecycle ----
+
+    protected override void OnEnable()
+    {
+        Live.Add(this);
+        ParticleRenderer.EnsureRegistered();
+        if (PlayOnAwake) Play();
+    }
+
+    protected override void OnDisable()
+    {
+        Live.Remove(this);
+        Stop(clear: true);
+    }
+
+    protected internal override void AfterCopy(Component original)
+    {
+        _buf = null;
+        _playing = _emitting = false;
+        _time = 0;
+        _burstDone = [];
+        _hasLastPos = false;
+        _trailHead = 0;
+        _trailTimer = 0;
+    }
+
+    protected override void Update() => Step(Lumora.Engine.Time.DeltaTime);
+
+    internal void Step(float dt)
+    {
+        if (dt <= 0) return;
+        var buf = _buf;
+        if (buf is not null && buf.Count > 0) Simulate(buf, dt);
+        var pos = Transform.Position;
+        if (_emitting) EmitOverTime(dt, pos);
+        _lastPos = pos;
+        _hasLastPos = true;
+        if (_playing && !_emitting && ParticleCount == 0) _playing = false;
+    }
+
+    // ---- simulation ----
+
+    private void Simulate(ParticleBuffer buf, float dt)
+    {
+        float damp = Drag > 0 ? MathF.Exp(-Drag * dt) : 1f;
+        var g = WorldGravity * GravityModifier;
+        if (SimulationSpace == SimulationSpace.Local && g != Vector3.Zero)
+            g = Vector3.Transform(g, Quaternion.Inverse(Transform.Rotation));
+        buf.Integrate(dt, damp, g);
+
+        int slots = Math.Clamp(TrailPoints, 0, MaxTrailPoints);
+        if (slots > 0 && buf.TrailSlots == slots)
+        {
+            float interval = MathF.Max(1e-3f, TrailTime / slots);
+            _trailTimer += dt;
+            if (_trailTimer >= interval)
+            {
+                _trailHead = (_trailHead + 1) % slots;
+                buf.SampleTrail(_trailHead);
+                _trailTimer = _trailTimer >= 2 * interval ? 0 : _trailTimer - interval;
+            }
+        }
+
+        bool hasDeath = false, hasLife = false;
+        var subs = SubEmitters;
+        for (int s = 0; s < subs.Length; s++)
+        {
+            if (!IsAlive(subs[s].Emitter) || subs[s].Emitter == this) continue;
+            hasDeath |= subs[s].Trigger == SubEmitterTrigger.Death;
+            hasLife |= subs[s].Trigger == SubEmitterTrigger.Lifetime;
+        }
+        if (hasLife) LifetimeSubEmit(buf, dt);
+
+        int w = Vector<float>.Count;
+        for (int block = (buf.Count - 1) / w * w; block >= 0; block -= w)
+        {
+            if (!buf.AnyDeadInBlock(block)) continue;
+            for (int i = Math.Min(block + w, buf.Count) - 1; i >= block; i--)
+            {
+                if (buf.Age[i] < buf.Life[i]) continue;
+                if (hasDeath) SubEmit(buf, i, SubEmitterTrigger.Death);
+                buf.RemoveAt(i);
+            }
+        }
+    }
+
+    private void LifetimeSubEmit(ParticleBuffer buf, float dt)
+    {
+        var subs = SubEmitters;
+        for (int s = 0; s < subs.Length; s++)
+        {
+            ref var sub = ref subs[s];
+            if (sub.Trigger != SubEmitterTrigger.Lifetime || !IsAlive(sub.Emitter) || sub.Emitter == this) continue;
+            float expected = sub.Rate * dt * QualityScale;
+            int n = buf.Count;
+            for (int i = 0; i < n; i++)
+            {
+                int k = (int)(expected + NextFloat());
+                if (k > 0) SubEmitOne(buf, i, ref sub, k);
+            }
+        }
+    }
+
+    private void SubEmit(ParticleBuffer buf, int i, SubEmitterTrigger trigger)
+    {
+        var subs = SubEmitters;
+        for (int s = 0; s < subs.Length; s++)
+        {
+            ref var sub = ref subs[s];
+            if (sub.Trigger != trigger || !IsAlive(sub.Emitter) || sub.Emitter == this) continue;
+            if (sub.Probability < 1f && NextFloat() >= sub.Probability) continue;
+            int count = ScaledCount(sub.MinCount == sub.MaxCount ? sub.MinCount : RangeInt(sub.MinCount, sub.MaxCount));
+            if (count > 0) SubEmitOne(buf, i, ref sub, count);
+        }
+    }
+
+    private void SubEmitOne(ParticleBuffer buf, int i, ref SubEmitter sub, int count)
+    {
+        var child = sub.Emitter!;
+        if (child._inSubEmit) return; // a loop of sub-emitters would never end
+        var p = new Vector3(buf.Px[i], buf.Py[i], buf.Pz[i]);
+        var v = new Vector3(buf.Vx[i], buf.Vy[i], buf.Vz[i]);
+        if (SimulationSpace == SimulationSpace.Local)
+        {
+            p = Transform.TransformPoint(p);
+            v = Transform.TransformDirection(v);
+        }
+        Color? tint = null;
+        if (sub.InheritColor)
+        {
+            var c = new Color(buf.R[i], buf.G[i], buf.B[i], buf.A[i]);
+            if (ColorOverLifetime is not null)
+            {
+                var g = ColorOverLifetime.Evaluate(buf.Life[i] > 0 ? buf.Age[i] / buf.Life[i] : 1f);
+                c = new Color(c.r * g.r, c.g * g.g, c.b * g.b, c.a);
+            }
+            tint = c;
+        }
+        child._inSubEmit = true;
+        try { child.EmitAtPoint(p, count, tint, v * sub.InheritVelocity); }
+        finally { child._inSubEmit = false; }
+        if (child.FlashStrength > 0) ParticleRenderer.AddFlash(Light((tint ?? Color.White) * child.StartColor.Average, child.FlashStrength * count / child.TypicalBurst));
+    }
+
+    /// <summary>The size of the first burst, so flashes of sub-emitted bursts scale with their count.</summary>
+    private float TypicalBurst => Bursts.Length > 0 ? MathF.Max(1, (Bursts[0].MinCount + Bursts[0].MaxCount) * 0.5f) : 1f;
+
+    // ---- emission ----
+
+    private float QualityScale => ScaleWithQuality ? ParticleQuality.Scale : 1f;
+
+    private int ScaledCount(int n)
+    {
+        float s = QualityScale;
+        if (s == 1f || n <= 0) return n;
+        float f = n * s;
+        int k = (int)f;
+        return k + (NextFloat() < f - k ? 1 : 0);
+    }
+
+    private void ResetBursts()
+    {
+        if (_burstDone.Length != Bursts.Length) _burstDone = new int[Bursts.Length];
+        else Array.Clear(_burstDone);
+    }
+
+    private void EmitOverTime(float dt, Vector3 pos)
+    {
+        // read at the first step, so a delay set right after Play still counts
+        if (_delayPending) { _delayLeft = MathF.Max(0, StartDelay); _delayPending = false; }
+        if (_delayLeft > 0)
+        {
+            _delayLeft -= dt;
+            if (_delayLeft > 0) return;
+            dt = -_delayLeft;
+            _delayLeft = 0;
+        }
+        var from = _hasLastPos ? _lastPos : pos;
+        if (RateOverDistance > 0 && _hasLastPos)
+        {
+            _distAccum += Vector3.Distance(from, pos) * RateOverDistance * QualityScale;
+            int n = (int)_distAccum;
+            _distAccum -= n;
+            if (n > 0) EmitFromShape(n, from, pos);
+        }
+        if (_burstDone.Length != Bursts.Length) ResetBursts();
+        float duration = MathF.Max(1e-4f, Duration);
+        double t0 = _time, t1 = _time + dt;
+        for (int guard = 0; guard < 1000; guard++)
+        {
+            double end = Math.Min(t1, duration);
+            EmitWindow(t0, end, from, pos);
+            if (t1 < duration) { _time = t1; return; }
+            if (!Looping)
+            {
+                _time = duration;
+                _emitting = false;
+                return;
+            }
+            ResetBursts();
+            t0 = 0;
+            t1 -= duration;
+        }
+        _time = 0;
+    }
+
+    /// <summary>Emission of the cycle's window [t0, t1): rate and the bursts whose times fall in it.</summary>
+    private void EmitWindow(double t0, double t1, Vector3 from, Vector3 to)
+    {
+        if (t1 <= t0 && t0 > 0) return;
+        if (RateOverTime > 0)
+        {
+            _rateAccum += (float)(t1 - t0) * RateOverTime * QualityScale;
+            int n = (int)_rateAccum;
+            _rateAccum -= n;
+            if (n > 0) EmitFromShape(n, from, to);
+        }
+        var bursts = Bursts;
+        for (int b = 0; b < bursts.Length; b++)
+        {
+            ref var burst = ref bursts[b];
+            int cycles = Math.Max(1, burst.Cycles);
+            while (_burstDone[b] < cycles)
+            {
+                double at = burst.Time + _burstDone[b] * (double)MathF.Max(0, burst.Interval);
+                if (at >= t1 && !(at <= 0 && t0 <= 0)) break;
+                _burstDone[b]++;
+                if (burst.Probability < 1f && NextFloat() >= burst.Probability) continue;
+                int count = burst.MinCount == burst.MaxCount ? burst.MinCount : RangeInt(burst.MinCount, burst.MaxCount);
+                count = ScaledCount(count);
+                if (count <= 0) continue;
+                EmitFromShape(count, to, to);
+                if (FlashStrength > 0) ParticleRenderer.AddFlash(Light(StartColor.Average, FlashStrength));
+            }
+        }
+    }
+
+    private void EnsureBuffer()
+    {
+        int slots = Math.Clamp(TrailPoints, 0, MaxTrailPoints);
+        int cap = EffectiveMaxParticles;
+        var buf = _buf ??= new ParticleBuffer();
+        if (buf.Capacity < cap || buf.TrailSlots != slots)
+        {
+            buf.Ensure(cap, slots);
+            _trailHead = 0;
+        }
+    }
+
+    /// <summary>Emits from the shape at the emitter; spawn points spread along the move from → to.</summary>
+    private void EmitFromShape(int count, Vector3 from, Vector3 to)
+    {
+        EnsureBuffer();
+        var buf = _buf!;
+        var t = Transform;
+        var m = t.LocalToWorldMatrix;
+        var rot = t.Rotation;
+        bool world = SimulationSpace == SimulationSpace.World;
+        var shapeRot = MathX.FromEuler(Shape.Rotation);
+        var move = from - to;
+        bool moving = world && move.LengthSquared() > 1e-10f;
+        int max = EffectiveMaxParticles;
+        for (int k = 0; k < count && buf.Count < max; k++)
+        {
+            SampleShape(shapeRot, out var lp, out var lv, out var pointColor);
+            Vector3 p, v;
+            if (world)
+            {
+                p = Vector3.Transform(lp, m);
+                if (moving) p += move * NextFloat();
+                v = Vector3.Transform(lv, rot);
+            }
+            else { p = lp; v = lv; }
+            Spawn(buf, p, v, pointColor, null);
+        }
+    }
+
+    private void EmitAtPoint(Vector3 worldPoint, int count, Color? tint, Vector3 addVelocity)
+    {
+        EnsureBuffer();
+        var buf = _buf!;
+        var t = Transform;
+        var rot = t.Rotation;
+        bool world = SimulationSpace == SimulationSpace.World;
+        Matrix4x4 inv = default;
+        var invRot = Quaternion.Identity;
+        if (!world) { inv = t.WorldToLocalMatrix; invRot = Quaternion.Inverse(rot); }
+        var shapeRot = MathX.FromEuler(Shape.Rotation);
+        int max = EffectiveMaxParticles;
+        for (int k = 0; k < count && buf.Count < max; k++)
+        {
+            SampleShape(shapeRot, out var lp, out var lv, out var pointColor);
+            var p = worldPoint + Vector3.Transform(lp, rot);
+            var v = Vector3.Transform(lv, rot) + addVelocity;
+            if (!world) { p = Vector3.Transform(p, inv); v = Vector3.Transform(v, invRot); }
+            Spawn(buf, p, v, pointColor, tint);
+        }
+    }
+
+    private void Spawn(ParticleBuffer buf, Vector3 p, Vector3 v, Color? pointColor, Color? tint)
+    {
+        int i = buf.Count++;
+        buf.Px[i] = p.X; buf.Py[i] = p.Y; buf.Pz[i] = p.Z;
+        buf.Vx[i] = v.X; buf.Vy[i] = v.Y; buf.Vz[i] = v.Z;
+        buf.Age[i] = 0;
+        buf.Life[i] = MathF.Max(1e-3f, Draw(StartLifetime));
+        buf.Size[i] = MathF.Max(0, Draw(StartSize));
+        var c = pointColor ?? (StartColor.Mode == ColorMode.Constant ? StartColor.Min : StartColor.Evaluate(NextFloat()));
+        if (tint is { } tc) c = new Color(c.r * tc.r, c.g * tc.g, c.b * tc.b, c.a * tc.a);
+        buf.R[i] = c.r; buf.G[i] = c.g; buf.B[i] = c.b; buf.A[i] = c.a;
+        buf.Seed[i] = NextFloat();
+        int slots = buf.TrailSlots, cap = buf.Capacity;
+        for (int s = 0; s < slots; s++)
+        {
+            buf.Hx[s * cap + i] = p.X; buf.Hy[s * cap + i] = p.Y; buf.Hz[s * cap + i] = p.Z;
+        }
+        if (SubEmitters.Length > 0) SubEmit(buf, i, SubEmitterTrigger.Birth);
+    }
+
+    /// <summary>A point and a velocity in the emitter's local frame (shape turned, scaled and moved).</summary>
+    private void SampleShape(Quaternion shapeRot, out Vector3 pos, out Vector3 vel, out Color? pointColor)
+    {
+        var sh = Shape;
+        pointColor = null;
+        float speed = Draw(StartSpeed);
+        Vector3 p, dir;
+        switch (sh.Type)
+        {
+            case EmitterShapeType.Hemisphere:
+            case EmitterShapeType.Sphere:
+            {
+                dir = RandomUnit();
+                if (sh.Type == EmitterShapeType.Hemisphere) dir.Z = MathF.Abs(dir.Z);
+                float r = sh.FromShell ? sh.Radius : sh.Radius * MathF.Cbrt(NextFloat());
+                p = dir * r;
+                break;
+            }
+            case EmitterShapeType.Cone:
+            {
+                float a = NextFloat() * MathF.Tau;
+                float rr = sh.FromShell ? sh.Radius : sh.Radius * MathF.Sqrt(NextFloat());
+                p = new Vector3(MathF.Cos(a) * rr, MathF.Sin(a) * rr, 0);
+                float cosMax = MathF.Cos(Math.Clamp(sh.Angle, 0, 180) * MathX.Deg2Rad);
+                float cz = 1 - NextFloat() * (1 - cosMax);
+                float sz = MathF.Sqrt(MathF.Max(0, 1 - cz * cz));
+                float phi = NextFloat() * MathF.Tau;
+                dir = new Vector3(sz * MathF.Cos(phi), sz * MathF.Sin(phi), cz);
+                break;
+            }
+            case EmitterShapeType.Circle:
+            {
+                float a = NextFloat() * MathF.Tau;
+                dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+                p = dir * (sh.FromShell ? sh.Radius : sh.Radius * MathF.Sqrt(NextFloat()));
+                break;
+            }
+            case EmitterShapeType.Edge:
+                p = new Vector3((NextFloat() * 2 - 1) * sh.Radius, 0, 0);
+                dir = Vector3.UnitY;
+                break;
+            case EmitterShapeType.Points:
+            {
+                var pts = sh.Points;
+                if (pts.Length == 0) { p = Vector3.Zero; dir = RandomUnit(); break; }
+                int idx = _pointCursor++ % pts.Length;
+                if (_pointCursor >= pts.Length) _pointCursor = 0;
+                p = pts[idx];
+                if (sh.PointJitter > 0) p += RandomUnit() * (sh.PointJitter * MathF.Cbrt(NextFloat()));
+                var cols = sh.PointColors;
+                if (cols is not null && idx < cols.Length) pointColor = cols[idx];
+                // the picture grows keeping its shape: velocity in proportion to the offset
+                var sp = p * sh.Scale;
+                pos = Vector3.Transform(sp, shapeRot) + sh.Position;
+                vel = Vector3.Transform(sp, shapeRot) * speed;
+                if (sh.RandomizeDirection > 0) vel += RandomUnit() * (sh.RandomizeDirection * speed);
+                return;
+            }
+            default:
+                p = Vector3.Zero; dir = Vector3.UnitZ; break;
+        }
+        if (sh.RandomizeDirection > 0)
+        {
+            var d = Vector3.Lerp(dir, RandomUnit(), Math.Clamp(sh.RandomizeDirection, 0, 1));
+            float l = d.Length();
+            dir = l > 1e-5f ? d / l : dir;
+        }
+        pos = Vector3.Transform(p * sh.Scale, shapeRot) + sh.Position;
+        vel = Vector3.Transform(dir, shapeRot) * speed;
+    }
+
+    // ---- the emitter's own random stream (seeded from the random service at Play) ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float NextFloat()
+    {
+        uint x = _rng;
+        x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+        _rng = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+
+    private float Draw(MinMax m) => m.Min == m.Max ? m.Min : m.Min + (m.Max - m.Min) * NextFloat();
+
+    private int RangeInt(int a, int b)
+    {
+        if (a > b) (a, b) = (b, a);
+        return a + Math.Min(b - a, (int)(NextFloat() * (b - a + 1)));
+    }
+
+    private Vector3 RandomUnit()
+    {
+        float z = NextFloat() * 2 - 1;
+        float a = NextFloat() * MathF.Tau;
+        float r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
+        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+    }
+}

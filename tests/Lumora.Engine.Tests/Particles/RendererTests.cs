@@ -1,0 +1,319 @@
+using System.Numerics;
+using Lumora.Engine.Particles;
+
+namespace Lumora.Engine.Tests.Particles;
+
+public class RendererTests : ParticleTest
+{
+    private readonly ParticleRenderer _r = ParticleRenderer.Instance;
+
+    public RendererTests()
+    {
+        _r.ResolutionScale = 1f;
+        ParticleRenderer.Enabled = true;
+    }
+
+    /// <summary>A camera at the origin looking down +Z into a small off-screen target.</summary>
+    private static Camera MakeCamera(int w = 64, int h = 48)
+    {
+        var go = new GameObject("Camera");
+        var cam = go.AddComponent<Camera>();
+        cam.TargetTexture = new RenderTexture(w, h);
+        cam.FieldOfView = 60;
+        return cam;
+    }
+
+    private static ParticleEmitter Dot(Vector3 at, Color color, float size = 0.2f, float glow = 0f)
+    {
+        var e = Quiet("Dot", at);
+        e.StartColor = color;
+        e.StartSize = size;
+        e.Glow = glow;
+        e.Bursts = [new Burst(0f, 1)];
+        return e;
+    }
+
+    private static float Lum(Texture2D t, int x, int y)
+    {
+        var c = t.GetPixel(x, y);
+        return c.r + c.g + c.b;
+    }
+
+    [Fact]
+    public void ParticleLightsItsProjectedPixelWithItsColourAndLeavesFarPixelsBlack()
+    {
+        var cam = MakeCamera();
+        // a point right of the centre: project by hand with the camera's own conversion
+        var world = new Vector3(1.5f, -1f, 10f);
+        var screen = cam.WorldToScreenPoint(world);
+        int px = (int)screen.X, py = 48 - 1 - (int)screen.Y; // texture rows from the top
+        Dot(world, new Color(1f, 0.5f, 0.25f), size: 2f);
+        Frames(1, 0.01f);
+        var tex = _r.Splat(cam)!;
+        Assert.NotNull(tex);
+        Assert.Equal(64, tex.Width);
+        var c = tex.GetPixel(px, py);
+        Assert.True(c.r > 0.5f, $"{c} at {px},{py}");
+        Assert.InRange(c.g / c.r, 0.45f, 0.55f);
+        Assert.InRange(c.b / c.r, 0.2f, 0.3f);
+        Assert.Equal(1f, c.a);
+        for (int y = 0; y < 48; y++)
+            for (int x = 0; x < 64; x++)
+                if (Math.Abs(x - px) > 6 || Math.Abs(y - py) > 6)
+                    Assert.True(tex.Pixels[y * 64 + x] == 0, $"lit at {x},{y}");
+        Assert.True(px > 32 && py > 24); // right of centre and below it
+    }
+
+    [Fact]
+    public void OverlappingParticlesAddTheirLight()
+    {
+        var cam = MakeCamera();
+        var at = new Vector3(0.05f, 0.05f, 10f);
+        Dot(at, new Color(0.2f, 0, 0), size: 2f);
+        Frames(1, 0.01f);
+        var single = _r.Splat(cam)!.GetPixel(32, 23);
+        Dot(at, new Color(0.2f, 0, 0), size: 2f);
+        Dot(at, new Color(0, 0, 0.3f), size: 2f);
+        Frames(1, 0.01f);
+        var sum = _r.Splat(cam)!.GetPixel(32, 23);
+        Assert.True(single.r > 0.05f);
+        Assert.InRange(sum.r, single.r * 2 - 0.01f, single.r * 2 + 0.01f);
+        Assert.InRange(sum.b, single.r * 1.5f - 0.01f, single.r * 1.5f + 0.01f);
+        Assert.Equal(0f, sum.g);
+    }
+
+    [Fact]
+    public void BrightnessBeyondWhiteIsClampedAndWhitened()
+    {
+        var cam = MakeCamera();
+        var e = Dot(new Vector3(0, 0, 10), new Color(1, 0, 0), size: 2f);
+        e.Intensity = 4f;
+        Frames(1, 0.01f);
+        var c = _r.Splat(cam)!.GetPixel(32, 24);
+        Assert.Equal(1f, c.r);
+        Assert.True(c.g > 0.2f && c.b > 0.2f, c.ToString());
+    }
+
+    [Fact]
+    public void ParticlesBehindTheCameraAreSkipped()
+    {
+        var cam = MakeCamera();
+        Dot(new Vector3(0, 0, -10), Color.White, size: 3f, glow: 1f);
+        Dot(new Vector3(0, 0, 0.1f), Color.White, size: 3f, glow: 1f); // nearer than the near plane
+        Frames(1, 0.01f);
+        var tex = _r.Splat(cam);
+        Assert.True(tex is null || Array.TrueForAll(tex.Pixels, p => p == 0));
+        Assert.Equal(0, _r.LastDotCount);
+    }
+
+    [Fact]
+    public void EmittersOutsideTheCullingMaskAreNotDrawn()
+    {
+        var cam = MakeCamera();
+        cam.CullingMask = 1 << 18;
+        var e = Dot(new Vector3(0, 0, 10), Color.White);
+        Frames(1, 0.01f);
+        Assert.Null(_r.Splat(cam));
+        e.GameObject.Layer = 18;
+        Assert.NotNull(_r.Splat(cam));
+        Assert.True(Lum(_r.Splat(cam)!, 32, 24) > 0);
+    }
+
+    [Fact]
+    public void NearerParticlesAreDrawnLargerAndGlowReachesFurther()
+    {
+        var cam = MakeCamera(128, 96);
+        var near = Dot(new Vector3(-1, 0, 5), Color.White, size: 0.5f);
+        Dot(new Vector3(1, 0, 20), Color.White, size: 0.5f);
+        Frames(1, 0.01f);
+        var tex = _r.Splat(cam)!;
+        int Width(float worldX, float z)
+        {
+            var s = cam.WorldToScreenPoint(new Vector3(worldX, 0, z));
+            int row = 96 - 1 - (int)s.Y, n = 0;
+            for (int x = 0; x < 128; x++) if (tex.Pixels[row * 128 + x] != 0 && Math.Abs(x - s.X) < 12) n++;
+            return n;
+        }
+        int wn = Width(-1, 5), wf = Width(1, 20);
+        Assert.True(wn > wf + 1, $"near {wn} far {wf}");
+
+        near.Glow = 1f;
+        near.GlowSize = 4f;
+        tex = _r.Splat(cam)!;
+        Assert.True(Width(-1, 5) > wn + 2);
+    }
+
+    [Fact]
+    public void TrailsDrawAStreakBehindAMovingParticle()
+    {
+        var cam = MakeCamera(128, 96);
+        var e = Dot(new Vector3(-3, 0, 10), Color.White, size: 0.1f);
+        e.StartSpeed = 20f;
+        e.Shape.Type = EmitterShapeType.Edge; // toward +Y
+        e.Shape.Rotation = new Vector3(0, 0, -90); // turned to +X
+        e.TrailPoints = 6;
+        e.TrailTime = 0.3f;
+        e.TrailBrightness = 1f;
+        Frames(1, 0.01f);
+        Seconds(0.3f); // moved 6 units to the right
+        var head = cam.WorldToScreenPoint(e.GetParticle(0).Position);
+        var back = cam.WorldToScreenPoint(e.GetParticle(0).Position - new Vector3(3, 0, 0));
+        var tex = _r.Splat(cam)!;
+        Assert.True(_r.LastLineCount >= 4, _r.LastLineCount.ToString());
+        int row = 96 - 1 - (int)head.Y;
+        int lit = 0;
+        for (int x = (int)back.X; x < (int)head.X - 3; x++)
+            if (tex.Pixels[row * 128 + x] != 0 || tex.Pixels[(row + 1) * 128 + x] != 0) lit++;
+        Assert.True(lit >= (int)head.X - 3 - (int)back.X - 1, $"lit {lit} of {(int)head.X - 3 - (int)back.X}");
+        // brighter near the head than at the tail
+        float nearHead = Lum(tex, (int)head.X - 4, row) + Lum(tex, (int)head.X - 4, row + 1);
+        float atTail = Lum(tex, (int)back.X + 1, row) + Lum(tex, (int)back.X + 1, row + 1);
+        Assert.True(nearHead > atTail, $"{nearHead} {atTail}");
+    }
+
+    [Fact]
+    public void LitPixelsAreClearedWhenTheParticlesAreGone()
+    {
+        var cam = MakeCamera();
+        var e = Dot(new Vector3(0, 0, 10), Color.White);
+        Frames(1, 0.01f);
+        Assert.True(Lum(_r.Splat(cam)!, 32, 24) > 0);
+        e.Clear();
+        var tex = _r.Splat(cam);
+        Assert.NotNull(tex); // one more frame to blank the last one
+        Assert.True(Array.TrueForAll(tex!.Pixels, p => p == 0));
+        Assert.Null(_r.Splat(cam));
+    }
+
+    [Fact]
+    public void HalfResolutionDrawsTheSameSpotInASmallerTexture()
+    {
+        _r.ResolutionScale = 0.5f;
+        try
+        {
+            var cam = MakeCamera(64, 48);
+            Dot(new Vector3(0, 0, 10), Color.White, size: 2f);
+            Frames(1, 0.01f);
+            var tex = _r.Splat(cam)!;
+            Assert.Equal(32, tex.Width);
+            Assert.Equal(24, tex.Height);
+            Assert.True(Lum(tex, 16, 12) > 0);
+            Assert.Equal(0u, tex.Pixels[0]);
+        }
+        finally { _r.ResolutionScale = 1f; }
+    }
+
+    [Fact]
+    public void RenderWorldDrawsOneAdditiveTextureOverTheViewport()
+    {
+        var cam = MakeCamera(64, 48);
+        cam.Rect = new Vector4(0.5f, 0, 0.5f, 1);
+        Dot(new Vector3(0, 0, 10), Color.White);
+        Frames(1, 0.01f);
+        var g = new RecordingGraphics();
+        _r.RenderWorld(cam, g);
+        var call = Assert.Single(g.Calls);
+        Assert.Equal(BlendMode.Additive, call.blend);
+        Assert.Equal(new RectF(32, 0, 32, 48), call.dest);
+        Assert.Equal(32, call.tex.Width);
+    }
+
+    [Fact]
+    public void BurstsWithFlashStrengthLightTheSkyAndTheLightFades()
+    {
+        var e = Dot(new Vector3(0, 0, 10), new Color(1, 0.5f, 0));
+        e.FlashStrength = 2f;
+        Assert.Equal(0f, ParticleRenderer.FlashLight.r);
+        Frames(1, 0.01f);
+        var f = ParticleRenderer.FlashLight;
+        Assert.Equal(2f, f.r, 2);
+        Assert.Equal(1f, f.g, 2);
+        Assert.Equal(0f, f.b, 2);
+        Seconds(ParticleRenderer.FlashDecaySeconds);
+        Assert.Equal(2f / MathF.E, ParticleRenderer.FlashLight.r, 1);
+        Seconds(3f);
+        Assert.True(ParticleRenderer.FlashLight.r < 0.01f);
+    }
+
+    [Fact]
+    public void FlickerVariesBrightnessOverTime()
+    {
+        var cam = MakeCamera();
+        var e = Dot(new Vector3(0, 0, 10), new Color(0.3f, 0.3f, 0.3f), size: 2f);
+        e.Flicker = 1f;
+        e.FlickerRate = 30f;
+        Frames(1, 0.01f);
+        var seen = new HashSet<uint>();
+        for (int i = 0; i < 20; i++)
+        {
+            Frames(1, 1f / 30f);
+            seen.Add(_r.Splat(cam)?.Pixels[24 * 64 + 32] ?? 0);
+        }
+        Assert.True(seen.Count > 5, seen.Count.ToString());
+    }
+
+    [Fact]
+    public void SteadyUpdateAndSplatAllocateNothing()
+    {
+        var cam = MakeCamera(320, 180);
+        for (int k = 0; k < 4; k++)
+        {
+            var e = Quiet("Shell" + k, new Vector3(k - 2, 0, 20));
+            e.MaxParticles = 3000;
+            e.RateOverTime = 3000;
+            e.StartLifetime = new MinMax(0.5f, 1f);
+            e.StartSpeed = new MinMax(1f, 4f);
+            e.GravityModifier = 0.3f;
+            e.Drag = 0.5f;
+            e.Flicker = k == 0 ? 0.5f : 0;
+            e.TrailPoints = k == 1 ? 4 : 0;
+            e.ColorOverLifetime = ParticleGradient.FadeOut(Color.White);
+            e.SizeOverLifetime = ParticleCurve.Linear(1, 0.2f);
+            e.Shape.Radius = 0.5f;
+        }
+        var sub = Quiet("Crackle");
+        sub.PlayOnAwake = false;
+        sub.Stop();
+        sub.StartLifetime = 0.1f;
+        sub.MaxParticles = 5000;
+        var parent = Quiet("Parent", new Vector3(0, 1, 20));
+        parent.RateOverTime = 500;
+        parent.StartLifetime = 0.3f;
+        parent.MaxParticles = 500;
+        parent.SubEmitters = [new SubEmitter(sub, SubEmitterTrigger.Death, 3, inheritColor: true)];
+
+        for (int i = 0; i < 120; i++) { Frames(1); _r.Splat(cam); } // warm up: buffers reach their size
+        long beforeThread = GC.GetAllocatedBytesForCurrentThread();
+        long beforeWorkers = _r.WorkerAllocatedBytes;
+        for (int i = 0; i < 120; i++) { Frames(1); _r.Splat(cam); }
+        long threadBytes = GC.GetAllocatedBytesForCurrentThread() - beforeThread;
+        Assert.True(_r.LastDotCount > 5000, _r.LastDotCount.ToString());
+        Assert.Equal(0, threadBytes);
+        // counted on the splat threads themselves: the process-wide total also holds the test host's
+        // and the JIT's own allocations, which come and go with the machine's load
+        Assert.Equal(0, _r.WorkerAllocatedBytes - beforeWorkers);
+    }
+
+    private sealed class RecordingGraphics : IGraphics
+    {
+        public readonly List<(Texture2D tex, RectF dest, BlendMode blend)> Calls = new();
+        public int Width => 64;
+        public int Height => 48;
+        public void BeginFrame() { }
+        public void EndFrame() { }
+        public void BeginTarget(RenderTexture target) { }
+        public void EndTarget() { }
+        public void Clear(Color color, bool colorToo = true) { }
+        public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport) { }
+        public void End3D() { }
+        public void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission) { }
+        public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
+        public void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default) =>
+            Calls.Add((texture, dest, blend));
+        public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha) { }
+        public void DrawRoundedRect(RectF dest, float radius, Color color) { }
+        public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color) { }
+        public void SetScissor(RectF? rect) { }
+        public Texture2D? CaptureScreen() => null;
+    }
+}

@@ -301,7 +301,7 @@ public sealed class ContentSizeFitter : Behaviour
 public enum AspectMode { None, WidthControlsHeight, HeightControlsWidth, FitInParent, EnvelopeParent }
 
 /// <summary>Keeps its box at a width ÷ height ratio: from its own width or height, or fitted inside (or
-/// around) the parent box.</summary>
+/// around) the parent box and centred in it.</summary>
 public sealed class AspectRatioFitter : Behaviour
 {
     public AspectMode AspectMode;
@@ -336,7 +336,9 @@ public sealed class AspectRatioFitter : Behaviour
                 if (AspectMode == AspectMode.FitInParent ? tooTall : !tooTall) { h = ps.Y; w = ps.Y * ratio; }
                 var want = new Vector2(w - ps.X, h - ps.Y);
                 if (rt.AnchorMin != Vector2.Zero || rt.AnchorMax != Vector2.One) rt.SetAnchors(Vector2.Zero, Vector2.One);
-                if (rt.AnchoredPosition != Vector2.Zero) rt.AnchoredPosition = Vector2.Zero;
+                // centred in the parent whatever the pivot
+                var pos = want * (rt.Pivot - new Vector2(0.5f, 0.5f));
+                if (Vector2.DistanceSquared(rt.AnchoredPosition, pos) > 1e-8f) rt.AnchoredPosition = pos;
                 if (Vector2.DistanceSquared(rt.SizeDelta, want) > 1e-8f) rt.SizeDelta = want;
                 break;
         }

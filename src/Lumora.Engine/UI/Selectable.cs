@@ -22,6 +22,9 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 
     public bool Interactable { get => _interactable; set => _interactable = value; }
 
+    public RectTransform RectTransform => Transform as RectTransform
+        ?? throw new InvalidOperationException($"'{Name}' has no RectTransform");
+
     public Graphic? TargetGraphic
     {
         get

@@ -14,6 +14,12 @@ public sealed class AppSettings
 
     public string storePageUrl { get; set; } = "https://lumora-fireworks.example/store";
     public string reviewUrl { get; set; } = "https://lumora-fireworks.example/store/review";
+    /// <summary>The rating page of the paid edition.</summary>
+    public string paidReviewUrl { get; set; } = "https://lumora-fireworks.example/store/plus/review";
+    /// <summary>A store page of one app: this prefix followed by the app's package identifier.</summary>
+    public string storeDetailsUrl { get; set; } = "https://lumora-fireworks.example/store/details?id=";
+    /// <summary>The package identifier of the app promoted in the side menu.</summary>
+    public string specialGameId { get; set; } = "com.quennet.lumora.games";
     public string shareLink { get; set; } = "https://lumora-fireworks.example/get";
     public string shareSubject { get; set; } = "Lumora Fireworks";
     public string shareText { get; set; } = "Light up the sky with Lumora Fireworks! ";
@@ -25,6 +31,8 @@ public sealed class AppSettings
     public string youtubeUrl { get; set; } = "https://lumora-fireworks.example/social/youtube";
     public string adGameIdAndroid { get; set; } = "lumora-house-android";
     public string adGameIdIos { get; set; } = "lumora-house-ios";
+    /// <summary>Refuse every runtime permission, so the refusal paths can be seen on the desktop.</summary>
+    public bool denyPermissions { get; set; }
 
     /// <summary>The save-file cipher key: 32 lower-case letters and digits. Never logged.</summary>
     public string saveFileKey { get; set; } = "k7m2q9x4v8b3n6p1t5r0w2y7c4f9h3j8";

@@ -7,6 +7,8 @@ public static class Application
 {
     public static bool QuitRequested { get; private set; }
     public static bool IsHeadless { get; set; }
+    /// <summary>Frames a second the host aims for; 0 or less leaves it to the display's refresh.</summary>
+    public static int TargetFrameRate { get; set; }
 
     /// <summary>Addresses the app asked to open (kept for tests and the headless host).</summary>
     public static readonly List<string> OpenedUrls = new();
@@ -38,5 +40,5 @@ public static class Application
         }
     }
 
-    internal static void Reset() { QuitRequested = false; OpenedUrls.Clear(); }
+    internal static void Reset() { QuitRequested = false; OpenedUrls.Clear(); TargetFrameRate = 0; Clipboard.Reset(); }
 }

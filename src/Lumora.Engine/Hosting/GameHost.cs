@@ -60,8 +60,14 @@ public static class GameHost
             bool quit = false;
             float defaultDt = 1f / 60f;
             var frameClock = Stopwatch.StartNew();
+            int appliedFps = 0;
             while (!quit)
             {
+                if (graphics is not null && Application.TargetFrameRate != appliedFps)
+                {
+                    appliedFps = Application.TargetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(0, appliedFps));
+                }
                 float realDt;
                 if (graphics is not null)
                 {

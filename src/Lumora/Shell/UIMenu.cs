@@ -1,0 +1,62 @@
+using Lumora.Engine;
+
+namespace Lumora.Shell;
+
+/// <summary>A panel of the menu scene; the derived panels keep their own <c>instance</c>.</summary>
+public class UIMenu : Behaviour
+{
+    public static UIMenu? instance;
+
+    protected override void Awake()
+    {
+        if (GetType() == typeof(UIMenu)) instance = this;
+    }
+
+    public void Show() => GameObject.SetActive(true);
+    public void Hide() => GameObject.SetActive(false);
+
+    /// <summary>Back to the home layout: no top bar, the main buttons and the logo.</summary>
+    public void OnButtonClickReturn()
+    {
+        if (IsAlive(UIMenuTopBar.instance)) UIMenuTopBar.instance!.Hide();
+        if (IsAlive(UIMainMenuButtons.instance)) UIMainMenuButtons.instance!.Show();
+        if (IsAlive(UILogoPane.instance)) UILogoPane.instance!.Show();
+    }
+
+    public void InitialiseMenu()
+    {
+        if (IsAlive(UIMenuTopBar.instance)) UIMenuTopBar.instance!.Hide();
+    }
+}
+
+/// <summary>The logo panel.</summary>
+public sealed class UILogoPane : UIMenu
+{
+    public static new UILogoPane? instance;
+
+    protected override void Awake() => instance = this;
+
+    public new void OnButtonClickReturn()
+    {
+        Hide();
+        if (IsAlive(UIMainMenuButtons.instance)) UIMainMenuButtons.instance!.Show();
+    }
+
+    public void OnButtonClickLoadGame(string _gameToLoad) => SceneController.Load(_gameToLoad);
+}
+
+/// <summary>The top bar.</summary>
+public sealed class UIMenuTopBar : UIMenu
+{
+    public static new UIMenuTopBar? instance;
+
+    protected override void Awake() => instance = this;
+
+    public new void OnButtonClickReturn()
+    {
+        Hide();
+        if (IsAlive(UIMainMenuButtons.instance)) UIMainMenuButtons.instance!.Show();
+    }
+
+    public void OnButtonClickLoadGame(string _gameToLoad) => SceneController.Load(_gameToLoad);
+}

@@ -10,7 +10,8 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     private bool _interactable = true;
     private Graphic? _targetGraphic;
     private bool _targetResolved;
-    private Color _tint = Color.White;
+    private Color _tint = Color.White, _fadeFrom = Color.White, _fadeTo = Color.White;
+    private float _fade = 1f;
     protected bool _hovered, _pressed;
 
     public Color NormalColor = Color.White;
@@ -51,23 +52,26 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 
     protected override void OnEnable()
     {
-        _tint = WantedTint();
+        _tint = _fadeFrom = _fadeTo = WantedTint();
+        _fade = 1f;
         ApplyTint();
     }
 
     protected override void OnDisable()
     {
         _hovered = _pressed = false;
-        _tint = NormalColor;
+        _tint = _fadeFrom = _fadeTo = NormalColor;
+        _fade = 1f;
         ApplyTint();
     }
 
     protected override void LateUpdate()
     {
         var want = WantedTint();
-        if (want == _tint) return;
-        float t = FadeDuration <= 0 ? 1f : Time.UnscaledDeltaTime / FadeDuration;
-        _tint = t >= 1f ? want : Color.Lerp(_tint, want, t);
+        if (want != _fadeTo) { _fadeFrom = _tint; _fadeTo = want; _fade = 0; }
+        if (_fade >= 1f && _tint == want) return;
+        _fade = FadeDuration <= 0 ? 1f : MathF.Min(1f, _fade + Time.UnscaledDeltaTime / FadeDuration);
+        _tint = Color.Lerp(_fadeFrom, _fadeTo, _fade);
         ApplyTint();
     }
 

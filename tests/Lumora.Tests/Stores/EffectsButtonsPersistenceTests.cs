@@ -204,6 +204,7 @@ public class EffectsButtonsPersistenceTests : AppTest
             { "JSON array", Text(EncryptText("[1,2,3]")), "Array where an object belongs" },
             { "number as text", Text(EncryptText("{\"_ID\":\"a\",\"_embersAvailable\":\"5\",\"_embersEarned\":0,\"_buttonRef\":[]}")), "not an int32" },
             { "number beyond int32", Text(EncryptText("{\"_ID\":\"a\",\"_embersAvailable\":4294967296,\"_embersEarned\":0,\"_buttonRef\":[]}")), "not an int32" },
+            { "lone surrogate", Text(EncryptText("{\"_ID\":\"\\ud800\",\"_embersAvailable\":1,\"_embersEarned\":0,\"_buttonRef\":[]}")), "surrogate" },
             { "list of numbers", Text(EncryptText("{\"_ID\":\"a\",\"_embersAvailable\":1,\"_embersEarned\":0,\"_buttonRef\":[1]}")), "holds a Number" },
             { "deep JSON", Text(EncryptText(new string('[', 5000) + new string(']', 5000))), "depth" },
             { "object stream of another type", BinaryFormatterBytes(new BfOther { x = 3 }, "Other, Version=1.0.0.0", (typeof(BfOther), "FireworkButtons2")), "expected a FireworkButtons record" },

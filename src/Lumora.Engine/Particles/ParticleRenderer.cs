@@ -35,6 +35,10 @@ public sealed class ParticleRenderer : IWorldRenderer
     public int LastParticleCount { get; private set; }
     public int LastDotCount { get; private set; }
     public int LastLineCount { get; private set; }
+    /// <summary>Milliseconds of the last splat's phases: projection, binning, band splatting with tone-mapping.</summary>
+    public double LastProjectMs { get; private set; }
+    public double LastBinMs { get; private set; }
+    public double LastBandMs { get; private set; }
 
     // ---- sky light ----
 
@@ -95,6 +99,12 @@ public sealed class ParticleRenderer : IWorldRenderer
         public Texture2D Texture = null!;
         public float[] Accum = [];
         public bool[] BandDirty = [];
+        public float[] Halo = [];
+        public bool[] HaloDirty = [];
+        public int HaloWidth, HaloHeight;
+        /// <summary>Per column: the halo column left of it and the blend toward the next.</summary>
+        public int[] HaloX0 = [];
+        public float[] HaloFx = [];
         public int Width, Height;
     }
 
@@ -125,6 +135,11 @@ public sealed class ParticleRenderer : IWorldRenderer
     private const int ChunkSize = 2048;
     private const int BandShift = 4; // 16 rows a band
     private const int LutN = 256;
+    /// <summary>Halos are splatted at a quarter of the resolution and blended up: they are wide and soft,
+    /// and there they cost a sixteenth.</summary>
+    private const int HaloShift = 2, HaloScale = 1 << HaloShift;
+    /// <summary>Sum of the halo falloff over a disc of radius 1 pixel.</summary>
+    private const float HaloEnergy = 0.314f;
     /// <summary>Sum of the core falloff over a disc of radius 1 pixel.</summary>
     private const float CoreEnergy = 0.75f;
 
@@ -135,8 +150,8 @@ public sealed class ParticleRenderer : IWorldRenderer
 
     private float[] _dx = [], _dy = [], _dr = [], _dh = [], _dcr = [], _dcg = [], _dcb = [], _dg = [];
     private float[] _lx0 = [], _ly0 = [], _lx1 = [], _ly1 = [], _lcr = [], _lcg = [], _lcb = [], _li0 = [], _li1 = [];
-    private int[] _dotBinStart = [], _dotBinFill = [], _dotBins = [];
-    private int[] _lineBinStart = [], _lineBinFill = [], _lineBins = [];
+    private int[] _dotBinStart = [], _dotBins = [];
+    private int[] _lineBinStart = [], _lineBins = [];
     private int _bandCount, _width, _height;
     private float _radiusScale;
 
@@ -146,6 +161,9 @@ public sealed class ParticleRenderer : IWorldRenderer
     private WorkerPool? _pool;
     private readonly Action<int> _projectJob;
     private readonly Action<int> _bandJob;
+    private readonly Action<int> _fillJob;
+    private readonly Action<int> _toneJob;
+    private int[] _chunkDotCounts = [], _chunkLineCounts = [];
 
     /// <summary>Threads used for splatting, the caller included (default: the cores, at most 8).</summary>
     public int ThreadCount { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 8);
@@ -154,6 +172,8 @@ public sealed class ParticleRenderer : IWorldRenderer
     {
         _projectJob = ProjectChunk;
         _bandJob = SplatBand;
+        _fillJob = FillChunk;
+        _toneJob = ToneBand;
     }
 
     /// <summary>Falloff over u = distance² / radius², as (1 − u)^power, zero at the edge.</summary>
@@ -201,14 +221,26 @@ public sealed class ParticleRenderer : IWorldRenderer
             return null;
         }
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        EnsureCap(ref _chunkDotCounts, _chunkCount * _bandCount);
+        EnsureCap(ref _chunkLineCounts, _chunkCount * _bandCount);
         Pool.Run(_chunkCount, _projectJob);
-        Bin();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PrefixBins();
+        Pool.Run(_chunkCount, _fillJob);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Pool.Run(_bandCount, _bandJob);
+        Pool.Run(_bandCount, _toneJob);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastProjectMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastBinMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastBandMs = (t3 - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         view.Texture.Apply();
         return view.Texture;
     }
 
-    internal long WorkerAllocatedBytes => _pool?.WorkerAllocatedBytes ?? 0;
+    /// <summary>Bytes the splat threads other than the caller allocated (benchmarks check that it stays still).</summary>
+    public long WorkerAllocatedBytes => _pool?.WorkerAllocatedBytes ?? 0;
 
     private WorkerPool Pool
     {
@@ -247,7 +279,21 @@ public sealed class ParticleRenderer : IWorldRenderer
             view.Height = h;
             view.Texture.Resize(w, h);
             view.Accum = new float[w * h * 3];
-            view.BandDirty = new bool[(h + (1 << BandShift) - 1) >> BandShift];
+            int bands = (h + (1 << BandShift) - 1) >> BandShift;
+            view.BandDirty = new bool[bands];
+            view.HaloDirty = new bool[bands];
+            view.HaloWidth = (w + HaloScale - 1) / HaloScale;
+            view.HaloHeight = bands << (BandShift - HaloShift);
+            view.Halo = new float[view.HaloWidth * view.HaloHeight * 3];
+            view.HaloX0 = new int[w];
+            view.HaloFx = new float[w];
+            for (int x = 0; x < w; x++)
+            {
+                float lx = (x + 0.5f) / HaloScale - 0.5f;
+                int x0 = Math.Clamp((int)MathF.Floor(lx), 0, view.HaloWidth - 1);
+                view.HaloX0[x] = x0;
+                view.HaloFx[x] = Math.Clamp(lx - x0, 0f, 1f);
+            }
         }
         return view;
     }
@@ -386,6 +432,7 @@ public sealed class ParticleRenderer : IWorldRenderer
         }
         ch.Dots = d - ch.DotOffset;
         ch.Lines = l - ch.LineOffset;
+        CountChunk(ci, ref ch);
     }
 
     private float ResolutionScaleClamped => Math.Clamp(ResolutionScale, 0.1f, 1f);
@@ -424,60 +471,75 @@ public sealed class ParticleRenderer : IWorldRenderer
         return l;
     }
 
-    // ---- binning into bands of rows (counting sort, one thread) ----
+    // ---- binning into bands of rows: counts per chunk and band, a prefix, then a parallel fill ----
 
-    private void Bin()
+    /// <summary>Rows a dot reaches, with the margin its quarter-resolution halo needs when blended up.</summary>
+    private float BinExtent(int k) => MathF.Max(1f, MathF.Max(_dr[k], _dh[k] > 0 ? _dh[k] + 2 * HaloScale : 0f));
+
+    private void CountChunk(int ci, ref Chunk ch)
+    {
+        int nb = _bandCount, maxBand = nb - 1;
+        var dc = _chunkDotCounts;
+        var lc = _chunkLineCounts;
+        int o = ci * nb;
+        Array.Clear(dc, o, nb);
+        Array.Clear(lc, o, nb);
+        for (int k = ch.DotOffset, e = ch.DotOffset + ch.Dots; k < e; k++)
+        {
+            float ext = BinExtent(k);
+            int b0 = Band(_dy[k] - ext, maxBand), b1 = Band(_dy[k] + ext, maxBand);
+            for (int b = b0; b <= b1; b++) dc[o + b]++;
+        }
+        for (int k = ch.LineOffset, e = ch.LineOffset + ch.Lines; k < e; k++)
+        {
+            int b0 = Band(MathF.Min(_ly0[k], _ly1[k]) - 1, maxBand), b1 = Band(MathF.Max(_ly0[k], _ly1[k]) + 1, maxBand);
+            for (int b = b0; b <= b1; b++) lc[o + b]++;
+        }
+    }
+
+    /// <summary>Turns the per-chunk counts into write cursors, bands in order, chunks in order within a band.</summary>
+    private void PrefixBins()
     {
         int nb = _bandCount;
-        EnsureCap(ref _dotBinStart, nb + 1); EnsureCap(ref _dotBinFill, nb);
-        EnsureCap(ref _lineBinStart, nb + 1); EnsureCap(ref _lineBinFill, nb);
-        Array.Clear(_dotBinFill, 0, nb);
-        Array.Clear(_lineBinFill, 0, nb);
-        int maxBand = nb - 1;
-        int dots = 0, lines = 0;
-        for (int c = 0; c < _chunkCount; c++)
-        {
-            ref var ch = ref _chunks[c];
-            dots += ch.Dots;
-            lines += ch.Lines;
-            for (int k = ch.DotOffset, e = ch.DotOffset + ch.Dots; k < e; k++)
-            {
-                float ext = MathF.Max(1f, MathF.Max(_dr[k], _dh[k]));
-                int b0 = Band(_dy[k] - ext, maxBand), b1 = Band(_dy[k] + ext, maxBand);
-                for (int b = b0; b <= b1; b++) _dotBinFill[b]++;
-            }
-            for (int k = ch.LineOffset, e = ch.LineOffset + ch.Lines; k < e; k++)
-            {
-                int b0 = Band(MathF.Min(_ly0[k], _ly1[k]) - 1, maxBand), b1 = Band(MathF.Max(_ly0[k], _ly1[k]) + 1, maxBand);
-                for (int b = b0; b <= b1; b++) _lineBinFill[b]++;
-            }
-        }
-        LastDotCount = dots;
-        LastLineCount = lines;
-        int sd = 0, sl = 0;
+        EnsureCap(ref _dotBinStart, nb + 1);
+        EnsureCap(ref _lineBinStart, nb + 1);
+        int sd = 0, sl = 0, dots = 0, lines = 0;
+        for (int c = 0; c < _chunkCount; c++) { dots += _chunks[c].Dots; lines += _chunks[c].Lines; }
         for (int b = 0; b < nb; b++)
         {
-            _dotBinStart[b] = sd; sd += _dotBinFill[b]; _dotBinFill[b] = _dotBinStart[b];
-            _lineBinStart[b] = sl; sl += _lineBinFill[b]; _lineBinFill[b] = _lineBinStart[b];
+            _dotBinStart[b] = sd;
+            _lineBinStart[b] = sl;
+            for (int c = 0; c < _chunkCount; c++)
+            {
+                int i = c * nb + b;
+                int n = _chunkDotCounts[i]; _chunkDotCounts[i] = sd; sd += n;
+                n = _chunkLineCounts[i]; _chunkLineCounts[i] = sl; sl += n;
+            }
         }
         _dotBinStart[nb] = sd;
         _lineBinStart[nb] = sl;
         EnsureCap(ref _dotBins, sd);
         EnsureCap(ref _lineBins, sl);
-        for (int c = 0; c < _chunkCount; c++)
+        LastDotCount = dots;
+        LastLineCount = lines;
+    }
+
+    private void FillChunk(int ci)
+    {
+        ref var ch = ref _chunks[ci];
+        int nb = _bandCount, maxBand = nb - 1, o = ci * nb;
+        var dc = _chunkDotCounts;
+        var lc = _chunkLineCounts;
+        for (int k = ch.DotOffset, e = ch.DotOffset + ch.Dots; k < e; k++)
         {
-            ref var ch = ref _chunks[c];
-            for (int k = ch.DotOffset, e = ch.DotOffset + ch.Dots; k < e; k++)
-            {
-                float ext = MathF.Max(1f, MathF.Max(_dr[k], _dh[k]));
-                int b0 = Band(_dy[k] - ext, maxBand), b1 = Band(_dy[k] + ext, maxBand);
-                for (int b = b0; b <= b1; b++) _dotBins[_dotBinFill[b]++] = k;
-            }
-            for (int k = ch.LineOffset, e = ch.LineOffset + ch.Lines; k < e; k++)
-            {
-                int b0 = Band(MathF.Min(_ly0[k], _ly1[k]) - 1, maxBand), b1 = Band(MathF.Max(_ly0[k], _ly1[k]) + 1, maxBand);
-                for (int b = b0; b <= b1; b++) _lineBins[_lineBinFill[b]++] = k;
-            }
+            float ext = BinExtent(k);
+            int b0 = Band(_dy[k] - ext, maxBand), b1 = Band(_dy[k] + ext, maxBand);
+            for (int b = b0; b <= b1; b++) _dotBins[dc[o + b]++] = k;
+        }
+        for (int k = ch.LineOffset, e = ch.LineOffset + ch.Lines; k < e; k++)
+        {
+            int b0 = Band(MathF.Min(_ly0[k], _ly1[k]) - 1, maxBand), b1 = Band(MathF.Max(_ly0[k], _ly1[k]) + 1, maxBand);
+            for (int b = b0; b <= b1; b++) _lineBins[lc[o + b]++] = k;
         }
     }
 
@@ -488,17 +550,42 @@ public sealed class ParticleRenderer : IWorldRenderer
         return b > maxBand ? maxBand : b;
     }
 
-    // ---- one band: splat, tone-map into the texture, clear (runs on worker threads) ----
+    // ---- a band, first pass: cores and lines at full resolution, halos at a quarter (worker threads) ----
 
     private void SplatBand(int band)
     {
         var view = _view;
-        int w = _width;
-        int y0 = band << BandShift, y1 = Math.Min(_height, y0 + (1 << BandShift));
+        int hy0 = band << (BandShift - HaloShift), hy1 = Math.Min(view.HaloHeight, hy0 + (1 << (BandShift - HaloShift)));
+        if (view.HaloDirty[band])
+        {
+            Array.Clear(view.Halo, hy0 * view.HaloWidth * 3, (hy1 - hy0) * view.HaloWidth * 3);
+            view.HaloDirty[band] = false;
+        }
         int ds = _dotBinStart[band], de = _dotBinStart[band + 1];
         int ls = _lineBinStart[band], le = _lineBinStart[band + 1];
+        if (ds == de && ls == le) return;
+        int y0 = band << BandShift, y1 = Math.Min(_height, y0 + (1 << BandShift));
+        var acc = view.Accum;
+        bool halo = false;
+        for (int k = ds; k < de; k++)
+        {
+            int d = _dotBins[k];
+            SplatCore(acc, d, y0, y1);
+            if (_dh[d] > 0) { SplatHalo(view, d, hy0, hy1); halo = true; }
+        }
+        for (int k = ls; k < le; k++) SplatLine(acc, _lineBins[k], y0, y1);
+        view.HaloDirty[band] = halo;
+    }
+
+    // ---- a band, second pass: add the halos blended up, tone-map into the texture, clear ----
+
+    private void ToneBand(int band)
+    {
+        var view = _view;
+        int w = _width;
+        int y0 = band << BandShift, y1 = Math.Min(_height, y0 + (1 << BandShift));
         var pixels = view.Texture.Pixels;
-        if (ds == de && ls == le)
+        if (_dotBinStart[band] == _dotBinStart[band + 1] && _lineBinStart[band] == _lineBinStart[band + 1])
         {
             if (view.BandDirty[band])
             {
@@ -508,45 +595,61 @@ public sealed class ParticleRenderer : IWorldRenderer
             return;
         }
         var acc = view.Accum;
-        for (int k = ds; k < de; k++) SplatDot(acc, _dotBins[k], y0, y1);
-        for (int k = ls; k < le; k++) SplatLine(acc, _lineBins[k], y0, y1);
-
+        var halo = view.Halo;
+        int hw = view.HaloWidth, hh = view.HaloHeight;
+        bool anyHalo = view.HaloDirty[band] || (band > 0 && view.HaloDirty[band - 1]) || (band + 1 < _bandCount && view.HaloDirty[band + 1]);
+        var lx0 = view.HaloX0;
+        var lfx = view.HaloFx;
         float whiten = Whiten;
-        for (int p = y0 * w, pe = y1 * w; p < pe; p++)
+        for (int y = y0; y < y1; y++)
         {
-            int a = p * 3;
-            float r = acc[a], g = acc[a + 1], b = acc[a + 2];
-            if (r + g + b <= 0) { pixels[p] = 0; continue; }
-            acc[a] = acc[a + 1] = acc[a + 2] = 0;
-            float mx = MathF.Max(r, MathF.Max(g, b));
-            if (mx > 1f) { float s = (mx - 1f) * whiten; r += s; g += s; b += s; }
-            uint ir = (uint)(MathF.Min(r, 1f) * 255f + 0.5f);
-            uint ig = (uint)(MathF.Min(g, 1f) * 255f + 0.5f);
-            uint ib = (uint)(MathF.Min(b, 1f) * 255f + 0.5f);
-            pixels[p] = (ir | ig << 8 | ib << 16) == 0 ? 0u : ir | ig << 8 | ib << 16 | 0xFF000000u;
+            float ly = (y + 0.5f) / HaloScale - 0.5f;
+            int r0 = Math.Clamp((int)MathF.Floor(ly), 0, hh - 1);
+            int r1 = Math.Min(r0 + 1, hh - 1);
+            float fy = Math.Clamp(ly - r0, 0f, 1f);
+            int o0 = r0 * hw * 3, o1 = r1 * hw * 3;
+            for (int x = 0, p = y * w; x < w; x++, p++)
+            {
+                int a = p * 3;
+                float r = acc[a], g = acc[a + 1], b = acc[a + 2];
+                if (anyHalo)
+                {
+                    int c0 = lx0[x] * 3, c1 = Math.Min(lx0[x] + 1, hw - 1) * 3;
+                    float fx = lfx[x];
+                    float w00 = (1 - fx) * (1 - fy), w01 = fx * (1 - fy), w10 = (1 - fx) * fy, w11 = fx * fy;
+                    r += halo[o0 + c0] * w00 + halo[o0 + c1] * w01 + halo[o1 + c0] * w10 + halo[o1 + c1] * w11;
+                    g += halo[o0 + c0 + 1] * w00 + halo[o0 + c1 + 1] * w01 + halo[o1 + c0 + 1] * w10 + halo[o1 + c1 + 1] * w11;
+                    b += halo[o0 + c0 + 2] * w00 + halo[o0 + c1 + 2] * w01 + halo[o1 + c0 + 2] * w10 + halo[o1 + c1 + 2] * w11;
+                }
+                if (r + g + b <= 0) { pixels[p] = 0; continue; }
+                acc[a] = acc[a + 1] = acc[a + 2] = 0;
+                float mx = MathF.Max(r, MathF.Max(g, b));
+                if (mx > 1f) { float s = (mx - 1f) * whiten; r += s; g += s; b += s; }
+                uint ir = (uint)(MathF.Min(r, 1f) * 255f + 0.5f);
+                uint ig = (uint)(MathF.Min(g, 1f) * 255f + 0.5f);
+                uint ib = (uint)(MathF.Min(b, 1f) * 255f + 0.5f);
+                uint rgb = ir | ig << 8 | ib << 16;
+                pixels[p] = rgb == 0 ? 0u : rgb | 0xFF000000u;
+            }
         }
         view.BandDirty[band] = true;
     }
 
-    private void SplatDot(float[] acc, int k, int by0, int by1)
+    private void SplatCore(float[] acc, int k, int by0, int by1)
     {
-        float x = _dx[k], y = _dy[k], r = _dr[k], hr = _dh[k];
-        float glow = _dg[k];
-        float ext = MathF.Max(r, hr);
-        int w = _width;
-        int ix0 = Math.Max(0, (int)MathF.Floor(x - ext)), ix1 = Math.Min(w - 1, (int)(x + ext));
-        int iy0 = Math.Max(by0, (int)MathF.Floor(y - ext)), iy1 = Math.Min(by1 - 1, (int)(y + ext));
-        if (ix0 > ix1 || iy0 > iy1) return;
+        float x = _dx[k], y = _dy[k], r = _dr[k];
         float cr = _dcr[k], cg = _dcg[k], cb = _dcb[k];
         if (r <= 0)
         {
-            SplatPoint(acc, x, y, cr, cg, cb, by0, by1);
-            if (hr <= 0) return;
+            SplatPoint(acc, _width, x, y, cr, cg, cb, by0, by1);
+            return;
         }
-        float invR = r > 0 ? LutN / (r * r) : 0f;
-        float invH = hr > 0 ? LutN / (hr * hr) : 0f;
+        int w = _width;
+        int ix0 = Math.Max(0, (int)MathF.Floor(x - r)), ix1 = Math.Min(w - 1, (int)(x + r));
+        int iy0 = Math.Max(by0, (int)MathF.Floor(y - r)), iy1 = Math.Min(by1 - 1, (int)(y + r));
+        if (ix0 > ix1 || iy0 > iy1) return;
+        float invR = LutN / (r * r);
         var core = CoreLut;
-        var halo = HaloLut;
         for (int yy = iy0; yy <= iy1; yy++)
         {
             float dy = yy + 0.5f - y;
@@ -555,15 +658,46 @@ public sealed class ParticleRenderer : IWorldRenderer
             for (int xx = ix0; xx <= ix1; xx++)
             {
                 float dx = xx + 0.5f - x;
-                float q = dx * dx + dy2;
-                float fc = q * invR;
-                float v = r > 0 && fc < LutN ? core[(int)fc] : 0f;
-                if (hr > 0)
-                {
-                    float fh = q * invH;
-                    if (fh < LutN) v += glow * halo[(int)fh];
-                }
-                if (v <= 0) continue;
+                float fc = (dx * dx + dy2) * invR;
+                if (fc >= LutN) continue;
+                float v = core[(int)fc];
+                int a = (row + xx) * 3;
+                acc[a] += v * cr; acc[a + 1] += v * cg; acc[a + 2] += v * cb;
+            }
+        }
+    }
+
+    /// <summary>The halo in the quarter-resolution buffer, clipped to the band's rows there.</summary>
+    private void SplatHalo(View view, int k, int hy0, int hy1)
+    {
+        const float inv = 1f / HaloScale;
+        float x = _dx[k] * inv, y = _dy[k] * inv, hr = _dh[k] * inv;
+        float glow = _dg[k];
+        float cr = _dcr[k] * glow, cg = _dcg[k] * glow, cb = _dcb[k] * glow;
+        var acc = view.Halo;
+        int w = view.HaloWidth;
+        if (hr < 1f)
+        {
+            float e = HaloEnergy * hr * hr;
+            SplatPoint(acc, w, x, y, cr * e, cg * e, cb * e, hy0, hy1);
+            return;
+        }
+        int ix0 = Math.Max(0, (int)MathF.Floor(x - hr)), ix1 = Math.Min(w - 1, (int)(x + hr));
+        int iy0 = Math.Max(hy0, (int)MathF.Floor(y - hr)), iy1 = Math.Min(hy1 - 1, (int)(y + hr));
+        if (ix0 > ix1 || iy0 > iy1) return;
+        float invH = LutN / (hr * hr);
+        var lut = HaloLut;
+        for (int yy = iy0; yy <= iy1; yy++)
+        {
+            float dy = yy + 0.5f - y;
+            float dy2 = dy * dy;
+            int row = yy * w;
+            for (int xx = ix0; xx <= ix1; xx++)
+            {
+                float dx = xx + 0.5f - x;
+                float fh = (dx * dx + dy2) * invH;
+                if (fh >= LutN) continue;
+                float v = lut[(int)fh];
                 int a = (row + xx) * 3;
                 acc[a] += v * cr; acc[a + 1] += v * cg; acc[a + 2] += v * cb;
             }
@@ -571,9 +705,8 @@ public sealed class ParticleRenderer : IWorldRenderer
     }
 
     /// <summary>The light shared by the four pixels nearest the point, by bilinear weights.</summary>
-    private void SplatPoint(float[] acc, float x, float y, float cr, float cg, float cb, int by0, int by1)
+    private static void SplatPoint(float[] acc, int w, float x, float y, float cr, float cg, float cb, int by0, int by1)
     {
-        int w = _width;
         float fx = x - 0.5f, fy = y - 0.5f;
         int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
         float ax = fx - ix, ay = fy - iy;

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Numerics;
+using Lumora.Engine;
+using Lumora.Engine.Particles;
+
+// Particle update + CPU splat per frame at 1280×720, and the update against a plain array-of-structs loop.
+// Usage: dotnet run -c Release --project bench/ParticleBench [-- --frames N --threads T --half]
+int frames = 240;
+int threads = Math.Clamp(Environment.ProcessorCount, 1, 8);
+bool half = false;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--frames": frames = int.Parse(args[++i]); break;
+        case "--threads": threads = int.Parse(args[++i]); break;
+        case "--half": half = true; break;
+    }
+}
+
+Log.ToConsole = false;
+Screen.SetSize(1280, 720);
+var renderer = ParticleRenderer.Instance;
+renderer.ThreadCount = threads;
+renderer.ResolutionScale = half ? 0.5f : 1f;
+Console.WriteLine($"particle bench: 1280x720, {threads} splat threads{(half ? ", half resolution" : "")}, {Environment.ProcessorCount} cores, {frames} frames a load");
+Console.WriteLine($"{"live",8} {"update ms",10} {"splat ms",9} {"total ms",9} {"p99 ms",7} {"dots",8} {"lines",8} {"alloc B/frame",14}");
+foreach (int target in new[] { 20_000, 50_000, 100_000 }) Show(target);
+UpdateRatio(100_000);
+
+void Show(int target)
+{
+    World.Reset();
+    Rng.Seed(1);
+    SceneManager.CreateEmptyActive();
+    var camGo = new GameObject("Camera") { Tag = "MainCamera" };
+    var cam = camGo.AddComponent<Camera>();
+    camGo.Transform.Position = new Vector3(0, 15, 0);
+    camGo.Transform.EulerAngles = new Vector3(-10, 0, 0);
+
+    // shells spread over the sky: round bursts of glowing stars, a quarter with trails, some glitter
+    const int shells = 30;
+    const float life = 2f;
+    for (int s = 0; s < shells; s++)
+    {
+        var go = new GameObject("Shell " + s);
+        go.Transform.Position = new Vector3((s % 6 - 2.5f) * 14f, 30f + (s / 6) * 7f, 70f + (s % 3) * 12f);
+        var e = go.AddComponent<ParticleEmitter>();
+        e.SimulationSpace = SimulationSpace.World;
+        e.MaxParticles = target / shells + 200;
+        e.RateOverTime = target / shells / life;
+        e.StartLifetime = life;
+        e.StartSpeed = new MinMax(4f, 9f);
+        e.StartSize = new MinMax(0.25f, 0.45f);
+        e.StartColor = Color.FromHsv(s / (float)shells, 0.8f, 1f);
+        e.Shape.Type = EmitterShapeType.Sphere;
+        e.Shape.Radius = 0.5f;
+        e.GravityModifier = 0.25f;
+        e.Drag = 0.8f;
+        e.Glow = 0.35f;
+        e.GlowSize = 3f;
+        e.ColorOverLifetime = ParticleGradient.FadeOut(Color.White, 0.6f);
+        e.SizeOverLifetime = ParticleCurve.Linear(1f, 0.4f);
+        if (s % 4 == 0) { e.TrailPoints = 4; e.TrailTime = 0.35f; }
+        if (s % 5 == 1) e.Flicker = 0.8f;
+    }
+
+    float dt = 1f / 60f;
+    for (int i = 0; i < 200; i++) { World.Step(dt); renderer.Splat(cam); } // reach the steady count
+    var upd = new double[frames];
+    var spl = new double[frames];
+    var tot = new double[frames];
+    long alloc0 = GC.GetAllocatedBytesForCurrentThread() + renderer.WorkerAllocatedBytes;
+    var sw = new Stopwatch();
+    int live = 0;
+    double proj = 0, bin = 0, band = 0;
+    for (int i = 0; i < frames; i++)
+    {
+        sw.Restart();
+        World.Step(dt);
+        double a = sw.Elapsed.TotalMilliseconds;
+        renderer.Splat(cam);
+        double b = sw.Elapsed.TotalMilliseconds;
+        upd[i] = a; spl[i] = b - a; tot[i] = b;
+        live = renderer.LastParticleCount;
+        proj += renderer.LastProjectMs; bin += renderer.LastBinMs; band += renderer.LastBandMs;
+    }
+    long alloc = GC.GetAllocatedBytesForCurrentThread() + renderer.WorkerAllocatedBytes - alloc0;
+    Console.WriteLine($"{live,8} {Median(upd),10:0.00} {Median(spl),9:0.00} {Median(tot),9:0.00} {Pct(tot, 0.99),7:0.00} {renderer.LastDotCount,8} {renderer.LastLineCount,8} {alloc / (double)frames,14:0}   (project {proj / frames:0.00}, bin {bin / frames:0.00}, bands {band / frames:0.00})");
+}
+
+static double Median(double[] v) => Pct(v, 0.5);
+static double Pct(double[] v, double p)
+{
+    var c = (double[])v.Clone();
+    Array.Sort(c);
+    return c[Math.Min(c.Length - 1, (int)(p * c.Length))];
+}
+
+// One core: the emitter's update (SIMD over struct-of-arrays, with the death scan) against the
+// same physics written the plain way, over an array of structs.
+void UpdateRatio(int n)
+{
+    World.Reset();
+    SceneManager.CreateEmptyActive();
+    var go = new GameObject("Update");
+    var e = go.AddComponent<ParticleEmitter>();
+    e.RateOverTime = 0;
+    e.MaxParticles = n;
+    e.StartLifetime = 1e6f;
+    e.StartSpeed = 5f;
+    e.GravityModifier = 1f;
+    e.Drag = 0.5f;
+    e.SimulationSpace = SimulationSpace.World;
+    World.Step(1f / 60f);
+    e.Emit(n);
+    const int steps = 400;
+    for (int i = 0; i < 50; i++) World.Step(1f / 60f);
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < steps; i++) World.Step(1f / 60f);
+    double ours = sw.Elapsed.TotalSeconds;
+
+    var aos = new AosParticle[n];
+    for (int i = 0; i < n; i++) aos[i] = new AosParticle { Velocity = new Vector3(0, 5, 0), Life = 1e6f, Color = Vector4.One, Size = 1 };
+    int count = n;
+    float dt = 1f / 60f;
+    var g = new Vector3(0, -9.81f, 0);
+    for (int k = 0; k < 50; k++) count = AosStep(aos, count, dt, g);
+    sw.Restart();
+    for (int k = 0; k < steps; k++) count = AosStep(aos, count, dt, g);
+    double plain = sw.Elapsed.TotalSeconds;
+    double oursRate = n * (double)steps / ours, plainRate = n * (double)steps / plain;
+    Console.WriteLine($"update, one core, {n} particles: ours {oursRate / 1e6:0} M particles/s, array-of-structs {plainRate / 1e6:0} M particles/s, ratio {oursRate / plainRate:0.0}x (live {e.ParticleCount}, {count})");
+}
+
+static int AosStep(AosParticle[] p, int count, float dt, Vector3 g)
+{
+    float damp = MathF.Exp(-0.5f * dt);
+    for (int i = count - 1; i >= 0; i--)
+    {
+        ref var q = ref p[i];
+        q.Velocity = q.Velocity * damp + g * dt;
+        q.Position += q.Velocity * dt;
+        q.Age += dt;
+        if (q.Age >= q.Life) p[i] = p[--count];
+    }
+    return count;
+}
+
+struct AosParticle
+{
+    public Vector3 Position, Velocity;
+    public float Age, Life, Size, Seed;
+    public Vector4 Color;
+}

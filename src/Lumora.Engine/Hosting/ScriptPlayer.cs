@@ -21,7 +21,7 @@ public sealed class ScriptPlayer
     private readonly List<Key> _keysToRelease = new();
 
     /// <summary>Clicks the active control whose object has this name; answers whether one was found.</summary>
-    public static Func<string, bool>? PressControl { get; set; }
+    public static Func<string, bool>? PressControl { get; set; } = UI.EventSystem.PressByName;
 
     public bool PointerActive => _hold is not null || _tapPressed;
     private bool _tapPressed;

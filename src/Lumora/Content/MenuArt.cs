@@ -83,7 +83,7 @@ public static class MenuArt
         float bx = 0;
         while (bx < w)
         {
-            float bw = 18 + rng.Next(36), bh = 20 + rng.Next(60);
+            float bw = 16 + rng.Next(30), bh = 14 + rng.Next(42);
             c.DrawRect(bx, h - bh, bw, bh, city);
             for (float wy = h - bh + 6; wy < h - 6; wy += 9)
                 for (float wx = bx + 4; wx < bx + bw - 5; wx += 7)

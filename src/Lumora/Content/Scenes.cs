@@ -1,11 +1,12 @@
 using Lumora.Engine;
+using Lumora.Shell;
 
 namespace Lumora.Content;
 
 /// <summary>Every scene of the app, registered by name.</summary>
 public static class Scenes
 {
-    private static readonly string[] Known = ["Menu", "Smoke", DisplayScene.Name];
+    private static readonly string[] Known = [.. SceneController.SceneNames, "Smoke"];
 
     public static IReadOnlyList<string> Names => Known;
     public static bool IsKnown(string name) => Array.IndexOf(Known, name) >= 0;
@@ -14,9 +15,20 @@ public static class Scenes
     {
         AppLayers.Define();
         SceneManager.Register("Smoke", SmokeScene.Build);
-        DisplayScene.Register();
-        // the smoke scene stands in for the menu until the menu exists
-        SceneManager.Register("Menu", SmokeScene.Build);
+        MenuScene.Register();
+        // the display screen's own controls bring its exit later; until then the shell adds one
+        SceneManager.Register(DisplayScene.Name, () =>
+        {
+            DisplayScene.Build();
+            MenuDisplayExit.Add();
+        });
+        // scenes whose content is still to come
+        MenuComingSoonScene.RegisterIfMissing("Studio", "Studio", "display", MenuArt.Violet);
+        for (int i = 0; i < MenuScene.Games.Length; i++)
+        {
+            var g = MenuScene.Games[i];
+            MenuComingSoonScene.RegisterIfMissing(SceneController.SceneNames[3 + i], g.Title, g.Icon, g.Colour);
+        }
     }
 }
 

@@ -82,7 +82,7 @@ public sealed class HouseAdvert : Behaviour
             var g = Games[i];
             var tile = UIKit.Node(c, "AdGame" + i, new Vector2(0.5f, 0.5f), new Vector2(-297 + i * 198, -30), new Vector2(176, 200));
             UIKit.Panel(tile, UIKit.GlassLight, 24, g.Colour.WithAlpha(0.9f), 2f).RaycastTarget = false;
-            UIKit.Picture(tile.Transform, "Icon", Content.MenuArt.Icon(g.Icon), new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(90, 90), g.Colour);
+            UIKit.Picture(tile.Transform, "Icon", Content.MenuArt.Icon(g.Icon), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(90, 90), g.Colour);
             var name = UIKit.Label(tile.Transform, "Name", g.Name, 20, UIKit.TextBright, bold: true);
             ((RectTransform)name.Transform).Stretch(8, 12, 8, 130);
         }

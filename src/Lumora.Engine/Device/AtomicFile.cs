@@ -28,5 +28,30 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Removes temporary files left in the folder by writers that died mid-save.</summary>
+    public static int SweepStale(string directory)
+    {
+        int removed = 0;
+        if (!Directory.Exists(directory)) return 0;
+        foreach (var f in Directory.EnumerateFiles(directory, ".*.tmp"))
+        {
+            // ".name.PID.xxxxxxxx.tmp": a live writer's file is left alone
+            var parts = Path.GetFileName(f).Split('.');
+            if (parts.Length < 5 || !int.TryParse(parts[^3], out int pid) || IsAlive(pid)) continue;
+            try { File.Delete(f); removed++; }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 }

@@ -25,11 +25,14 @@ public static class GameHost
         var clock = Stopwatch.StartNew();
         if (o.DataDir is not null) AppPaths.DataDirectory = o.DataDir;
         Log.OpenFile(Path.Combine(AppPaths.DataDirectory, "lumora.log"));
+        AtomicFile.SweepStale(AppPaths.DataDirectory);
         World.Reset();
         Preferences.Reload();
         if (o.Seed is { } seed) Rng.Seed(seed);
         Application.IsHeadless = o.Headless;
         Screen.SetSize(o.Width, o.Height);
+        if (!Particles.ParticleQuality.TrySet(o.Quality)) throw new FormatException($"unknown quality \"{o.Quality}\"");
+        ScriptPlayer.PressControl = UI.EventSystem.PressByName;
 
         ScriptPlayer? script = null;
         if (o.ScriptPath is not null) script = ScriptPlayer.Load(o.ScriptPath);
@@ -89,6 +92,7 @@ public static class GameHost
                 float dt = o.FixedDt ?? realDt;
                 World.Step(dt, realDt);
                 if (frames == 0) StartupToFirstFrame = clock.Elapsed;
+                Particles.ParticleQuality.ReportFrameTime(realDt);
                 FrameDone?.Invoke(realDt);
                 frames++;
                 if (o.Frames is { } n && frames >= n) break;

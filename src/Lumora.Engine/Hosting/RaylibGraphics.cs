@@ -172,6 +172,28 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Math.Clamp(2 * radius / m, 0, 1), 12, thickness, ToR(color));
     }
 
+    public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        int n = points.Length - points.Length % 3;
+        if (n == 0) return;
+        var c = ToR(tint);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture is null ? Rlgl.GetTextureIdDefault() : UploadTexture(texture).Id);
+        Rlgl.Begin(4); // triangles
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < n; i++)
+        {
+            var uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex2f(points[i].X, points[i].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     public void SetScissor(RectF? rect)
     {
         if (rect is { } r) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));

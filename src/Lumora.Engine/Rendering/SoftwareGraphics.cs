@@ -206,6 +206,38 @@ public sealed class SoftwareGraphics : IGraphics
         return outside + MathF.Min(MathF.Max(qx, qy), 0) - radius;
     }
 
+    public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        var t4 = tint.ToVector4();
+        for (int t = 0; t + 2 < points.Length; t += 3)
+        {
+            Vector2 a = points[t], b = points[t + 1], c = points[t + 2];
+            float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            if (MathF.Abs(area) < 1e-8f) continue;
+            var (x0, y0, x1, y1) = Bounds(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
+                MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)));
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    float px = x + 0.5f, py = y + 0.5f;
+                    float l0 = ((b.X - px) * (c.Y - py) - (b.Y - py) * (c.X - px)) / area;
+                    float l1 = ((c.X - px) * (a.Y - py) - (c.Y - py) * (a.X - px)) / area;
+                    float l2 = 1 - l0 - l1;
+                    if (l0 < 0 || l1 < 0 || l2 < 0) continue;
+                    var s = t4;
+                    if (texture is not null && t + 2 < uvs.Length)
+                    {
+                        var uv = uvs[t] * l0 + uvs[t + 1] * l1 + uvs[t + 2] * l2;
+                        int sx = Math.Clamp((int)(uv.X * texture.Width), 0, texture.Width - 1);
+                        int sy = Math.Clamp((int)(uv.Y * texture.Height), 0, texture.Height - 1);
+                        uint p = texture.Pixels[sy * texture.Width + sx];
+                        s *= new Vector4((byte)p, (byte)(p >> 8), (byte)(p >> 16), (byte)(p >> 24)) / 255f;
+                    }
+                    Blend(y * _s.W + x, s, BlendMode.Alpha);
+                }
+        }
+    }
+
     public void SetScissor(RectF? rect) => _scissor = rect;
 
     public Texture2D? CaptureScreen() => ToTexture(_screen);

@@ -11,7 +11,7 @@ public sealed class TouchController : Behaviour
 {
     /// <summary>Whether a screen point (pixels from the bottom-left) lies over a control of the screen;
     /// the screen's event system answers it.</summary>
-    public static Func<Vector2, bool> IsOverControl = NoControls;
+    public static Func<Vector2, bool> IsOverControl = Lumora.Engine.UI.EventSystem.IsPointerOverControl;
 
     public FireworkController? _fireworkController;
     public float _distanceToSpawnFirework = 15f;

@@ -28,8 +28,13 @@ public sealed class GameObject : EngineObject
 
     public GameObject(string name, Transform? parent) : this(name, parent, null, false) { }
 
+    /// <summary>Objects made since start (benchmarks check that steady play makes none).</summary>
+    public static long TotalCreated => Interlocked.Read(ref _created);
+    private static long _created;
+
     internal GameObject(string name, Transform? parent, Transform? transform, bool template)
     {
+        Interlocked.Increment(ref _created);
         Name = name;
         Transform = transform ?? parent?.NewChildTransform() ?? new Transform();
         Transform.Attach(this);

@@ -16,4 +16,6 @@ public sealed class HostOptions
     public string Gyro = "none";
     public string Quality = "auto";
     public string WindowTitle = "Lumora Fireworks";
+    /// <summary>Wait for the display's refresh; benchmarks turn it off.</summary>
+    public bool VSync = true;
 }

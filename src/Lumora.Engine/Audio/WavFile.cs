@@ -1,0 +1,41 @@
+using System.Buffers.Binary;
+using Lumora.Engine.Device;
+
+namespace Lumora.Engine.Audio;
+
+/// <summary>Writes float samples as a 16-bit PCM WAV file (to listen to a sound or a captured mix).</summary>
+public static class WavFile
+{
+    public static byte[] Encode(ReadOnlySpan<float> interleaved, int channels, int sampleRate)
+    {
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        int dataBytes = interleaved.Length * 2;
+        var b = new byte[44 + dataBytes];
+        var s = b.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(s[8..]);
+        "fmt "u8.CopyTo(s[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1); // PCM
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
+        for (int i = 0; i < interleaved.Length; i++)
+        {
+            float x = interleaved[i];
+            x = float.IsNaN(x) ? 0 : Math.Clamp(x, -1f, 1f);
+            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)MathF.Round(x * 32767f));
+        }
+        return b;
+    }
+
+    public static void Write(string path, ReadOnlySpan<float> interleaved, int channels, int sampleRate) =>
+        AtomicFile.WriteAllBytes(path, Encode(interleaved, channels, sampleRate));
+
+    public static void Write(string path, AudioClip clip) => Write(path, clip.Samples, clip.Channels, clip.SampleRate);
+}

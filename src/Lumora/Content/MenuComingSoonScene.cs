@@ -30,7 +30,7 @@ public static class MenuComingSoonScene
         var card = UIKit.Node(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 420));
         UIKit.Panel(card, new Color(0.07f, 0.07f, 0.2f, 0.9f), 40, accent.WithAlpha(0.9f), 3f).RaycastTarget = false;
         var badge = UIKit.Node(card.Transform, "Badge", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(130, 130));
-        UIKit.Panel(badge, accent.WithAlpha(0.2f), 65, accent.WithAlpha(0.7f), 2f).RaycastTarget = false;
+        UIKit.Panel(badge, accent.WithAlpha(0.16f), 65).RaycastTarget = false;
         UIKit.Picture(badge.Transform, "Icon", MenuArt.Icon(icon), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84), accent);
         var name = UIKit.Label(card.Transform, "Title", title, 44, UIKit.TextBright, bold: true);
         ((RectTransform)name.Transform).Stretch(20, 150, 20, 190);

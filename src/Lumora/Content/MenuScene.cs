@@ -39,6 +39,7 @@ public static class MenuScene
         // the lasting singletons this scene brings; later copies remove themselves
         new GameObject("AdPersistence").AddComponent<AdPersistence>();
         new GameObject("AdManager").AddComponent<AdManager>();
+        new GameObject("AudioManager").AddComponent<AudioManager>();
 
         var shell = new GameObject("MenuShell");
         shell.AddComponent<SceneController>();
@@ -146,7 +147,7 @@ public static class MenuScene
             int selected = i;
             b.OnClick.AddListener(() => panel.OnButtonClickGamesChoice(selected));
             var badge = UIKit.Node(card.Transform, "Badge", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(96, 96));
-            UIKit.Panel(badge, g.Colour.WithAlpha(0.22f), 48, g.Colour.WithAlpha(0.6f), 2f).RaycastTarget = false;
+            UIKit.Panel(badge, g.Colour.WithAlpha(0.16f), 48).RaycastTarget = false;
             UIKit.Picture(badge.Transform, "Icon", MenuArt.Icon(g.Icon), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62), g.Colour);
             var title = UIKit.Label(card.Transform, "Title", g.Title, 22, UIKit.TextBright, bold: true);
             ((RectTransform)title.Transform).Stretch(10, 62, 10, 124);

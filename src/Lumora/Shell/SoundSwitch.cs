@@ -1,20 +1,25 @@
+using Lumora.Engine;
+
 namespace Lumora.Shell;
 
 /// <summary>
-/// The shared sound player's mute switch as the menu's sound button uses it: read the flag, and set it
-/// and apply it to the player. Wired to the sound player when it is present.
+/// The shared sound player's mute switch for the screens' sound buttons: reads <see cref="AudioManager.mute"/>;
+/// setting it also applies it to the player (<see cref="AudioManager.SetMute"/>).
 /// </summary>
 public static class SoundSwitch
 {
-    private static bool _muted;
+    public static Func<bool> IsMuted { get; set; } = () => AudioManager.mute;
+    public static Action<bool> SetMuted { get; set; } = Apply;
 
-    public static Func<bool> IsMuted { get; set; } = () => _muted;
-    public static Action<bool> SetMuted { get; set; } = v => _muted = v;
+    private static void Apply(bool muted)
+    {
+        AudioManager.mute = muted;
+        if (EngineObject.IsAlive(AudioManager.instance)) AudioManager.instance!.SetMute();
+    }
 
     public static void Reset()
     {
-        _muted = false;
-        IsMuted = () => _muted;
-        SetMuted = v => _muted = v;
+        IsMuted = () => AudioManager.mute;
+        SetMuted = Apply;
     }
 }

@@ -121,13 +121,14 @@ public sealed class UIMainMenuButtons : UIMenu
 
     public void MuteButtonClick()
     {
-        SoundSwitch.SetMuted(!SoundSwitch.IsMuted());
+        AudioManager.mute = !AudioManager.mute;
+        if (IsAlive(AudioManager.instance)) AudioManager.instance!.SetMute();
         MuteButtonUpdate();
     }
 
     public void MuteButtonUpdate()
     {
-        bool muted = SoundSwitch.IsMuted();
+        bool muted = AudioManager.mute;
         if (_muteImage is not null) _muteImage.Sprite = muted ? _muteIconOn : _muteIconOff;
         if (_muteText is not null) _muteText.Content = muted ? "Sound Off" : "Sound On";
     }

@@ -1,0 +1,112 @@
+using Lumora.Content;
+using Lumora.Engine;
+using Lumora.Engine.Animation;
+using Lumora.Engine.Device;
+using Lumora.Engine.UI;
+using Lumora.Shell;
+
+namespace Lumora.Tests.Shell;
+
+/// <summary>A fresh run for the shell: the app's scenes registered, the shell's statics reset, no
+/// cameras, permissions granted, the window wide.</summary>
+public abstract class ShellTest : AppTest
+{
+    protected ShellTest()
+    {
+        Screen.SetSize(1280, 720);
+        Permissions.Reset();
+        Permissions.DenyAll = false;
+        DeviceOrientation.Reset();
+        AdManager.ResetRun();
+        AudioManager.mute = false;
+        SoundSwitch.Reset();
+        ShareSheet.Reset();
+        RateController.ClearListeners();
+        Ads = new HouseAdvertService();
+        Advertisement.Service = Ads;
+        UIMainMenuButtons.CameraCount = () => 0;
+        Scenes.RegisterAll();
+    }
+
+    protected readonly HouseAdvertService Ads;
+
+    protected static string ActiveScene => SceneManager.ActiveScene?.Name ?? "";
+
+    /// <summary>Steps whole seconds of game time at 60 frames a second.</summary>
+    protected static void Seconds(float s) => Frames((int)MathF.Round(s * 60));
+
+    protected static void Press(string name)
+    {
+        Assert.True(EventSystem.PressByName(name), $"no active control named {name}");
+        Frames(1);
+    }
+
+    /// <summary>One frame with the back key going down.</summary>
+    protected static void BackKey()
+    {
+        Input.SetKeyForTest(Key.Escape, true, true);
+        Frames(1);
+        Input.SetKeyForTest(Key.Escape, false, false);
+    }
+
+    protected static Scene LoadMenu()
+    {
+        var s = SceneManager.LoadSceneNow("Menu");
+        Frames(2);
+        return s;
+    }
+
+    protected static UIMainMenuButtons Menu => UIMainMenuButtons.instance ?? throw new InvalidOperationException("no menu");
+
+    protected static bool RatePromptShown =>
+        EngineObject.IsAlive(UIMainMenuButtons.instance) && Menu.Transform.Find("RatePrompt")!.GameObject.ActiveSelf;
+
+    public override void Dispose()
+    {
+        Permissions.Reset();
+        DeviceOrientation.Reset();
+        AdManager.ResetRun();
+        AudioManager.mute = false;
+        SoundSwitch.Reset();
+        UIMainMenuButtons.CameraCount = UIMainMenuButtons.CountVideoDevices;
+        Advertisement.Service = new HouseAdvertService();
+        base.Dispose();
+    }
+}
+
+/// <summary>A display screen that records what the shell asked of it.</summary>
+public sealed class FakeDisplayScreen : Behaviour, IDisplayScreen
+{
+    public bool MenuUp;
+    public bool Recording;
+    public bool ScreenshotShown;
+    public readonly List<bool> HorizontalCalls = new();
+    public int CanvasScalerCalls;
+    public Animator? Anim;
+
+    public Animator? ScreenAnimator => Anim;
+    public bool IsRecording => Recording;
+    public bool CheckScreenshotVisible() => ScreenshotShown;
+    public void SetHorizontal(bool isHorizontal) => HorizontalCalls.Add(isHorizontal);
+    public void SetCanvasScaler() => CanvasScalerCalls++;
+
+    public bool CheckMenuState()
+    {
+        if (!MenuUp) return false;
+        MenuUp = false;
+        return true;
+    }
+
+    public static FakeDisplayScreen Create()
+    {
+        var go = new GameObject("DisplayScreen");
+        var anim = go.AddComponent<Animator>();
+        var graph = new AnimatorController("display");
+        graph.AddBool(OrientationManager.HorizontalParameter);
+        graph.AddState("Idle");
+        anim.Controller = graph;
+        var ui = go.AddComponent<FakeDisplayScreen>();
+        ui.Anim = anim;
+        return ui;
+    }
+}

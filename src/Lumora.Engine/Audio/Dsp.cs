@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lumora.Engine.Audio;
 
 /// <summary>Small building blocks of sound synthesis: a seedable noise source, filters and a reverb.</summary>
@@ -82,7 +84,8 @@ internal struct Svf
 
 /// <summary>
 /// A stereo room: eight damped feedback combs in parallel and four all-passes in series per side, the
-/// right side's delays a little longer so the tail is wide.
+/// right side's delays a little longer so the tail is wide. Each filter runs over the whole sound in
+/// turn (the combs do not feed each other), which keeps memory access sequential and fast.
 /// </summary>
 internal sealed class Reverb
 {
@@ -90,67 +93,61 @@ internal sealed class Reverb
     private static readonly int[] AllPassLengths = { 556, 441, 341, 225 };
     private const int Spread = 23;
 
-    private readonly Line[] _combL, _combR, _apL, _apR;
-    private readonly float[] _storeL, _storeR;
-    private readonly float _feedback, _damp;
+    private readonly float _feedback, _damp, _scale;
 
     /// <param name="room">0 (small, short) to 1 (large, long tail).</param>
     /// <param name="damp">0 (bright tail) to 1 (dark tail).</param>
     public Reverb(float room, float damp, float sampleRate)
     {
-        float scale = sampleRate / 44100f;
-        _combL = Lines(CombLengths, scale, 0);
-        _combR = Lines(CombLengths, scale, Spread);
-        _apL = Lines(AllPassLengths, scale, 0);
-        _apR = Lines(AllPassLengths, scale, Spread);
-        _storeL = new float[_combL.Length];
-        _storeR = new float[_combR.Length];
+        _scale = sampleRate / 44100f;
         _feedback = 0.7f + 0.28f * Math.Clamp(room, 0f, 1f);
         _damp = 0.4f * Math.Clamp(damp, 0f, 1f);
     }
 
-    private static Line[] Lines(int[] lengths, float scale, int extra)
+    /// <summary>The room's answer to the whole input, one side per output.</summary>
+    public void Process(ReadOnlySpan<float> input, Span<float> left, Span<float> right)
     {
-        var a = new Line[lengths.Length];
-        for (int i = 0; i < a.Length; i++) a[i] = new Line((int)((lengths[i] + extra) * scale));
-        return a;
+        Side(input, left, 0);
+        Side(input, right, Spread);
     }
 
-    public void Process(float x, out float left, out float right)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Side(ReadOnlySpan<float> input, Span<float> output, int extra)
     {
-        float input = x * 0.015f;
-        left = Side(input, _combL, _storeL, _apL);
-        right = Side(input, _combR, _storeR, _apR);
-    }
-
-    private float Side(float input, Line[] combs, float[] store, Line[] allPasses)
-    {
-        float sum = 0;
-        float d1 = _damp, d2 = 1f - _damp;
-        for (int i = 0; i < combs.Length; i++)
+        output.Clear();
+        float d1 = _damp, d2 = 1f - _damp, fb = _feedback;
+        int longest = (int)((CombLengths[^1] + extra) * _scale) + 1;
+        var line = new float[longest];
+        foreach (int baseLength in CombLengths)
         {
-            var c = combs[i];
-            float y = c.Buffer[c.Index];
-            store[i] = y * d2 + store[i] * d1;
-            c.Buffer[c.Index] = input + store[i] * _feedback;
-            if (++c.Index == c.Buffer.Length) c.Index = 0;
-            sum += y;
+            int len = Math.Max(1, (int)((baseLength + extra) * _scale));
+            var buf = line.AsSpan(0, len);
+            buf.Clear();
+            float store = 0;
+            int idx = 0;
+            for (int n = 0; n < input.Length; n++)
+            {
+                float y = buf[idx];
+                store = y * d2 + store * d1;
+                buf[idx] = input[n] * 0.015f + store * fb;
+                if (++idx == len) idx = 0;
+                output[n] += y;
+            }
         }
-        for (int i = 0; i < allPasses.Length; i++)
+        foreach (int baseLength in AllPassLengths)
         {
-            var a = allPasses[i];
-            float b = a.Buffer[a.Index];
-            a.Buffer[a.Index] = sum + b * 0.5f;
-            if (++a.Index == a.Buffer.Length) a.Index = 0;
-            sum = b - sum;
+            int len = Math.Max(1, (int)((baseLength + extra) * _scale));
+            var buf = line.AsSpan(0, len);
+            buf.Clear();
+            int idx = 0;
+            for (int n = 0; n < output.Length; n++)
+            {
+                float x = output[n];
+                float b = buf[idx];
+                buf[idx] = x + b * 0.5f;
+                if (++idx == len) idx = 0;
+                output[n] = b - x;
+            }
         }
-        return sum;
-    }
-
-    private sealed class Line
-    {
-        public readonly float[] Buffer;
-        public int Index;
-        public Line(int length) => Buffer = new float[Math.Max(1, length)];
     }
 }

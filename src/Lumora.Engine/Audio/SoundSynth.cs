@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lumora.Engine.Audio;
 
 /// <summary>The sounds a show is made of.</summary>
@@ -86,6 +88,7 @@ public static class SoundSynth
 
     // ---- bangs ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip BangNear(string name, int variant, ref NoiseSource rng)
     {
         float f0 = rng.Range(46f, 68f);
@@ -104,27 +107,29 @@ public static class SoundSynth
         var body = new Svf(cutStart, 0.8f, Fs);
         var rumble = new OnePole(140f, Fs);
         double phase = 0;
+        Decay sweep = new(0.05f), glide = new(0.022f), attack = new(0.0003f);
+        Decay crackEnv = new(crackTau), bodyEnv = new(bodyTau), thumpEnv = new(thumpTau), rumbleEnv = new(rumbleTau);
+        float norm = 1f / MathF.Tanh(drive);
         for (int n = 0; n < dryLen; n++)
         {
-            float t = n / Fs;
-            if ((n & 15) == 0) body.Set(cutEnd + (cutStart - cutEnd) * MathF.Exp(-t / 0.05f), 0.8f, Fs);
+            float sw = sweep.Next();
+            if ((n & 15) == 0) body.Set(cutEnd + (cutStart - cutEnd) * sw, 0.8f, Fs);
             float w = rng.White();
             crackHp.Process(w);
             body.Process(w);
-            float f = f0 * (1f + 1.6f * MathF.Exp(-t / 0.022f));
-            phase += TwoPi * f / Fs;
-            float attack = 1f - MathF.Exp(-t / 0.0003f);
-            float x = 0.9f * crackHp.High * MathF.Exp(-t / crackTau)
-                    + 1.0f * body.Low * MathF.Exp(-t / bodyTau)
-                    + 1.1f * MathF.Sin((float)phase) * MathF.Exp(-t / thumpTau)
-                    + 1.4f * rumble.Process(w) * MathF.Exp(-t / rumbleTau);
-            dry[n] = MathF.Tanh(drive * attack * x) / MathF.Tanh(drive);
+            phase += TwoPi * f0 * (1f + 1.6f * glide.Next()) / Fs;
+            float x = 0.9f * crackHp.High * crackEnv.Next()
+                    + 1.0f * body.Low * bodyEnv.Next()
+                    + 1.1f * MathF.Sin((float)phase) * thumpEnv.Next()
+                    + 1.4f * rumble.Process(w) * rumbleEnv.Next();
+            dry[n] = MathF.Tanh(drive * (1f - attack.Next()) * x) * norm;
         }
         Taper(dry, dryLen, Samples(0.3f));
         if (echoAt > 0) AddEcho(dry, echoAt, 0.28f, 1400f);
         return Finish(name, dry, dry, new Reverb(0.82f, 0.35f, Fs), wet: 0.5f, peak: 0.95f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip BangFar(string name, ref NoiseSource rng)
     {
         float f0 = rng.Range(36f, 48f);
@@ -140,20 +145,21 @@ public static class SoundSynth
         var swell = new OnePole(3f, Fs);
         var airLp = new Svf(air, 0.6f, Fs);
         double phase = 0;
+        Decay sweep = new(0.15f), glide = new(0.05f), attack = new(0.004f);
+        Decay bodyEnv = new(bodyTau), rumbleEnv = new(rumbleTau), thumpEnv = new(0.28f);
         for (int n = 0; n < dryLen; n++)
         {
-            float t = n / Fs;
-            if ((n & 31) == 0) body.Set(190f + (cutStart - 190f) * MathF.Exp(-t / 0.15f), 0.7f, Fs);
+            float sw = sweep.Next();
+            if ((n & 31) == 0) body.Set(190f + (cutStart - 190f) * sw, 0.7f, Fs);
             float w = rng.White();
             body.Process(w);
             rumble.Process(w);
             float mod = 1f + 6f * swell.Process(rng.White());
-            phase += TwoPi * f0 * (1f + 0.5f * MathF.Exp(-t / 0.05f)) / Fs;
-            float attack = 1f - MathF.Exp(-t / 0.004f);
-            float x = 1.2f * body.Low * MathF.Exp(-t / bodyTau)
-                    + 2.2f * rumble.Low * mod * MathF.Exp(-t / rumbleTau)
-                    + 0.9f * MathF.Sin((float)phase) * MathF.Exp(-t / 0.28f);
-            airLp.Process(attack * x);
+            phase += TwoPi * f0 * (1f + 0.5f * glide.Next()) / Fs;
+            float x = 1.2f * body.Low * bodyEnv.Next()
+                    + 2.2f * rumble.Low * mod * rumbleEnv.Next()
+                    + 0.9f * MathF.Sin((float)phase) * thumpEnv.Next();
+            airLp.Process((1f - attack.Next()) * x);
             dry[n] = airLp.Low;
         }
         Taper(dry, dryLen, Samples(0.4f));
@@ -164,6 +170,7 @@ public static class SoundSynth
     }
 
     /// <summary>Fades the sound to silence over the frames before end, so a cut-off render does not click.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Taper(float[] x, int end, int frames)
     {
         frames = Math.Min(frames, end);
@@ -172,6 +179,7 @@ public static class SoundSynth
     }
 
     /// <summary>Adds a delayed, low-passed copy of the sound onto itself.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddEcho(float[] x, float delaySeconds, float gain, float cutoff)
     {
         int d = Samples(delaySeconds);
@@ -182,6 +190,7 @@ public static class SoundSynth
 
     // ---- crackle and fizz ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Crackle(string name, ref NoiseSource rng)
     {
         float dur = rng.Range(1.3f, 2.1f);
@@ -202,9 +211,10 @@ public static class SoundSynth
             float pan = rng.White();
             float gl = MathF.Sqrt(0.5f * (1f - pan)) * 1.41f, gr = MathF.Sqrt(0.5f * (1f + pan)) * 1.41f;
             int at = Samples(t), n = Math.Min(len - at, Samples(tau * 8f));
+            var env = new Decay(tau);
             for (int k = 0; k < n; k++)
             {
-                float e = MathF.Exp(-k / (tau * Fs));
+                float e = env.Next();
                 bp.Process(rng.White() + (k == 0 ? 4f : 0f));
                 float x = amp * e * (0.6f * bp.Band + 0.4f * bp.High);
                 l[at + k] += x * gl;
@@ -214,6 +224,7 @@ public static class SoundSynth
         return Finish(name, l, r, new Reverb(0.72f, 0.3f, Fs), wet: 0.35f, peak: 0.85f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Fizz(string name, ref NoiseSource rng)
     {
         float dur = rng.Range(1.8f, 2.8f);
@@ -224,6 +235,7 @@ public static class SoundSynth
         var hp = new Svf(3200f, 0.7f, Fs);
         var bp = new Svf(fHigh, 2f, Fs);
         var flicker = new OnePole(28f, Fs);
+        var attack = new Decay(0.06f);
         for (int n = 0; n < body; n++)
         {
             float t = n / Fs;
@@ -232,7 +244,7 @@ public static class SoundSynth
             hp.Process(w);
             bp.Process(w);
             float m = 0.45f + 9f * MathF.Abs(flicker.Process(rng.White()));
-            float env = (1f - MathF.Exp(-t / 0.06f)) * (t > dur - 0.6f ? 0.5f + 0.5f * MathF.Cos(MathF.PI * (t - dur + 0.6f) / 0.6f) : 1f);
+            float env = (1f - attack.Next()) * (t > dur - 0.6f ? 0.5f + 0.5f * MathF.Cos(MathF.PI * (t - dur + 0.6f) / 0.6f) : 1f);
             float tick = rng.Uniform() < tickRate / Fs ? rng.Range(0.5f, 1.5f) : 0f;
             dry[n] = env * (m * (0.5f * hp.High + 0.8f * bp.Band) + tick);
         }
@@ -241,6 +253,7 @@ public static class SoundSynth
 
     // ---- launch and whistles ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Launch(string name, int variant, ref NoiseSource rng)
     {
         bool mortar = variant == 2;
@@ -254,30 +267,32 @@ public static class SoundSynth
         var jitter = new OnePole(22f, Fs);
         var thumpLp = new OnePole(900f, Fs);
         double phase = 0;
-        float whooshStart = mortar ? 0.03f : 0f;
+        int whooshStart = mortar ? Samples(0.03f) : 0;
+        Decay rise = new(0.14f), glide = new(0.03f), attack = new(0.0008f), thumpEnv = new(0.06f), thunkEnv = new(0.025f);
+        Decay whooshIn = new(0.035f), whooshOut = new(decay);
         for (int n = 0; n < body; n++)
         {
             float t = n / Fs;
             // the hiss rises as the motor lights, then sinks as the rocket draws away
-            if ((n & 15) == 0) band.Set((f1 + (f2 - f1) * (1f - MathF.Exp(-t / 0.14f))) * (1f - 0.3f * t / dur), 1.3f, Fs);
+            float r = rise.Next();
+            if ((n & 15) == 0) band.Set((f1 + (f2 - f1) * (1f - r)) * (1f - 0.3f * t / dur), 1.3f, Fs);
             float w = rng.White();
             band.Process(w);
-            float tw = t - whooshStart;
-            float env = tw <= 0 ? 0f : (1f - MathF.Exp(-tw / 0.035f)) * MathF.Exp(-tw / decay);
+            float env = n < whooshStart ? 0f : (1f - whooshIn.Next()) * whooshOut.Next();
             float am = 1f + 8f * jitter.Process(rng.White());
             float x = env * am * (1.0f * band.Band + 0.6f * roar.Process(w)) * (mortar ? 0.55f : 1f);
             if (mortar)
             {
-                phase += TwoPi * (55f + 45f * MathF.Exp(-t / 0.03f)) / Fs;
-                float attack = 1f - MathF.Exp(-t / 0.0008f);
-                x += attack * (1.3f * MathF.Sin((float)phase) * MathF.Exp(-t / 0.06f)
-                             + 1.2f * thumpLp.Process(w) * MathF.Exp(-t / 0.025f));
+                phase += TwoPi * (55f + 45f * glide.Next()) / Fs;
+                x += (1f - attack.Next()) * (1.3f * MathF.Sin((float)phase) * thumpEnv.Next()
+                                           + 1.2f * thumpLp.Process(w) * thunkEnv.Next());
             }
             dry[n] = x * (t > dur - 0.1f ? (dur - t) / 0.1f : 1f);
         }
         return Finish(name, dry, dry, new Reverb(0.7f, 0.4f, Fs), wet: 0.35f, peak: 0.7f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Whistle(string name, bool rising, ref NoiseSource rng)
     {
         float dur = rng.Range(1.2f, 2.0f);
@@ -290,6 +305,7 @@ public static class SoundSynth
         var wobble = new OnePole(6f, Fs);
         var flutter = new OnePole(12f, Fs);
         double phase = 0;
+        var attack = new Decay(0.05f);
         for (int n = 0; n < body; n++)
         {
             float t = n / Fs, u = t / dur;
@@ -300,7 +316,7 @@ public static class SoundSynth
             breath.Process(rng.White());
             float p = (float)phase;
             float tone = MathF.Sin(p) + 0.18f * MathF.Sin(2f * p) + 0.06f * MathF.Sin(3f * p);
-            float env = (1f - MathF.Exp(-t / 0.05f)) * (t > dur - 0.12f ? (dur - t) / 0.12f : 1f);
+            float env = (1f - attack.Next()) * (t > dur - 0.12f ? (dur - t) / 0.12f : 1f);
             float am = 1f + 3f * flutter.Process(rng.White());
             dry[n] = env * am * (0.7f * tone + 1.2f * breath.Band);
         }
@@ -333,6 +349,7 @@ public static class SoundSynth
         return AudioClip.Adopt(name, x, 1, SampleRate);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddClick(float[] x, int at, float pitch, float gain, ref NoiseSource rng)
     {
         var hp = new Svf(2500f, 0.7f, Fs);
@@ -349,18 +366,31 @@ public static class SoundSynth
 
     // ---- finishing ----
 
+    /// <summary>exp(-t/tau) sample by sample, by one multiplication each.</summary>
+    private struct Decay
+    {
+        private float _v;
+        private readonly float _k;
+        public Decay(float tau) { _v = 1f; _k = MathF.Exp(-1f / (tau * Fs)); }
+        public float Next() { float v = _v; _v *= _k; return v; }
+    }
+
     /// <summary>Dry sound plus the room, DC removed, tail faded, scaled to the wanted peak; stereo out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Finish(string name, float[] dryL, float[] dryR, Reverb room, float wet, float peak)
     {
         int len = dryL.Length;
         var o = new float[len * 2];
+        var mono = new float[len];
+        var wetL = new float[len];
+        var wetR = new float[len];
+        for (int n = 0; n < len; n++) mono[n] = 0.5f * (dryL[n] + dryR[n]);
+        room.Process(mono, wetL, wetR);
         var dcL = new OnePole(20f, Fs);
         var dcR = new OnePole(20f, Fs);
         for (int n = 0; n < len; n++)
         {
-            float a = dryL[n], b = dryR[n];
-            room.Process(0.5f * (a + b), out float wl, out float wr);
-            float l = a + wet * wl, r = b + wet * wr;
+            float l = dryL[n] + wet * wetL[n], r = dryR[n] + wet * wetR[n];
             o[2 * n] = l - dcL.Process(l);
             o[2 * n + 1] = r - dcR.Process(r);
         }
@@ -369,6 +399,7 @@ public static class SoundSynth
         return AudioClip.Adopt(name, o, 2, SampleRate);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FadeOut(float[] x, int channels, int frames)
     {
         int total = x.Length / channels;
@@ -381,6 +412,7 @@ public static class SoundSynth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Normalise(float[] x, float peak)
     {
         float p = 0;

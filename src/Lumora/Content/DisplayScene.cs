@@ -1,45 +1,50 @@
 using System.Numerics;
+using Lumora.Content.Fireworks;
 using Lumora.Display.Core;
 using Lumora.Engine;
+using Lumora.Engine.Audio;
+using Lumora.Shell;
 
 namespace Lumora.Content;
 
 /// <summary>
-/// The display scene: the main camera, the pools, the launcher with its catalogue, tap input and key
-/// selection. The catalogue's fireworks are plain growing, fading spheres for now.
+/// The display scene: a night sky over dark ground, the main camera looking a little up, the pools,
+/// the launcher with the catalogue, tap input and key selection, and the shared sound player.
 /// </summary>
 public static class DisplayScene
 {
     public const string Name = "Display";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    /// <summary>The camera looks this many degrees above the horizon, so the sky fills most of the view.</summary>
+    public const float CameraPitch = 12f;
 
-    private static readonly Color[] Colours =
-    [
-        new(1f, 0.25f, 0.2f), new(1f, 0.6f, 0.1f), new(1f, 0.95f, 0.3f), new(0.35f, 1f, 0.35f),
-        new(0.3f, 0.8f, 1f), new(0.35f, 0.4f, 1f), new(0.8f, 0.35f, 1f), new(1f, 0.4f, 0.75f),
-    ];
+    public static void Register() => SceneManager.Register(Name, Build);
 
     public static void Build()
     {
         var camObj = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
-        cam.BackgroundColor = new Color(0.01f, 0.01f, 0.05f);
-        cam.FarClipPlane = 500f;
+        cam.FarClipPlane = 1000f;
+        camObj.Transform.Rotation = MathX.FromEuler(-CameraPitch, 0, 0);
+        camObj.AddComponent<AudioListener>();
 
-        var ground = new GameObject("Ground");
-        MeshRenderer.AddPrimitive(ground, PrimitiveType.Plane, new Color(0.04f, 0.05f, 0.07f));
-        ground.Transform.Position = new Vector3(0, -7, 30);
-        ground.Transform.LocalScale = new Vector3(12, 1, 8);
+        var sky = BuildSky(cam);
+
+        if (!EngineObject.IsAlive(AudioManager.instance))
+        {
+            var soundObj = new GameObject("AudioManager");
+            soundObj.AddComponent<AudioSource>().PlayOnAwake = false;
+            soundObj.AddComponent<AudioManager>();
+        }
 
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
 
         var launcherObj = new GameObject("FireworkController");
-        launcherObj.AddComponent<ColourPicker>()._colourList = (Color[])Colours.Clone();
+        launcherObj.AddComponent<ColourPicker>()._colourList = (Color[])Catalogue.Colours.Clone();
         var launcher = launcherObj.AddComponent<FireworkController>();
         launcher._fireworkObjs = new GameObject("Fireworks");
-        launcher._previewTransform = PreviewPoints();
-        launcher._fireworkTypesList = Catalogue();
+        launcher._previewTransform = PreviewPoints(cam);
+        launcher._fireworkTypesList = [.. Catalogue.Sections];
         // reference codes are catalogue data; the authoring rule gives them
         launcher.SetReference();
 
@@ -48,107 +53,65 @@ public static class DisplayScene
         launcher._touchController = touch;
 
         new GameObject("KeySelector").AddComponent<FireworkKeySelector>()._fireworkController = launcher;
+        _ = sky;
     }
 
-    private static Transform[] PreviewPoints()
+    /// <summary>Sky bands far away from a hazy horizon up to a deep zenith, and the ground, all lit by bursts.</summary>
+    private static SkyLight BuildSky(Camera cam)
+    {
+        var root = new GameObject("Sky");
+        const float distance = 600f;
+        const int bands = 12;
+        var renderers = new MeshRenderer[bands];
+        var colours = new Color[bands];
+        var light = new float[bands];
+        var horizon = new Color(0.07f, 0.075f, 0.13f);
+        var zenith = new Color(0.004f, 0.006f, 0.025f);
+        float prev = -20f;
+        for (int i = 0; i < bands; i++)
+        {
+            // bands grow taller with height: the colour changes fastest near the horizon
+            float t1 = (i + 1) / (float)bands;
+            float top = distance * MathF.Tan((0.5f + 60f * t1 * t1) * MathX.Deg2Rad);
+            var band = new GameObject("SkyBand" + i, root.Transform);
+            band.Transform.Position = new Vector3(0, (prev + top) / 2f, distance);
+            band.Transform.LocalScale = new Vector3(distance * 4f, top - prev + 0.5f, 1f);
+            var r = MeshRenderer.AddPrimitive(band, PrimitiveType.Quad, Color.Black);
+            float t = (i + 0.5f) / bands;
+            colours[i] = Color.Lerp(horizon, zenith, MathF.Sqrt(t));
+            light[i] = 0.2f * (1f - t) + 0.06f;
+            r.Emission = colours[i];
+            renderers[i] = r;
+            prev = top;
+        }
+
+        var ground = new GameObject("Ground");
+        var groundRenderer = MeshRenderer.AddPrimitive(ground, PrimitiveType.Plane, Color.Black);
+        ground.Transform.Position = new Vector3(0, EffectSpawnManager.DefaultGroundHeight, distance * 0.5f - 10f);
+        ground.Transform.LocalScale = new Vector3(distance * 0.4f, 1f, distance * 0.1f + 2f);
+
+        var skyLight = root.AddComponent<SkyLight>();
+        skyLight.camera = cam;
+        skyLight.skyBands = renderers;
+        skyLight.bandColours = colours;
+        skyLight.bandLight = light;
+        skyLight.ground = groundRenderer;
+        groundRenderer.Emission = skyLight.groundColour;
+        return skyLight;
+    }
+
+    /// <summary>Eleven points in a row across the view, 15 units away at mid-sky height.</summary>
+    private static Transform[] PreviewPoints(Camera cam)
     {
         var root = new GameObject("PreviewPoints").Transform;
         var points = new Transform[11];
+        var forward = cam.Transform.Forward;
+        var right = cam.Transform.Right;
         for (int k = 0; k < points.Length; k++)
         {
             points[k] = new GameObject("Preview" + k, root).Transform;
-            points[k].Position = new Vector3(-10 + 2 * k, 2, 20);
+            points[k].Position = cam.Transform.Position + forward * 15f + right * (-10f + 2f * k);
         }
         return points;
-    }
-
-    private static List<FireworkController.FireworkTypes> Catalogue()
-    {
-        var rocket = Spawner("RocketSpawner", spawnDelay: 0.7f, existDuration: 1f);
-        var instant = Spawner("InstantSpawner", spawnDelay: 0f, existDuration: 0.5f);
-
-        return
-        [
-            Section(FireWorkType.Fireworks,
-                RandomEntry("RandomFirework"),
-                Firework("Peony", rocket, endSize: 6f, life: 1.4f),
-                Firework("Chrysanthemum", rocket, endSize: 8f, life: 1.9f),
-                Firework("Spark", rocket, endSize: 2.5f, life: 0.7f)),
-            Section(FireWorkType.Letters,
-                RandomEntry("RandomLetter"),
-                Firework("LetterA", rocket, endSize: 4f, life: 1.2f),
-                Firework("LetterB", rocket, endSize: 4.5f, life: 1.2f)),
-            Section(FireWorkType.Shapes,
-                RandomEntry("RandomShape"),
-                Firework("Heart", rocket, endSize: 5f, life: 1.5f),
-                Firework("Star", rocket, endSize: 3.5f, life: 1f)),
-            Section(FireWorkType.Flags,
-                Firework("FlagRed", rocket, endSize: 5f, life: 1.5f, fixedColour: new Color(0.9f, 0.15f, 0.15f)),
-                Firework("FlagBlue", rocket, endSize: 5f, life: 1.5f, fixedColour: new Color(0.2f, 0.3f, 0.9f))),
-            Section(FireWorkType.Seasons,
-                Firework("Snowflake", rocket, endSize: 4f, life: 1.6f, fixedColour: new Color(0.85f, 0.95f, 1f)),
-                Firework("Pumpkin", rocket, endSize: 4f, life: 1.3f, fixedColour: new Color(1f, 0.5f, 0.05f))),
-            Section(FireWorkType.Snake,
-                Firework("Snake", instant, endSize: 0.7f, life: 0.45f)),
-            Section(FireWorkType.Effects,
-                Firework("Smoke", rocket, endSize: 6f, life: 2.2f, fixedColour: new Color(0.45f, 0.45f, 0.5f))),
-        ];
-    }
-
-    private static FireworkController.FireworkTypes Section(FireWorkType type, params GameObject[] fireworks) =>
-        new() { _type = type, _firework = fireworks };
-
-    private static GameObject Spawner(string name, float spawnDelay, float existDuration)
-    {
-        var t = GameObject.CreateTemplate(name);
-        var s = t.AddComponent<EffectSpawnManager>();
-        s._spawnDelay = spawnDelay;
-        s._existDuration = existDuration;
-        var icon = new GameObject("Icon", t.Transform);
-        icon.Transform.LocalScale = new Vector3(0.5f);
-        s._iconObject = MeshRenderer.AddPrimitive(icon, PrimitiveType.Sphere, Color.White);
-        return t;
-    }
-
-    private static GameObject RandomEntry(string name)
-    {
-        var t = GameObject.CreateTemplate(name);
-        var m = t.AddComponent<FireworkObjectManager>();
-        m._isRandomType = true;
-        m._alwaysUnlocked = true;
-        return t;
-    }
-
-    /// <summary>A burst that takes the launch colour, or keeps its own when given one.</summary>
-    private static GameObject Firework(string name, GameObject spawner, float endSize, float life, Color? fixedColour = null)
-    {
-        var t = GameObject.CreateTemplate(name);
-        var m = t.AddComponent<FireworkObjectManager>();
-        m._spawnType = spawner;
-        m._duration = life + 0.1f;
-        // faded by transparency: the colour is used as it is, not brightened
-        m._alphaBlended = true;
-        // until the unlock screen exists every demo firework is open
-        m._isLocked = false;
-
-        var body = new GameObject("Body", t.Transform);
-        var burst = AddBurst(body, endSize, life, fixedColour ?? Color.White);
-        if (fixedColour is null) m._blasts = [burst];
-
-        var core = new GameObject("Core", t.Transform);
-        AddBurst(core, endSize * 0.35f, life * 0.6f, new Color(1f, 1f, 0.9f), startSize: 0.05f);
-        return t;
-    }
-
-    private static SphereBurst AddBurst(GameObject go, float endSize, float life, Color colour, float startSize = 0.2f)
-    {
-        var renderer = MeshRenderer.AddPrimitive(go, PrimitiveType.Sphere, colour);
-        var burst = go.AddComponent<SphereBurst>();
-        burst._renderer = renderer;
-        burst.startColour = colour;
-        burst.startSize = startSize;
-        burst.endSize = endSize;
-        burst.lifetime = life;
-        return burst;
     }
 }

@@ -1,48 +1,115 @@
 using System.Collections;
+using System.Numerics;
 using Lumora.Engine;
+using Lumora.Engine.Audio;
+using Lumora.Engine.Particles;
+using Lumora.Shell;
 
 namespace Lumora.Display.Core;
 
 /// <summary>
 /// The launch object of a firework: spawned by the launcher at the tapped point, it shows a marker while
-/// it waits in delayed mode and, after its spawn delay, spawns its firework there in the chosen colour.
+/// it waits in delayed mode, plays the launch sound, flies its rocket trail from the launch point up to
+/// the tapped point and, after its spawn delay, spawns its firework there in the chosen colour.
 /// </summary>
 public sealed class EffectSpawnManager : Behaviour
 {
     private const string FireworkRoutine = "SpawnFirework";
     private const string RemovalRoutine = "DeactivateRoutine";
+    private const float ArrivedDistance = 1f;
 
-    /// <summary>The marker shown at the spawner while it waits in the delayed queue.</summary>
-    public MeshRenderer? _iconObject;
+    /// <summary>Where rockets start, for a spawner standing at the given point: the camera rig's launch
+    /// node once the rig exists; until then the ground below the point.</summary>
+    public static Func<Vector3, Vector3> LaunchPoint = DefaultLaunchPoint;
+
+    /// <summary>Height of the display scene's ground, where the default launch point stands.</summary>
+    public static float GroundHeight = DefaultGroundHeight;
+    public const float DefaultGroundHeight = -6f;
+
+    public IconSprite? _iconObject;
+    public AudioClip? _launchSound;
+    public int _chanceOfSound = 100;
+    public ParticleEmitter? _glow;
     public float _existDuration = 1f;
     public float _spawnDelay = 2f;
     public bool _useObjectPool = true;
+    public bool _launcher;
+    public bool _useColour;
+    public float _launchSpeed = 10f;
     public GameObject? _effectAssigned;
+    public GameObject? _localEffect;
     public Color _colour = Color.White;
+    public bool _startMovement;
 
     // reused waits; the scheduler reads the seconds when a routine yields them
     private readonly WaitForSeconds _delayWait = new(2f);
     private readonly WaitForSeconds _removalWait = new(1f);
 
-    /// <summary>Spawn set-up: the marker takes the firework's colour (seen only in delayed mode) and
-    /// the spawner faces the view.</summary>
+    static EffectSpawnManager() => World.Resetting += static () =>
+    {
+        LaunchPoint = DefaultLaunchPoint;
+        GroundHeight = DefaultGroundHeight;
+    };
+
+    private static Vector3 DefaultLaunchPoint(Vector3 target) => new(target.X, MathF.Min(GroundHeight, target.Y), target.Z);
+
+    /// <summary>Spawn set-up: the local effect hidden until the begin, the marker showing the firework's
+    /// icon in its colour (seen only in delayed mode), the spawner facing the view.</summary>
     private void OnSpawn()
     {
+        _startMovement = false;
+        _localEffect = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
+        if (_spawnDelay > 0 && _localEffect is not null) _localEffect.SetActive(false);
         var firework = Firework();
+        if (_iconObject is not null) _iconObject.Sprite = firework?._fireworkIcon;
         if (firework is not null && firework.HasColour()) SetColour();
         else WhiteSprite();
         var launcher = FireworkController.instance;
         if (!IsAlive(launcher) || !launcher!._delayFirework) DisableSprite();
         Transform.Rotation = FireworkController.LiveCameraOrientation();
+        if (_useColour && _localEffect is not null && IsAlive(launcher) && launcher!._colourPicker is { } picker)
+        {
+            var emitter = _localEffect.GetComponent<ParticleEmitter>();
+            if (emitter is not null) emitter.StartColor = picker._fireworkColour;
+        }
     }
 
-    /// <summary>Starts the launch: the firework now or after the spawn delay, removal after the spawner's life.</summary>
+    /// <summary>Starts the launch: the rocket from the launch point, the launch sound, the firework now or
+    /// after the spawn delay, and removal after the spawner's life.</summary>
     public void FireworkBegin()
     {
         if (!GameObject.ActiveInHierarchy) return;
+        if (_launcher && _localEffect is not null) _localEffect.Transform.Position = LaunchPoint(Transform.Position);
+        PlaySound(_launchSound);
+        if (_spawnDelay > 0) StartEffect();
         if (_spawnDelay == 0) PlayFirework();
         else if (_spawnDelay > 0) StartRoutine(SpawnAfterDelay(), FireworkRoutine);
-        StartRoutine(RemoveAfterLife(), RemovalRoutine);
+        StartRoutine(RemoveAfter(_existDuration), RemovalRoutine);
+    }
+
+    /// <summary>Shows the local effect; a launcher's starts flying.</summary>
+    public void StartEffect()
+    {
+        if (_localEffect is null) return;
+        _localEffect.SetActive(true);
+        if (_launcher) _startMovement = true;
+    }
+
+    protected override void Update()
+    {
+        if (!_startMovement || _localEffect is null) return;
+        var t = _localEffect.Transform;
+        var target = Transform.Position;
+        t.Position = MoveTowards(t.Position, target, _launchSpeed * Time.DeltaTime);
+        if (Vector3.Distance(t.Position, target) < ArrivedDistance) _startMovement = false;
+    }
+
+    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len <= maxStep || len < 1e-6f) return to;
+        return from + d / len * MathF.Max(0f, maxStep);
     }
 
     private IEnumerator SpawnAfterDelay()
@@ -50,13 +117,6 @@ public sealed class EffectSpawnManager : Behaviour
         _delayWait.Seconds = _spawnDelay;
         yield return _delayWait;
         PlayFirework();
-    }
-
-    private IEnumerator RemoveAfterLife()
-    {
-        _removalWait.Seconds = _existDuration;
-        yield return _removalWait;
-        KillNow();
     }
 
     public void KillFirework(float seconds)
@@ -69,11 +129,6 @@ public sealed class EffectSpawnManager : Behaviour
     {
         _removalWait.Seconds = seconds;
         yield return _removalWait;
-        KillNow();
-    }
-
-    private void KillNow()
-    {
         if (_useObjectPool) ObjectPoolManager.Unspawn(GameObject);
         else Destroy(GameObject);
     }
@@ -90,8 +145,17 @@ public sealed class EffectSpawnManager : Behaviour
         copy.GetComponent<FireworkObjectManager>()?.SetColour(_colour);
     }
 
-    /// <summary>Takes a colour from the launcher for the marker and the firework; non-blended fireworks
-    /// get it brightened.</summary>
+    /// <summary>Plays the clip through the shared sound player when the chance draw allows it.</summary>
+    public void PlaySound(AudioClip? clip)
+    {
+        if (clip is null) return;
+        if (!FireworkObjectManager.ChanceAllows(_chanceOfSound, Rng.Range(1, 99))) return;
+        var player = AudioManager.instance;
+        if (IsAlive(player)) player!.PlayClip(clip);
+    }
+
+    /// <summary>Takes a colour from the launcher for the marker, the glow and the firework; non-blended
+    /// fireworks get it brightened, the marker keeps it as it is.</summary>
     public void SetColour()
     {
         var launcher = FireworkController.instance;
@@ -105,9 +169,14 @@ public sealed class EffectSpawnManager : Behaviour
             _colour.g += 0.2f;
             _colour.b += 0.2f;
         }
+        if (IsAlive(_glow)) _glow!.StartColor = _colour;
     }
 
-    public void WhiteSprite() => Tint(Color.White);
+    public void WhiteSprite()
+    {
+        Tint(Color.White);
+        if (IsAlive(_glow)) _glow!.StartColor = new Color(1f, 0.7f, 0.5f, 1f);
+    }
 
     public void DisableSprite() => Tint(new Color(1f, 1f, 1f, 0f));
 
@@ -115,7 +184,7 @@ public sealed class EffectSpawnManager : Behaviour
     {
         if (_iconObject is null) return;
         _iconObject.Color = c;
-        // a transparent marker is not drawn at all, whether or not the renderer blends
+        // a transparent marker is not drawn at all
         _iconObject.Enabled = c.a > 0f;
     }
 

@@ -1,63 +1,120 @@
 using System.Collections;
+using System.Numerics;
 using Lumora.Engine;
+using Lumora.Engine.Audio;
+using Lumora.Engine.Particles;
+using Lumora.Engine.UI;
+using Lumora.Shell;
 
 namespace Lumora.Display.Core;
 
 /// <summary>
 /// The root component of a firework template. On a catalogue template it holds the firework's catalogue
-/// data; on a launched copy it runs the copy's short life and takes the chosen colour.
+/// data; on a launched copy it runs the copy's short life: the burst's turn, its sounds, the launch
+/// layer, the colour and the removal after its duration.
 /// </summary>
 public sealed class FireworkObjectManager : Behaviour
 {
     public const int LaunchLayer = 18;
     private const string RemovalRoutine = "DeactivateRoutine";
+    private const string DelayedSoundRoutine = "DelayedSound";
+    private const string SoundStopRoutine = "StopSoundRoutine";
     private const float PreviewSeconds = 4f;
 
+    public Sprite? _fireworkIcon;
     public bool _alwaysUnlocked;
     public int _unlockCost = 5;
     public bool _isRandomType;
     public string _objRef = "";
     public GameObject? _spawnType;
+    public AudioClip? _sound;
+    public AudioClip? _delaySound;
+    public float _soundDelay = 2f;
+    public float _chanceOfSound = 100f;
     public bool _useObjectPool = true;
     public float _duration = 1f;
-    public SphereBurst[] _blasts = [];
+    public ParticleEmitter? _rotateBlast;
+    public ParticleEmitter[] _blasts = [];
+    public ParticleEmitter[] _secondaryBlasts = [];
     public bool _alphaBlended;
     public Color _colour = Color.White;
     public bool _isLocked = true;
     public bool _randomiseEnabled = true;
 
-    // reused by every removal; the scheduler reads the seconds when the routine yields it
+    // reused by every copy's routines; the scheduler reads the seconds when a routine yields them
     private readonly WaitForSeconds _removalWait = new(1f);
+    private readonly WaitForSeconds _soundDelayWait = new(2f);
+    private readonly WaitForSeconds _soundStopWait = new(4f);
 
     // the lock state that counts is the catalogue template's; copies start locked
     protected override void Awake() => _isLocked = true;
 
-    /// <summary>Spawn start-up: removal after the duration, then the launch begin.</summary>
+    /// <summary>Spawn start-up: the burst's turn, the sound, removal after the duration, the launch begin.</summary>
     private void OnSpawn()
     {
+        CheckRotateBlast();
+        PlaySound(_sound, 0);
         KillFirework(_duration);
         FireworkBegin();
     }
 
-    /// <summary>Moves the visual body onto the launch layer.</summary>
+    /// <summary>Moves the visual body onto the launch layer and schedules the delayed sound.</summary>
     public void FireworkBegin()
     {
         if (Transform.ChildCount > 0 && Transform.GetChild(0).GameObject.Layer != LaunchLayer) ChangeLayer(LaunchLayer);
+        StartDelayedSound();
     }
 
-    /// <summary>Preview start-up: on the default layer, removed after four seconds.</summary>
+    /// <summary>Preview start-up: on the default layer, the sound cut and the copy removed after four seconds.</summary>
     public void PreviewBegin()
     {
         ChangeLayer(0);
+        CheckRotateBlast();
+        StartDelayedSound();
+        PlaySound(_sound, PreviewSeconds);
         KillFirework(PreviewSeconds);
     }
 
-    /// <summary>The main bursts take the colour.</summary>
+    private void StartDelayedSound()
+    {
+        if (_delaySound is null || !GameObject.ActiveInHierarchy) return;
+        StartRoutine(DelayedSound(), DelayedSoundRoutine);
+    }
+
+    private IEnumerator DelayedSound()
+    {
+        _soundDelayWait.Seconds = _soundDelay;
+        yield return _soundDelayWait;
+        PlaySound(_delaySound, 0);
+    }
+
+    /// <summary>The main bursts take the colour; each secondary burst takes a colour of its own from the
+    /// launcher, brightened when the emitters do not blend by transparency.</summary>
     public void SetColour(Color colour)
     {
         _colour = colour;
         for (int i = 0; i < _blasts.Length; i++)
-            if (IsAlive(_blasts[i])) _blasts[i].startColour = _colour;
+            if (IsAlive(_blasts[i])) _blasts[i].StartColor = _colour;
+        for (int i = 0; i < _secondaryBlasts.Length; i++)
+        {
+            var launcher = FireworkController.instance;
+            var c = IsAlive(launcher) ? launcher!.GetColour(true) : colour;
+            if (!_alphaBlended)
+            {
+                c.r += 0.2f;
+                c.g += 0.2f;
+                c.b += 0.2f;
+            }
+            _colour = c;
+            if (IsAlive(_secondaryBlasts[i])) _secondaryBlasts[i].StartColor = c;
+        }
+    }
+
+    /// <summary>A random turn of the rotating burst's shape about the vertical, its axis to the sky.</summary>
+    public void CheckRotateBlast()
+    {
+        if (!IsAlive(_rotateBlast)) return;
+        _rotateBlast!.Shape.Rotation = new Vector3(-90f, Rng.Range(160, 199), 0f);
     }
 
     /// <summary>The layer goes on the first child, its children and theirs; the root keeps its own.</summary>
@@ -72,6 +129,30 @@ public sealed class FireworkObjectManager : Behaviour
             child.GameObject.Layer = layer;
             for (int j = 0; j < child.ChildCount; j++) child.GetChild(j).GameObject.Layer = layer;
         }
+    }
+
+    /// <summary>Plays the clip through the shared sound player when the chance draw allows it; a kill
+    /// time of a second or more stops the shared player that long after, whatever played.</summary>
+    public void PlaySound(AudioClip? clip, float killTime)
+    {
+        if (clip is not null && ChanceAllows(_chanceOfSound, Rng.Range(1, 99)))
+        {
+            var player = AudioManager.instance;
+            if (IsAlive(player)) player!.PlayClip(clip);
+        }
+        if (killTime >= 1f && GameObject.ActiveInHierarchy)
+            StartRoutine(StopSoundAfter(killTime), SoundStopRoutine);
+    }
+
+    /// <summary>A chance in percent against a draw from 1 to 99: 100 always plays, 0 never.</summary>
+    public static bool ChanceAllows(float chance, int draw) => chance == 100f || chance >= draw;
+
+    private IEnumerator StopSoundAfter(float seconds)
+    {
+        _soundStopWait.Seconds = seconds;
+        yield return _soundStopWait;
+        var player = AudioManager.instance;
+        if (IsAlive(player)) player!.StopAudio();
     }
 
     public void KillFirework(float seconds)
@@ -95,6 +176,7 @@ public sealed class FireworkObjectManager : Behaviour
     public bool NoColour() => _blasts.Length == 0;
     public string GetRef() => _objRef;
     public void SetRef(string code) => _objRef = code;
+    public Sprite? ReturnSprite() => _fireworkIcon;
     public bool IsRandom() => _isRandomType;
     public GameObject? GetRocketType() => _spawnType;
     public int GetFireworkCost() => _unlockCost;

@@ -57,7 +57,7 @@ internal sealed class DisplayFixture
         m._isLocked = false;
         m._duration = duration;
         var body = new GameObject("Body", t.Transform);
-        if (withBurst) m._blasts = [body.AddComponent<SphereBurst>()];
+        if (withBurst) m._blasts = [body.AddComponent<Lumora.Engine.Particles.ParticleEmitter>()];
         return t;
     }
 

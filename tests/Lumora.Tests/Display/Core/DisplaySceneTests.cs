@@ -62,7 +62,7 @@ public sealed class DisplaySceneTests : AppTest
         Assert.Equal(15f, pixel.Z, 2);
         Assert.Equal(0, Fireworks());
 
-        Frames(45);   // past the rocket's spawn delay
+        Frames(70);   // past the rocket's spawn delay
         Assert.Equal(1, Fireworks());
         var firework = Container.GetComponentsInChildren<FireworkObjectManager>().Single();
         Assert.Equal("FRWK", firework._objRef[..4]);
@@ -93,7 +93,7 @@ public sealed class DisplaySceneTests : AppTest
         Assert.Equal(0, Fireworks());
 
         Press(Key.Space);
-        Frames(60);
+        Frames(90);
         Assert.Equal(3, Fireworks());
         Assert.Empty(FireworkController.instance._delayFireworkList);
     }

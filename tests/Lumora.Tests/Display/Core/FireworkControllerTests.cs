@@ -115,7 +115,7 @@ public sealed class FireworkControllerTests : AppTest
     public void QueuedMarkersShowUntilTheDelayedLaunchHidesThem()
     {
         var icon = new GameObject("Icon", _quick.Transform);
-        _quick.GetComponent<EffectSpawnManager>()!._iconObject = MeshRenderer.AddPrimitive(icon, PrimitiveType.Sphere, Color.White);
+        _quick.GetComponent<EffectSpawnManager>()!._iconObject = icon.AddComponent<IconSprite>();
         _f.Picker.SelectColour(1);
         _f.Select(_peony);
 
@@ -254,7 +254,7 @@ public sealed class FireworkControllerTests : AppTest
         var copy = DisplayFixture.PoolOf(_peony)!.activeList.Single().GetComponent<FireworkObjectManager>()!;
         var c = DisplayFixture.Colours[2];
         Assert.Equal(new Color(c.r + 0.2f, c.g + 0.2f, c.b + 0.2f, c.a), copy._colour);
-        Assert.Equal(copy._colour, copy._blasts[0].startColour);
+        Assert.Equal(copy._colour, copy._blasts[0].StartColor.Color);
     }
 
     [Fact]

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Lumora.Engine;
+using Lumora.Engine.Audio;
+using Lumora.Engine.Particles;
+using static Lumora.Content.Fireworks.FireworkKit;
+
+namespace Lumora.Content.Fireworks;
+
+/// <summary>Fireworks whose stars draw a picture: letters and digits, shapes, flags and season motifs.</summary>
+internal static class PictureSections
+{
+    private static readonly Color IconTint = new(1f, 0.55f, 0.3f);
+
+    /// <summary>A picture shell: the stars fly out to the picture, hang, droop a little and burn out;
+    /// a faint glitter of the same stars in the middle; the bang of a small shell.</summary>
+    public static GameObject Picture(string name, GameObject rocket, PointPicture pic, float height, bool takesColour,
+        int cost, bool open, int bang, Engine.UI.Sprite? icon = null)
+    {
+        icon ??= PictureIcon(name, pic);
+        var look = Emitters.Picture(pic.Points, pic.Colours, height);
+        if (!takesColour && pic.Colours is null) look.Colour = Emitters.WarmWhite;
+        var fw = New(name, rocket, 3.2f, icon, cost, open);
+        var stars = Emitters.Burst(fw.Body, "Picture", look);
+        stars.ScaleWithQuality = false;
+        var flash = Emitters.Flash(fw.Body, pic.Colours is null ? Color.White : pic.Colours[0], height * 0.5f, 0.5f);
+        if (takesColour) fw.Blasts(stars, flash);
+        fw.Bang(stars, bang % 2 == 0 ? Sounds.Get(SoundKind.BangNear, bang) : Sounds.Get(SoundKind.BangFar, bang));
+        return fw.Root;
+    }
+
+    public static Engine.UI.Sprite PictureIcon(string name, PointPicture pic)
+    {
+        var c = new IconCanvas();
+        c.Picture(pic, IconTint, 0.78f, pic.Points.Length > 400 ? 1.2f : 1.5f);
+        return c.ToSprite(name);
+    }
+
+    private static Engine.UI.Sprite RandomIcon(string name, params PointPicture[] pics)
+    {
+        var c = new IconCanvas();
+        Color[] tints = [new(1f, 0.35f, 0.35f), new(0.35f, 0.8f, 1f), new(1f, 0.9f, 0.35f)];
+        // three small pictures in a row
+        for (int i = 0; i < pics.Length && i < 3; i++)
+        {
+            var small = new PointPicture { Points = pics[i].Points, Colours = pics[i].Colours };
+            var shifted = new PointPicture { Points = new Vector3[small.Points.Length], Colours = small.Colours };
+            for (int k = 0; k < small.Points.Length; k++) shifted.Points[k] = small.Points[k] * 0.3f + new Vector3(-0.36f + 0.36f * i, 0.02f * (i - 1), 0);
+            shifted.Points = [.. shifted.Points, new Vector3(-0.55f, -0.5f, 0), new Vector3(0.55f, 0.5f, 0)];
+            if (shifted.Colours is not null) shifted.Colours = [.. shifted.Colours, Color.Black, Color.Black];
+            c.Picture(shifted, tints[i], 0.95f, 1.2f);
+        }
+        return c.ToSprite(name);
+    }
+
+    public static GameObject[] Letters(GameObject[] rockets)
+    {
+        var list = new List<GameObject>();
+        list.Add(RandomEntry("RandomLetter", RandomIcon("RandomLetter", PointArt.Text("A"), PointArt.Text("B"), PointArt.Text("C"))));
+        const string chars = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+        for (int i = 0; i < chars.Length; i++)
+        {
+            var pic = PointArt.Text(chars[i].ToString());
+            // letters are read, not admired: a steady picture a little larger than a shape
+            list.Add(Picture("Letter" + chars[i], rockets[i % rockets.Length], pic, 7.5f, true, 3, i < 5 || i >= 26, i));
+        }
+        return [.. list];
+    }
+
+    public static GameObject[] Shapes(GameObject[] rockets)
+    {
+        (string name, PointPicture pic, float height)[] shapes =
+        [
+            ("Heart", PointArt.Heart(), 7f), ("Star", PointArt.Star(), 8f), ("Smiley", PointArt.Smiley(), 7.5f),
+            ("RingShape", PointArt.Ring(), 7.5f), ("Spiral", PointArt.Spiral(), 8f), ("Butterfly", PointArt.Butterfly(), 8f),
+            ("RingOfRings", PointArt.RingOfRings(), 8f), ("Flower", PointArt.Flower(), 7.5f), ("Triangle", PointArt.Polygon(3), 7f),
+            ("Square", PointArt.Polygon(4, 45f), 6.5f), ("Hexagon", PointArt.Polygon(6), 7f), ("Infinity", PointArt.Infinity(), 5f),
+            ("Moon", PointArt.Moon(), 7f), ("Lightning", PointArt.Lightning(), 8f), ("Planet", PointArt.Planet(), 6.5f),
+            ("Diamond", PointArt.Diamond(), 7f),
+        ];
+        var list = new List<GameObject> { RandomEntry("RandomShape", RandomIcon("RandomShape", shapes[0].pic, shapes[1].pic, shapes[2].pic)) };
+        for (int i = 0; i < shapes.Length; i++)
+            list.Add(Picture(shapes[i].name, rockets[i % rockets.Length], shapes[i].pic, shapes[i].height, true, 5, i < 3, i));
+        return [.. list];
+    }
+
+    public static GameObject[] FlagsSection(GameObject[] rockets)
+    {
+        var pics = new List<(string, PointPicture)>();
+        foreach (var f in Flags.All) pics.Add((f.Name, PointArt.Flag(f.Pattern, f.Aspect, f.Aspect >= 1.9f ? 38 : 30)));
+        var list = new List<GameObject> { RandomEntry("RandomFlag", RandomIcon("RandomFlag", pics[0].Item2, pics[4].Item2, pics[11].Item2)) };
+        for (int i = 0; i < pics.Count; i++)
+        {
+            var (name, pic) = pics[i];
+            var icon = new IconCanvas();
+            icon.Picture(pic, Color.White, 0.86f, 1.4f);
+            // a flag keeps its own colours
+            list.Add(Picture("Flag" + name, rockets[i % rockets.Length], pic, 6.5f, false, 5, i < 4, i, icon.ToSprite("Flag" + name)));
+        }
+        return [.. list];
+    }
+
+    public static GameObject[] Seasons(GameObject[] rockets)
+    {
+        (string name, PointPicture pic, float height, bool colour)[] motifs =
+        [
+            ("Snowflake", PointArt.Snowflake(), 8f, true), ("ChristmasTree", PointArt.ChristmasTree(), 8f, false),
+            ("Pumpkin", PointArt.Pumpkin(), 7f, false), ("Shamrock", PointArt.Shamrock(), 7.5f, false),
+            ("Valentine", ValentineHearts(), 7.5f, false), ("EasterEgg", PointArt.EasterEgg(), 7.5f, false),
+            ("NewYear", PointArt.Text("2027"), 4.5f, true), ("Sun", PointArt.Sun(), 8f, false),
+            ("Bell", PointArt.Bell(), 7f, false), ("CandyCane", PointArt.CandyCane(), 7f, false), ("Gift", PointArt.Gift(), 7f, false),
+        ];
+        var list = new List<GameObject> { RandomEntry("RandomSeason", RandomIcon("RandomSeason", motifs[0].pic, motifs[1].pic, motifs[2].pic)) };
+        for (int i = 0; i < motifs.Length; i++)
+            list.Add(Picture(motifs[i].name, rockets[i % rockets.Length], motifs[i].pic, motifs[i].height, motifs[i].colour, 5, i < 2, i));
+        return [.. list];
+    }
+
+    private static PointPicture ValentineHearts()
+    {
+        var p = new List<Vector2>();
+        var c = new List<Color>();
+        PointArt.Curve(p, t => PointArt.HeartPoint(t) * 0.8f + new Vector2(-0.16f, 0.02f), true);
+        int n = p.Count;
+        for (int i = 0; i < n; i++) c.Add(new Color(1f, 0.2f, 0.35f));
+        PointArt.Curve(p, t => PointArt.HeartPoint(t) * 0.6f + new Vector2(0.3f, -0.08f), true);
+        for (int i = n; i < p.Count; i++) c.Add(new Color(1f, 0.5f, 0.8f));
+        n = p.Count;
+        PointArt.Line(p, new(-0.6f, -0.35f), new(0.62f, 0.3f));
+        for (int i = n; i < p.Count; i++) c.Add(new Color(1f, 0.85f, 0.4f));
+        return PointArt.Normalise(p, c);
+    }
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Lumora.Engine;
+
+namespace Lumora.Display.Core;
+
+/// <summary>Stands a ground effect (fountain, mine, cake) on the ground below the point it was spawned at.</summary>
+public sealed class GroundEffect : Behaviour
+{
+    private void OnSpawn()
+    {
+        var parent = Transform.Parent;
+        var at = parent is not null ? parent.Position : Transform.Position;
+        Transform.Position = EffectSpawnManager.LaunchPoint(at);
+    }
+}
+
+/// <summary>Turns its object steadily about its own forward axis (a wheel's spinning nozzles).</summary>
+public sealed class WheelSpinner : Behaviour
+{
+    public float degreesPerSecond = 360f;
+
+    protected override void Update() =>
+        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degreesPerSecond * MathX.Deg2Rad * Time.DeltaTime);
+}

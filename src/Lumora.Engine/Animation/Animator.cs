@@ -28,6 +28,11 @@ public sealed class Animator : Behaviour
     public bool UnscaledTime;
     public float Speed = 1f;
     public bool KeepStateOnDisable;
+    /// <summary>A layer of another animator: the transitions here test that animator's parameters (and
+    /// consume its triggers) while this one plays its own states.</summary>
+    public Animator? ParameterSource;
+
+    private Animator Values => ParameterSource is { } s && !ReferenceEquals(s, this) && IsAlive(s) ? s : this;
 
     public AnimatorController? Controller
     {
@@ -233,9 +238,11 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < t.Conditions.Count; i++)
         {
             var c = t.Conditions[i];
-            var p = _controller!.GetParameter(c.Parameter);
+            var src = Values;
+            var p = src._controller?.GetParameter(c.Parameter);
             if (p is null) return false;
-            float v = _values[p.Index];
+            src.EnsureValues();
+            float v = src._values[p.Index];
             bool ok = c.Mode switch
             {
                 AnimatorConditionMode.If => v != 0,
@@ -255,8 +262,9 @@ public sealed class Animator : Behaviour
     {
         for (int i = 0; i < t.Conditions.Count; i++)
         {
-            var p = _controller!.GetParameter(t.Conditions[i].Parameter);
-            if (p is not null && p.Type == AnimatorParameterType.Trigger) _values[p.Index] = 0;
+            var src = Values;
+            var p = src._controller?.GetParameter(t.Conditions[i].Parameter);
+            if (p is not null && p.Type == AnimatorParameterType.Trigger) src._values[p.Index] = 0;
         }
     }
 

@@ -53,6 +53,7 @@ public static class DisplayScene
         launcher._touchController = touch;
 
         new GameObject("KeySelector").AddComponent<FireworkKeySelector>()._fireworkController = launcher;
+        DisplayScreen.Build(launcher);
         _ = sky;
     }
 

@@ -16,12 +16,8 @@ public static class Scenes
         AppLayers.Define();
         SceneManager.Register("Smoke", SmokeScene.Build);
         MenuScene.Register();
-        // the display screen's own controls bring its exit later; until then the shell adds one
-        SceneManager.Register(DisplayScene.Name, () =>
-        {
-            DisplayScene.Build();
-            MenuDisplayExit.Add();
-        });
+        // the display scene brings its own screen: exit button, back key and orientation control
+        SceneManager.Register(DisplayScene.Name, DisplayScene.Build);
         // scenes whose content is still to come
         MenuComingSoonScene.RegisterIfMissing("Studio", "Studio", "display", MenuArt.Violet);
         for (int i = 0; i < MenuScene.Games.Length; i++)

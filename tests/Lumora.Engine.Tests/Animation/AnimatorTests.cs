@@ -196,4 +196,36 @@ public class AnimatorTests : EngineTest
         Assert.True(anim.IsInState("S"));
         Assert.Equal(1, Logs.Errors.Count(l => l.Contains("\"Missing\"")));
     }
+
+    [Fact]
+    public void A_layer_follows_the_source_parameters_and_consumes_its_triggers()
+    {
+        var main = new AnimatorController().AddBool("MenuUp").AddTrigger("Pulse");
+        var idle = main.AddState("Idle");
+        var layerGraph = new AnimatorController();
+        var off = layerGraph.AddState("Off");
+        var on = layerGraph.AddState("On");
+        var pulse = layerGraph.AddState("Pulse").SetDuration(0.1f);
+        off.AddTransition(on).When("MenuUp", true);
+        on.AddTransition(off).When("MenuUp", false);
+        off.AddTransition(pulse).WhenTrigger("Pulse");
+        pulse.AddTransition(off).AfterExitTime();
+        var (anim, _, _) = Build(main);
+        var layer = anim.GameObject.AddComponent<Animator>();
+        layer.ParameterSource = anim;
+        layer.Controller = layerGraph;
+
+        anim.SetBool("MenuUp", true);
+        Frames(2);
+        Assert.True(layer.IsInState("On"));
+        Assert.True(anim.IsInState("Idle"));
+        anim.SetBool("MenuUp", false);
+        Frames(2);
+        Assert.True(layer.IsInState("Off"));
+
+        anim.SetTrigger("Pulse");
+        Frames(1);
+        Assert.True(layer.IsInState("Pulse"));
+        Assert.False(anim.GetBool("Pulse"));
+    }
 }

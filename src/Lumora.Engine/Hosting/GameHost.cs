@@ -49,6 +49,7 @@ public static class GameHost
             Raylib.SetWindowMinSize(320, 240);
             graphics = new RaylibGraphics();
             RenderSystem.Graphics = graphics;
+            Audio.AudioMixer.Output = new RaylibAudioOutput();
         }
         else RenderSystem.Graphics = new NullGraphics();
 
@@ -57,9 +58,13 @@ public static class GameHost
         try
         {
             World.Render += RenderSystem.Render;
+            // the synthesised sounds are made in parallel while the first scene builds
+            var library = Audio.SoundLibrary.Shared;
+            var sounds = Task.Run(() => library.Preload());
             registerScenes();
             Starting?.Invoke(o);
             SceneManager.LoadSceneNow(o.Scene);
+            sounds.Wait();
 
             int frames = 0;
             bool quit = false;
@@ -110,6 +115,7 @@ public static class GameHost
         {
             try { Stopping?.Invoke(); } catch (Exception e) { Log.Error(e.ToString()); exit = 1; }
             World.Reset();
+            Audio.AudioMixer.Shutdown();
             if (graphics is not null)
             {
                 graphics.Dispose();

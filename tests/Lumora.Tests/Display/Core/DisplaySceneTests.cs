@@ -9,6 +9,8 @@ public sealed class DisplaySceneTests : AppTest
 {
     public DisplaySceneTests()
     {
+        // a returning visitor: the first-visit tutorial would cover the sky
+        Lumora.Engine.Device.Preferences.SetInt("TutorialShown", 1);
         DisplayScene.Register();
         SceneManager.LoadSceneNow(DisplayScene.Name);
         Frames(1);

@@ -91,7 +91,21 @@ public sealed class SoftwareGraphics : IGraphics
         return new Vector3(_viewport.X + (x + 1) * 0.5f * _viewport.Width, _viewport.Y + (1 - (y + 1) * 0.5f) * _viewport.Height, z);
     }
 
-    private void Raster(Vector3 a, Vector3 b, Vector3 c, Vector4 color)
+    private void Raster(Vector3 a, Vector3 b, Vector3 c, Vector4 color) =>
+        Cover(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y), new Vector2(c.X, c.Y), (x, y, l0, l1, l2) =>
+        {
+            float z = l0 * a.Z + l1 * b.Z + l2 * c.Z;
+            if (z < -1 || z > 1) return;
+            int i = y * _s.W + x;
+            if (z >= _s.Depth[i]) return;
+            _s.Depth[i] = z;
+            _s.Color[i] = color;
+        });
+
+    private delegate void PixelAction(int x, int y, float l0, float l1, float l2);
+
+    /// <summary>Calls back for every pixel centre inside the triangle, with its barycentric weights.</summary>
+    private void Cover(Vector2 a, Vector2 b, Vector2 c, PixelAction action)
     {
         float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (MathF.Abs(area) < 1e-8f) return;
@@ -104,13 +118,7 @@ public sealed class SoftwareGraphics : IGraphics
                 float l0 = ((b.X - px) * (c.Y - py) - (b.Y - py) * (c.X - px)) / area;
                 float l1 = ((c.X - px) * (a.Y - py) - (c.Y - py) * (a.X - px)) / area;
                 float l2 = 1 - l0 - l1;
-                if (l0 < 0 || l1 < 0 || l2 < 0) continue;
-                float z = l0 * a.Z + l1 * b.Z + l2 * c.Z;
-                if (z < -1 || z > 1) continue;
-                int i = y * _s.W + x;
-                if (z >= _s.Depth[i]) continue;
-                _s.Depth[i] = z;
-                _s.Color[i] = color;
+                if (l0 >= 0 && l1 >= 0 && l2 >= 0) action(x, y, l0, l1, l2);
             }
     }
 
@@ -211,30 +219,21 @@ public sealed class SoftwareGraphics : IGraphics
         var t4 = tint.ToVector4();
         for (int t = 0; t + 2 < points.Length; t += 3)
         {
-            Vector2 a = points[t], b = points[t + 1], c = points[t + 2];
-            float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-            if (MathF.Abs(area) < 1e-8f) continue;
-            var (x0, y0, x1, y1) = Bounds(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
-                MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)));
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
+            bool textured = texture is not null && t + 2 < uvs.Length;
+            Vector2 ua = textured ? uvs[t] : default, ub = textured ? uvs[t + 1] : default, uc = textured ? uvs[t + 2] : default;
+            Cover(points[t], points[t + 1], points[t + 2], (x, y, l0, l1, l2) =>
+            {
+                var s = t4;
+                if (textured)
                 {
-                    float px = x + 0.5f, py = y + 0.5f;
-                    float l0 = ((b.X - px) * (c.Y - py) - (b.Y - py) * (c.X - px)) / area;
-                    float l1 = ((c.X - px) * (a.Y - py) - (c.Y - py) * (a.X - px)) / area;
-                    float l2 = 1 - l0 - l1;
-                    if (l0 < 0 || l1 < 0 || l2 < 0) continue;
-                    var s = t4;
-                    if (texture is not null && t + 2 < uvs.Length)
-                    {
-                        var uv = uvs[t] * l0 + uvs[t + 1] * l1 + uvs[t + 2] * l2;
-                        int sx = Math.Clamp((int)(uv.X * texture.Width), 0, texture.Width - 1);
-                        int sy = Math.Clamp((int)(uv.Y * texture.Height), 0, texture.Height - 1);
-                        uint p = texture.Pixels[sy * texture.Width + sx];
-                        s *= new Vector4((byte)p, (byte)(p >> 8), (byte)(p >> 16), (byte)(p >> 24)) / 255f;
-                    }
-                    Blend(y * _s.W + x, s, BlendMode.Alpha);
+                    var uv = ua * l0 + ub * l1 + uc * l2;
+                    int sx = Math.Clamp((int)(uv.X * texture!.Width), 0, texture.Width - 1);
+                    int sy = Math.Clamp((int)(uv.Y * texture.Height), 0, texture.Height - 1);
+                    uint p = texture.Pixels[sy * texture.Width + sx];
+                    s *= new Vector4((byte)p, (byte)(p >> 8), (byte)(p >> 16), (byte)(p >> 24)) / 255f;
                 }
+                Blend(y * _s.W + x, s, BlendMode.Alpha);
+            });
         }
     }
 

@@ -125,14 +125,17 @@ public abstract class Behaviour : Component
     public void StopRoutine(string name)
     {
         if (_routines is null) return;
-        for (int i = 0; i < _routines.Count; i++)
-            if (_routines[i].Name == name) _routines[i].Stop();
+        // stopping removes the routine from the list: walk it from the end
+        for (int i = _routines.Count - 1; i >= 0; i--)
+            if (i < _routines.Count && _routines[i].Name == name) _routines[i].Stop();
     }
 
     public void StopAllRoutines()
     {
         if (_routines is null) return;
-        for (int i = 0; i < _routines.Count; i++) _routines[i].Stop();
+        // stopping removes the routine from the list: walk it from the end
+        for (int i = _routines.Count - 1; i >= 0; i--)
+            if (i < _routines.Count) _routines[i].Stop();
         _routines.Clear();
     }
 

@@ -62,7 +62,7 @@ public static class DisplayScene
     {
         var root = new GameObject("Sky");
         const float distance = 600f;
-        const int bands = 12;
+        const int bands = 28;
         var renderers = new MeshRenderer[bands];
         var colours = new Color[bands];
         var light = new float[bands];
@@ -80,7 +80,7 @@ public static class DisplayScene
             var r = MeshRenderer.AddPrimitive(band, PrimitiveType.Quad, Color.Black);
             float t = (i + 0.5f) / bands;
             colours[i] = Color.Lerp(horizon, zenith, MathF.Sqrt(t));
-            light[i] = 0.2f * (1f - t) + 0.06f;
+            light[i] = 0.08f * (1f - t) + 0.02f;
             r.Emission = colours[i];
             renderers[i] = r;
             prev = top;
@@ -88,8 +88,9 @@ public static class DisplayScene
 
         var ground = new GameObject("Ground");
         var groundRenderer = MeshRenderer.AddPrimitive(ground, PrimitiveType.Plane, Color.Black);
-        ground.Transform.Position = new Vector3(0, EffectSpawnManager.DefaultGroundHeight, distance * 0.5f - 10f);
-        ground.Transform.LocalScale = new Vector3(distance * 0.4f, 1f, distance * 0.1f + 2f);
+        // the plane starts in front of the camera: the software renderer drops triangles reaching behind the eye
+        ground.Transform.Position = new Vector3(0, EffectSpawnManager.DefaultGroundHeight, (distance + 8f) * 0.5f);
+        ground.Transform.LocalScale = new Vector3(distance * 0.4f, 1f, (distance - 8f) * 0.1f);
 
         var skyLight = root.AddComponent<SkyLight>();
         skyLight.camera = cam;

@@ -17,7 +17,7 @@ internal static class PictureSections
         int cost, bool open, int bang, Engine.UI.Sprite? icon = null)
     {
         icon ??= PictureIcon(name, pic);
-        var look = Emitters.Picture(pic.Points, pic.Colours, height);
+        var look = Emitters.Picture(pic.Points, pic.Colours, height * 0.78f);
         if (!takesColour && pic.Colours is null) look.Colour = Emitters.WarmWhite;
         var fw = New(name, rocket, 3.2f, icon, cost, open);
         var stars = Emitters.Burst(fw.Body, "Picture", look);
@@ -61,7 +61,7 @@ internal static class PictureSections
         {
             var pic = PointArt.Text(chars[i].ToString());
             // letters are read, not admired: a steady picture a little larger than a shape
-            list.Add(Picture("Letter" + chars[i], rockets[i % rockets.Length], pic, 7.5f, true, 3, i < 5 || i >= 26, i));
+            list.Add(Picture("Letter" + chars[i], rockets[i % rockets.Length], pic, 5.5f, true, 3, i < 5 || i >= 26, i));
         }
         return [.. list];
     }
@@ -94,7 +94,7 @@ internal static class PictureSections
             var icon = new IconCanvas();
             icon.Picture(pic, Color.White, 0.86f, 1.4f);
             // a flag keeps its own colours
-            list.Add(Picture("Flag" + name, rockets[i % rockets.Length], pic, 6.5f, false, 5, i < 4, i, icon.ToSprite("Flag" + name)));
+            list.Add(Picture("Flag" + name, rockets[i % rockets.Length], pic, 4.5f, false, 5, i < 4, i, icon.ToSprite("Flag" + name)));
         }
         return [.. list];
     }

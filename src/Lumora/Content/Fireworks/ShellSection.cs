@@ -85,7 +85,7 @@ internal static class ShellSection
     {
         var look = Sphere(5f, 160, 1.8f);
         look.Trail = 7;
-        look.TrailTime = 0.5f;
+        look.TrailTime = 0.35f;
         look.TrailBrightness = 0.6f;
         var fw = Shellish("Chrysanthemum", rocket, 2.8f, Icon("Chrysanthemum", c => c.Burst(new(0.5f, 0.5f), 0.38f, 18, IconColour, streak: 0.7f)), 5, open: true);
         var stars = Emitters.Burst(fw.Body, "Stars", look);
@@ -123,7 +123,7 @@ internal static class ShellSection
         look.Trail = 8;
         look.TrailTime = 0.8f;
         look.TrailBrightness = 0.9f;
-        look.Shape = new EmitterShape { Type = EmitterShapeType.Hemisphere, FromShell = true, Radius = 0.05f, Rotation = new Vector3(-90, 0, 0), RandomizeDirection = 0.1f };
+        look.Shape = new EmitterShape { Type = EmitterShapeType.Sphere, FromShell = true, Radius = 0.05f, RandomizeDirection = 0.1f };
         var fw = Shellish("Palm", rocket, 3.6f, Icon("Palm", c => c.Burst(new(0.5f, 0.5f), 0.34f, 8, IconColour, streak: 0.95f, droop: 0.5f, dot: 2.6f)), 6);
         var arms = Emitters.Burst(fw.Body, "Arms", look);
         var sparkLook = new StarLook { Lifetime = new MinMax(0.5f, 1f), Speed = new MinMax(0.2f, 0.8f), Size = new MinMax(0.05f, 0.08f), Colour = Emitters.Gold, Gravity = Shell.Gravity * 3f, Drag = 2f, OverLife = StarLook.Charcoal, Intensity = 1.3f, Glow = 0.15f };

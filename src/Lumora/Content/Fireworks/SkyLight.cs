@@ -17,7 +17,7 @@ public sealed class SkyLight : Behaviour
     public float[] bandLight = [];
     public MeshRenderer? ground;
     public Color groundColour = new(0.02f, 0.025f, 0.03f);
-    public float groundLight = 0.18f;
+    public float groundLight = 0.07f;
     public Color backgroundColour = new(0.005f, 0.007f, 0.02f);
 
     protected override void LateUpdate()
@@ -25,7 +25,7 @@ public sealed class SkyLight : Behaviour
         var flash = ParticleRenderer.FlashLight;
         // many bursts at once saturate softly rather than turning the sky white
         float sum = flash.r + flash.g + flash.b;
-        float k = sum > 1.5f ? 1.5f / sum : 1f;
+        float k = sum > 1.2f ? 1.2f / sum : 1f;
         var light = new Color(flash.r * k, flash.g * k, flash.b * k, 1f);
         for (int i = 0; i < skyBands.Length; i++)
         {

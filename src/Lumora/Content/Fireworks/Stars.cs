@@ -145,7 +145,7 @@ public static class Emitters
 
     /// <summary>The flash of the lift charge: one huge soft light at the centre, gone in a quarter second,
     /// that lights the sky around the burst (and, through the renderer's flash light, sky and ground).</summary>
-    public static ParticleEmitter Flash(GameObject parent, Color colour, float radius, float strength = 0.6f)
+    public static ParticleEmitter Flash(GameObject parent, Color colour, float radius, float strength = 0.3f)
     {
         var look = new StarLook
         {

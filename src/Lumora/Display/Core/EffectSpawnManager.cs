@@ -82,9 +82,11 @@ public sealed class EffectSpawnManager : Behaviour
         if (_launcher && _localEffect is not null) _localEffect.Transform.Position = LaunchPoint(Transform.Position);
         PlaySound(_launchSound);
         if (_spawnDelay > 0) StartEffect();
+        // the removal is filed first: with a life no longer than the delay it comes first and the
+        // pending spawn ends with the spawner
         if (_spawnDelay == 0) PlayFirework();
-        else if (_spawnDelay > 0) StartRoutine(SpawnAfterDelay(), FireworkRoutine);
         StartRoutine(RemoveAfter(_existDuration), RemovalRoutine);
+        if (_spawnDelay > 0 && GameObject.ActiveInHierarchy) StartRoutine(SpawnAfterDelay(), FireworkRoutine);
     }
 
     /// <summary>Shows the local effect; a launcher's starts flying.</summary>

@@ -5,7 +5,7 @@ using Lumora.Engine;
 namespace Lumora.Tests.Display.Core;
 
 /// <summary>A launcher with pools, a camera and a small catalogue of templates, built in code.</summary>
-internal sealed class DisplayFixture
+public sealed class DisplayFixture
 {
     public readonly Camera Camera;
     public readonly ObjectPoolManager Pools;

@@ -1,0 +1,329 @@
+using System.Numerics;
+using Lumora.Display.Core;
+using Lumora.Engine;
+using Lumora.Engine.Audio;
+using Lumora.Engine.Particles;
+using Lumora.Shell;
+
+namespace Lumora.Tests.Display.Core;
+
+/// <summary>The firework object's and the effect spawner's lives: sounds and their chances, the delayed
+/// sound, previews, colours, the spawn delay, the markers and the bang.</summary>
+public class FireworkLifeTests : AppTest
+{
+    private static readonly Vector3 Sky = new(0, 3, 15);
+    private readonly DisplayFixture _f;
+    private readonly AudioManager _player;
+    // long enough that no voice ends while a test runs
+    private static readonly AudioClip Clip = AudioClip.Create("tone", new float[AudioMixer.SampleRate * 20], 1, AudioMixer.SampleRate);
+
+    public FireworkLifeTests()
+    {
+        Rng.Seed(5);
+        AudioManager.mute = false;
+        var soundObj = new GameObject("Sound");
+        soundObj.AddComponent<AudioSource>().PlayOnAwake = false;
+        _player = soundObj.AddComponent<AudioManager>();
+        _f = new DisplayFixture();
+        _f.Picker._colourList = [new Color(0.9f, 0.5f, 0.1f, 1f), new Color(0.5f, 0.5f, 0.5f, 1f), new Color(0.1f, 0.2f, 0.3f, 1f)];
+    }
+
+    private static int Voices => AudioMixer.ActiveVoiceCount;
+
+    private static FireworkObjectManager NewFirework(string name = "Fw", float duration = 3f)
+    {
+        var t = DisplayFixture.Firework(name, null, withBurst: true, duration: duration);
+        return t.GetComponent<FireworkObjectManager>()!;
+    }
+
+    private static FireworkObjectManager SpawnCopy(FireworkObjectManager template)
+    {
+        var copy = ObjectPoolManager.Spawn(template.GameObject, Sky, Quaternion.Identity)!;
+        copy.SendNotice("OnSpawn");
+        return copy.GetComponent<FireworkObjectManager>()!;
+    }
+
+    [Theory]
+    [InlineData(100f, 99)]
+    [InlineData(99f, 99)]
+    [InlineData(0f, 0)]
+    [InlineData(50f, 50)]
+    public void TheChanceOfSoundPlaysForThatManyOfThe99Draws(float chance, int expected)
+    {
+        int plays = 0;
+        for (int draw = 1; draw <= 99; draw++) if (FireworkObjectManager.ChanceAllows(chance, draw)) plays++;
+        Assert.Equal(expected, plays);
+    }
+
+    [Theory]
+    [InlineData(100f, 40)]
+    [InlineData(0f, 0)]
+    public void SpawnedCopiesPlayTheirSoundThroughTheSharedPlayerByChance(float chance, int expected)
+    {
+        var template = NewFirework(duration: 0.05f);
+        template._sound = Clip;
+        template._chanceOfSound = chance;
+        int before = Voices;
+        for (int i = 0; i < 40; i++) { SpawnCopy(template); Frames(6); }
+        Assert.Equal(expected, Voices - before);
+        Assert.Equal(expected > 0, _player.audio!.IsPlaying);
+    }
+
+    [Fact]
+    public void TheDelayedSoundPlaysOnceAfterItsDelay()
+    {
+        var template = NewFirework(duration: 3f);
+        template._delaySound = Clip;
+        template._soundDelay = 1f;
+        int before = Voices;
+        SpawnCopy(template);
+        Frames(57);
+        Assert.Equal(before, Voices);
+        Frames(6);
+        Assert.Equal(before + 1, Voices);
+        Frames(120);
+        Assert.Equal(before + 1, Voices);
+    }
+
+    [Fact]
+    public void ACopyRemovedBeforeItsSoundDelayPlaysNoDelayedSound()
+    {
+        var template = NewFirework(duration: 0.5f);
+        template._delaySound = Clip;
+        template._soundDelay = 1f;
+        int before = Voices;
+        var copy = SpawnCopy(template);
+        Assert.Equal(before, Voices);
+        Frames(40);
+        Assert.False(copy.GameObject.ActiveSelf);
+        Assert.Equal(before, Voices);
+        Frames(60);
+        Assert.Equal(before, Voices);
+    }
+
+    [Fact]
+    public void APreviewStopsTheSharedSoundAndRemovesItselfAfterFourSeconds()
+    {
+        var template = NewFirework(duration: 30f);
+        template._sound = Clip;
+        var copy = ObjectPoolManager.Spawn(template.GameObject, Sky, Quaternion.Identity)!.GetComponent<FireworkObjectManager>()!;
+        copy.PreviewBegin();
+        Assert.True(_player.audio!.IsPlaying);
+        Frames(238);
+        Assert.True(_player.audio.IsPlaying);
+        Assert.True(copy.GameObject.ActiveSelf);
+        Frames(4);
+        Assert.False(_player.audio.IsPlaying);
+        Assert.False(copy.GameObject.ActiveSelf);
+        Assert.Equal(0, copy.Transform.GetChild(0).GameObject.Layer);
+    }
+
+    [Fact]
+    public void SecondaryBurstsTakeTheColourBrightenedWhenRandomColoursAreOff()
+    {
+        var template = NewFirework();
+        var second = new GameObject("Second", template.Transform).AddComponent<ParticleEmitter>();
+        var third = new GameObject("Third", template.Transform).AddComponent<ParticleEmitter>();
+        template._secondaryBlasts = [second, third];
+        _f.Picker.SelectColour(0);
+        var copy = SpawnCopy(template);
+        copy.SetColour(new Color(0.9f, 0.5f, 0.1f, 1f));
+        Assert.Equal(new Color(0.9f, 0.5f, 0.1f, 1f), copy._blasts[0].StartColor.Color);
+        foreach (var e in copy._secondaryBlasts) AssertNear(new Color(1.1f, 0.7f, 0.3f, 1f), e.StartColor.Color);
+        AssertNear(new Color(1.1f, 0.7f, 0.3f, 1f), copy._colour);
+    }
+
+    [Fact]
+    public void WithRandomColoursOnEachSecondaryBurstDrawsItsOwnColour()
+    {
+        var template = NewFirework();
+        template._alphaBlended = true;
+        var list = new List<ParticleEmitter>();
+        for (int i = 0; i < 8; i++) list.Add(new GameObject("S" + i, template.Transform).AddComponent<ParticleEmitter>());
+        template._secondaryBlasts = [.. list];
+        template._blasts = [];
+        _f.Picker.SelectColour(-1);
+        var copy = SpawnCopy(template);
+        Assert.True(copy.NoColour());
+        copy.SetColour(Color.White);
+        var seen = copy._secondaryBlasts.Select(e => e.StartColor.Color).Distinct().Count();
+        Assert.True(seen > 1, "every secondary burst got the same colour");
+        Assert.Equal(copy._secondaryBlasts[^1].StartColor.Color, copy._colour);
+    }
+
+    [Fact]
+    public void TheRotatingBurstTurnsToTheSkyAtARandomAngleOnEverySpawn()
+    {
+        var template = NewFirework();
+        template._rotateBlast = template._blasts[0];
+        var angles = new HashSet<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            var copy = SpawnCopy(template);
+            var r = copy._rotateBlast!.Shape.Rotation;
+            Assert.Equal(-90f, r.X);
+            Assert.Equal(0f, r.Z);
+            Assert.InRange(r.Y, 160f, 199f);
+            Assert.Equal(MathF.Round(r.Y), r.Y);
+            angles.Add(r.Y);
+            ObjectPoolManager.Unspawn(copy.GameObject);
+        }
+        Assert.True(angles.Count > 5);
+    }
+
+    // ---- effect spawner ----
+
+    private (GameObject spawner, GameObject firework) Launchable(float spawnDelay, float existDuration, bool launcher = false, bool blended = false)
+    {
+        var s = DisplayFixture.Spawner("Spawner", spawnDelay, existDuration);
+        var trail = new GameObject("Trail", s.Transform);
+        trail.AddComponent<ParticleEmitter>();
+        var icon = new GameObject("Icon", s.Transform);
+        var esm = s.GetComponent<EffectSpawnManager>()!;
+        esm._iconObject = icon.AddComponent<IconSprite>();
+        esm._glow = trail.GetComponent<ParticleEmitter>();
+        esm._launcher = launcher;
+        esm._launchSpeed = 10f;
+        var fw = DisplayFixture.Firework("Firework", s);
+        fw.GetComponent<FireworkObjectManager>()!._alphaBlended = blended;
+        return (s, fw);
+    }
+
+    [Fact]
+    public void ASpawnDelayOfNothingSpawnsOnTheBeginFrameAndLeavesTheLocalEffectAlone()
+    {
+        var (spawner, fw) = Launchable(0f, 1f);
+        spawner.Transform.GetChild(0).GameObject.SetActive(false);
+        _f.Select(fw);
+        _f.Tap(Sky);
+        Assert.Equal(1, DisplayFixture.Active(fw));
+        var esm = DisplayFixture.PoolOf(spawner)!.activeList[0].GetComponent<EffectSpawnManager>()!;
+        Assert.False(esm._localEffect!.ActiveSelf);
+        Assert.True(esm.HasNoRocket());
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(1f, 0.5f)]
+    public void AnExistDurationNotLongerThanTheSpawnDelaySpawnsNothing(float delay, float life)
+    {
+        var (spawner, fw) = Launchable(delay, life);
+        _f.Select(fw);
+        _f.Tap(Sky);
+        Frames(120);
+        Assert.Equal(0, DisplayFixture.Active(spawner));
+        Assert.Null(DisplayFixture.PoolOf(fw));
+    }
+
+    [Fact]
+    public void TheRocketFliesFromTheLaunchPointAndTheFireworkSpawnsAtTheTapAfterTheDelay()
+    {
+        var (spawner, fw) = Launchable(2f, 2.5f, launcher: true);
+        EffectSpawnManager.LaunchPoint = _ => new Vector3(0, -6, 15);
+        _f.Select(fw);
+        _f.Tap(Sky);
+        var esm = DisplayFixture.PoolOf(spawner)!.activeList[0].GetComponent<EffectSpawnManager>()!;
+        Assert.Equal(new Vector3(0, -6, 15), esm._localEffect!.Transform.Position);
+        Assert.True(esm._localEffect.ActiveSelf);
+        Frames(30);
+        Assert.Equal(-6f + 5f, esm._localEffect.Transform.Position.Y, 1);
+        Frames(60);
+        Assert.False(esm._startMovement);
+        Assert.True(Vector3.Distance(esm._localEffect.Transform.Position, Sky) < 1f);
+        Assert.Null(DisplayFixture.PoolOf(fw));
+        Frames(32);
+        var copy = Assert.Single(DisplayFixture.PoolOf(fw)!.activeList);
+        Assert.Equal(Sky, copy.Transform.Position);
+        Assert.Same(_f.Container.Transform, copy.Transform.Parent);
+    }
+
+    [Theory]
+    [InlineData(100, 1)]
+    [InlineData(0, 0)]
+    public void TheLaunchSoundPlaysAtTheBeginByChance(int chance, int plays)
+    {
+        var (spawner, fw) = Launchable(0.5f, 1f);
+        var esm = spawner.GetComponent<EffectSpawnManager>()!;
+        esm._launchSound = Clip;
+        esm._chanceOfSound = chance;
+        int before = Voices;
+        _f.Select(fw);
+        _f.Tap(Sky);
+        Assert.Equal(before + plays, Voices);
+    }
+
+    [Fact]
+    public void InDelayedModeTheMarkerShowsTheIconInTheColourUntilTheLaunch()
+    {
+        var (spawner, fw) = Launchable(0.5f, 1f);
+        var icon = Lumora.Engine.UI.Sprite.Create(new Texture2D(4, 4));
+        fw.GetComponent<FireworkObjectManager>()!._fireworkIcon = icon;
+        _f.Picker.SelectColour(1);
+        _f.Controller.SetFireworksDelayedState(true);
+        _f.Select(fw);
+        _f.Tap(Sky);
+        var esm = _f.Controller._delayFireworkList[0];
+        Assert.Same(icon, esm._iconObject!.Sprite);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), esm._iconObject.Color);
+        Assert.True(esm._iconObject.Enabled);
+        AssertNear(new Color(0.7f, 0.7f, 0.7f, 1f), esm._colour);
+        AssertNear(new Color(0.7f, 0.7f, 0.7f, 1f), esm._glow!.StartColor.Color);
+
+        _f.Controller.LaunchDelayedFireworks();
+        Assert.Equal(new Color(1f, 1f, 1f, 0f), esm._iconObject.Color);
+        Frames(40);
+        var copy = DisplayFixture.PoolOf(fw)!.activeList.Single().GetComponent<FireworkObjectManager>()!;
+        AssertNear(new Color(0.7f, 0.7f, 0.7f, 1f), copy._colour);
+    }
+
+    [Fact]
+    public void AFireworkWithoutMainBurstsGetsAWhiteMarkerAndAWarmGlow()
+    {
+        var (spawner, fw) = Launchable(0.5f, 1f);
+        fw.GetComponent<FireworkObjectManager>()!._blasts = [];
+        _f.Controller.SetFireworksDelayedState(true);
+        _f.Select(fw);
+        _f.Tap(Sky);
+        var esm = _f.Controller._delayFireworkList[0];
+        Assert.Equal(Color.White, esm._iconObject!.Color);
+        Assert.Equal(new Color(1f, 0.7f, 0.5f, 1f), esm._glow!.StartColor.Color);
+    }
+
+    [Fact]
+    public void TheBangPlaysOncePerSpawnWhenItsBurstStarts()
+    {
+        var template = NewFirework(duration: 0.5f);
+        template.GameObject.AddComponent<AudioSource>().PlayOnAwake = false;
+        var blast = template.GameObject.AddComponent<FireworkBlast>();
+        blast.particleCount = template._blasts[0];
+        blast.Bang = Clip;
+        int before = Voices;
+        for (int i = 0; i < 3; i++)
+        {
+            var copy = SpawnCopy(template);
+            Frames(20);
+            Assert.True(copy._blasts[0].IsPlaying);
+            Assert.Equal(before + 1, Voices);
+            Frames(30);
+            Assert.False(copy.GameObject.ActiveSelf);
+            // the copy's own voice ends with it
+            Assert.Equal(before, Voices);
+        }
+    }
+
+    [Fact]
+    public void AFarBangIsHeardAsLateAsSoundTakesToCoverTheDistance()
+    {
+        // 15 units of 6 m at 343 m/s
+        Assert.Equal(15f * 6f / 343f, FireworkBlast.SoundDelay(new Vector3(0, 0, 15)), 4);
+        Assert.Equal(0f, FireworkBlast.SoundDelay(Vector3.Zero), 4);
+    }
+
+    private static void AssertNear(Color expected, Color actual)
+    {
+        Assert.Equal(expected.r, actual.r, 4);
+        Assert.Equal(expected.g, actual.g, 4);
+        Assert.Equal(expected.b, actual.b, 4);
+        Assert.Equal(expected.a, actual.a, 4);
+    }
+}

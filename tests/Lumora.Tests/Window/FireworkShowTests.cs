@@ -154,6 +154,43 @@ public class FireworkShowTests : AppTest
         return n;
     }
 
+    [Fact]
+    [Trait("Category", "Window")]
+    public void InTheWindowATapLaunchesARocketAndItsBurstLightsTheTappedSky()
+    {
+        var dir = AppRunner.NewTempDir("lumora-show");
+        var before = Path.Combine(dir, "before.png");
+        var after = Path.Combine(ShotDir, "window-letters.png");
+        var script = AppRunner.WriteScript(dir,
+            // past the three steps of the first-run tutorial
+            """{"at": 0.1, "press": "TutorialNext"}""",
+            """{"at": 0.15, "press": "TutorialNext"}""",
+            """{"at": 0.2, "press": "TutorialNext"}""",
+            """{"at": 0.3, "key": "Alpha2"}""",
+            $$"""{"at": 0.5, "screenshot": "{{before}}"}""",
+            """{"at": 0.6, "tap": [1050, 170]}""",
+            """{"at": 0.7, "tap": [260, 560]}""",
+            $$"""{"at": 3.0, "screenshot": "{{after}}"}""",
+            """{"at": 3.1, "quit": true}""");
+        var r = AppRunner.Run(["--scene", "Display", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--seed", "4"], window: true);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        using var a = AppRunner.Decode(before);
+        using var b = AppRunner.Decode(after);
+        int Changed(int x0, int y0, int x1, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y += 2)
+                for (int x = x0; x < x1; x += 2)
+                {
+                    var p = a.GetPixel(x, y); var q = b.GetPixel(x, y);
+                    if (q.Red + q.Green + q.Blue > p.Red + p.Green + p.Blue + 90) n++;
+                }
+            return n;
+        }
+        Assert.True(Changed(900, 40, 1200, 300) > 40, "nothing burst where the first tap was");
+        Assert.True(Changed(120, 430, 400, 690) > 40, "nothing burst where the second tap was");
+    }
+
     private static FireworkObjectManager? FireworkManager(GameObject t) => t.GetComponent<FireworkObjectManager>();
 
     private static (int colours, double litShare) Variety(Texture2D b)

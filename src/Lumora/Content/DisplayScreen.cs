@@ -450,20 +450,20 @@ public static class DisplayScreen
         ui._fireworkCost = Row(p, "Cost", "Cost", -92);
         ui._embersAvailable = Row(p, "Balance", "Your embers", -140);
 
-        var preview = UIKit.NewButton(p, "PreviewButton", "Preview", new Vector2(0, 0), new Vector2(236 + 85, 44), new Vector2(170, 64), Cyan, DisplayScreenArt.Icon("preview"), 24);
+        var preview = UIKit.NewButton(p, "PreviewButton", "Preview", new Vector2(0, 0), new Vector2(236, 44), new Vector2(170, 64), Cyan, DisplayScreenArt.Icon("preview"), 24);
         preview.OnClick.AddListener(ui.OnButtonDownPreview);
-        var loader = UIKit.Node(preview.Transform, "PreviewLoader", new Vector2(0, 0.5f), new Vector2(18 + 18, 0), new Vector2(50, 50));
-        var ring = loader.AddComponent<Image>();
-        ring.Sprite = DisplayScreenArt.Ring;
-        ring.Type = ImageType.Filled;
-        ring.FillMethod = FillMethod.Radial360;
-        ring.FillOrigin = 2;
-        ring.FillAmount = 0;
-        ring.Color = Cyan;
-        ring.RaycastTarget = false;
-        ui._previewLoader = ring;
+        // the time until the next preview, as a bar running down under the button
+        var track = UIKit.Node(p, "PreviewTrack", new Vector2(0, 0), new Vector2(236 + 25, 26), new Vector2(120, 6));
+        UIKit.Panel(track, new Color(1, 1, 1, 0.12f), 3).RaycastTarget = false;
+        var bar = UIKit.Stretched(track.Transform, "PreviewLoader").AddComponent<Image>();
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        bar.Color = Cyan;
+        bar.RaycastTarget = false;
+        ui._previewLoader = bar;
 
-        var unlock = UIKit.NewButton(p, "UnlockButton", "Unlock", new Vector2(0, 0), new Vector2(236 + 85 + 190, 44), new Vector2(180, 64), Gold,
+        var unlock = UIKit.NewButton(p, "UnlockButton", "Unlock", new Vector2(0, 0), new Vector2(236 + 186, 44), new Vector2(180, 64), Gold,
             DisplayScreenArt.Icon("unlock"), 24, new Color(0.32f, 0.2f, 0.05f, 0.92f));
         unlock.OnClick.AddListener(ui.OnButtonDownUnlock);
 

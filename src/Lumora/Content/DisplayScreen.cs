@@ -500,12 +500,12 @@ public static class DisplayScreen
         refused.AddComponent<Button>().OnClick.AddListener(ui.ResetEmbers);
         refused.SetActive(false);
 
-        var check = UIKit.Node(overlay, "CheckEmbers", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(600, 250));
+        var check = UIKit.Node(overlay, "CheckEmbers", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 230), new Vector2(0.5f, 1));
         UIKit.Panel(check, GlassDeep, 34, MenuArt.Ember.WithAlpha(0.8f), 2.5f);
         check.AddComponent<CanvasGroup>();
         var msg = UIKit.Label(check.Transform, "Text", "Win embers in the mini-games to unlock more fireworks", 28, UIKit.TextBright, TextAnchor.MiddleCenter, bold: true);
-        ((RectTransform)msg.Transform).Stretch(40, 110, 40, 30);
-        var play = UIKit.NewButton(check.Transform, "PlayGamesButton", "Play games", new Vector2(0.5f, 0), new Vector2(-110, 60), new Vector2(200, 64), MenuArt.Ember,
+        ((RectTransform)msg.Transform).Stretch(40, 100, 40, 24);
+        var play = UIKit.NewButton(check.Transform, "PlayGamesButton", "Play games", new Vector2(0.5f, 0), new Vector2(-122, 28), new Vector2(228, 64), MenuArt.Ember,
             MenuArt.Icon("play"), 24, new Color(0.32f, 0.12f, 0.05f, 0.92f));
         play.OnClick.AddListener(() =>
         {
@@ -513,7 +513,7 @@ public static class DisplayScreen
             ui.OnButtonDownHideUnlock();
             ui.OnButtonDownExit();
         });
-        var later = UIKit.NewButton(check.Transform, "LaterButton", "Later", new Vector2(0.5f, 0), new Vector2(110, 60), new Vector2(200, 64), UIKit.TextDim, null, 24);
+        var later = UIKit.NewButton(check.Transform, "LaterButton", "Later", new Vector2(0.5f, 0), new Vector2(122, 28), new Vector2(228, 64), UIKit.TextDim, null, 24);
         later.OnClick.AddListener(() => ui.OnButtonDownCheckEmbers(false));
         check.SetActive(false);
     }

@@ -108,6 +108,11 @@ public sealed partial class UI : Behaviour, IFireworkScreen, IDisplayScreen
 
     protected override void Update() => UpdateTouchPosition();
 
+    // a window resized within the same orientation can still cross the near-square band
+    protected override void OnEnable() => Screen.Resized += SetCanvasScaler;
+
+    protected override void OnDisable() => Screen.Resized -= SetCanvasScaler;
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;

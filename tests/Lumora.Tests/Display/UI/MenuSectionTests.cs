@@ -113,6 +113,16 @@ public sealed class MenuSectionTests : ScreenTest
     }
 
     [Fact]
+    public void A_resized_window_rescales_the_canvas_in_the_same_layout()
+    {
+        BuildScreen();
+        Assert.True(Ui._isHorizontal);
+        Assert.Equal(0.5f, Ui.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
+        Screen.SetSize(1350, 1080);
+        Assert.Equal(1f, Ui.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
+    }
+
+    [Fact]
     public void The_layout_switch_uses_the_exact_sibling_orders()
     {
         BuildScreen(upright: true);

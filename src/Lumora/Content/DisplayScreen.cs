@@ -119,7 +119,7 @@ public static class DisplayScreen
         ui._sideMenuButtons = sideV.Transform;
         ui._sideMenuButtonsHorizontal = sideH.Transform;
 
-        var mute = UIKit.IconButton(sideV.Transform, "MuteButton", MenuArt.Icon("sound-on"), new Vector2(0.5f, 1), Vector2.Zero, RoundButton, MenuArt.Mint);
+        var mute = UIKit.IconButton(sideV.Transform, "MuteButton", MenuArt.Icon("sound-on"), new Vector2(0.5f, 1), Vector2.Zero, 72, MenuArt.Mint);
         mute.OnClick.AddListener(ui.OnButtonDownMute);
         ui._muteButton = IconOf(mute);
         ui._muteOn = MenuArt.Icon("sound-on");

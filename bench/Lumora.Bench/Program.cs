@@ -17,23 +17,39 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        int frames = args.Contains("--quick") ? 40 : 90;
-        var peer = RunPeer(frames);
-        var ours = RunOurs(frames);
-        var r = ShowDirector.Result;
+        bool quick = args.Contains("--quick");
+        int frames = quick ? 40 : 90;
         var inv = CultureInfo.InvariantCulture;
+        int probeAt = Array.IndexOf(args, "--probe");
+        if (probeAt >= 0)
+        {
+            // per-phase times of our show at a few loads, no search
+            int[] loads = probeAt + 1 < args.Length && !args[probeAt + 1].StartsWith('-')
+                ? args[probeAt + 1].Split(',').Select(x => int.Parse(x, inv)).ToArray()
+                : [0, 20000, 60000, 120000];
+            var probe = RunOurs(frames, quick, loads);
+            Console.WriteLine("probe: median milliseconds per phase (update includes the emitters; splat is the particle renderer's CPU work)");
+            foreach (var line in ShowDirector.Result.ProbeLines) Console.WriteLine(line);
+            return ShowDirector.Result.Finished && probe.exit == 0 ? 0 : 1;
+        }
+        var peer = RunPeer(frames);
+        var ours = RunOurs(frames, quick, []);
+        var r = ShowDirector.Result;
+        double ratio = peer.count > 0 ? r.Count / peer.count : 0;
         Console.WriteLine(string.Create(inv, $"peer (one DrawTexture per particle): {peer.count} particles at 60 fps (median {peer.median * 1000:0.00} ms)"));
-        Console.WriteLine(string.Create(inv, $"ours (real display scene):          {r.Count} particles at 60 fps (median {r.CountMedian * 1000:0.00} ms)"));
-        Console.WriteLine(string.Create(inv, $"ratio:                              {(peer.count > 0 ? (double)r.Count / peer.count : 0):0.0}x"));
+        Console.WriteLine(string.Create(inv, $"ours (real display scene, high tier): {r.Count:0} live particles at 60 fps (launcher target {r.CountTarget}, median {r.CountMedian * 1000:0.00} ms, p99 {r.CountP99 * 1000:0.00} ms)"));
+        Console.WriteLine(string.Create(inv, $"ratio: {ratio:0.0}x (target 10x: {(ratio >= 10 ? "met" : "not met")})"));
         Console.WriteLine(string.Create(inv, $"fixed load {r.FixedLoad} (live {r.FixedLive:0}): median {r.FixedMedian * 1000:0.00} ms, p99 {r.FixedP99 * 1000:0.00} ms"));
         Console.WriteLine(string.Create(inv, $"allocated per steady frame: main thread {r.BytesPerFrame:0} B, splat workers {r.WorkerBytesPerFrame:0} B"));
         Console.WriteLine(string.Create(inv, $"objects created after warm-up: {r.ObjectsCreatedAfterWarmup}"));
-        Console.WriteLine(string.Create(inv, $"start-up to first frame: {ours.startup.TotalMilliseconds:0} ms"));
+        Console.WriteLine($"auto tier under twice the held load: {(r.AutoDown.Length > 0 ? r.AutoDown.TrimEnd(' ', ';') : "no step")}");
+        Console.WriteLine($"auto tier under a light load: {(r.AutoUp.Length > 0 ? r.AutoUp.TrimEnd(' ', ';') : "no step")} ({(r.AutoOk ? "stepped down and back up" : "did not step down and back up")})");
+        Console.WriteLine(string.Create(inv, $"start-up to first frame: {ours.startup.TotalMilliseconds:0} ms (target 1500 ms)"));
         Console.WriteLine(string.Create(inv, $"working set: {ours.workingSet / (1024 * 1024)} MiB (peak {ours.peak / (1024 * 1024)} MiB)"));
         return r.Finished && ours.exit == 0 ? 0 : 1;
     }
 
-    private static (int exit, TimeSpan startup, long workingSet, long peak) RunOurs(int frames)
+    private static (int exit, TimeSpan startup, long workingSet, long peak) RunOurs(int frames, bool quick, int[] probeLoads)
     {
         var dir = Path.Combine(Path.GetTempPath(), "lumora-bench-" + Environment.ProcessId);
         var o = new HostOptions { Scene = "Display", DataDir = dir, VSync = false, Quality = "high", Seed = 7 };
@@ -41,16 +57,20 @@ public static class Program
         GameHost.Starting += _ =>
         {
             Log.ToConsole = false;
+            if (probeLoads.Length > 0) FrameProbe.Install();
             SceneManager.SceneLoaded += scene =>
             {
                 if (scene.Name != "Display") return;
                 var d = new GameObject("ShowDirector").AddComponent<ShowDirector>();
                 d.MeasureFrames = frames;
+                d.WarmSeconds = quick ? 2f : 3f;
+                d.ProbeLoads = probeLoads;
             };
         };
         GameHost.Stopping += () => ws = Environment.WorkingSet;
         int exit = GameHost.Run(o, Scenes.RegisterAll);
         using var me = Process.GetCurrentProcess();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return (exit, GameHost.StartupToFirstFrame, ws, me.PeakWorkingSet64);
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Lumora.Display.Core;
 using Lumora.Engine;
@@ -10,36 +11,57 @@ namespace Lumora.Bench;
 /// <summary>
 /// Runs inside the real display scene: launches fireworks through the real launcher to keep a target
 /// number of particles alive, measures whole frames (update, simulation, splat, upload, draw, present),
-/// searches the largest count that holds 60 fps, then measures a fixed load and quits.
+/// searches the largest count that holds 60 fps, measures a fixed load, checks that the automatic
+/// quality tier steps down under load and back up, then quits. With probe loads it only prints the
+/// per-phase times at each of them.
 /// </summary>
 public sealed class ShowDirector : Behaviour
 {
     public sealed class Report
     {
-        public int Count;
-        public double CountMedian;
+        /// <summary>Largest held load: the live particles measured on average, and its launcher target.</summary>
+        public double Count;
+        public int CountTarget;
+        public double CountMedian, CountP99;
         public double FixedMedian, FixedP99;
         public int FixedLoad;
         public double FixedLive;
         public double BytesPerFrame, WorkerBytesPerFrame;
         public long ObjectsCreatedAfterWarmup;
+        public string AutoDown = "", AutoUp = "";
+        public bool AutoOk;
+        public readonly List<string> ProbeLines = new();
         public bool Finished;
     }
 
     public static readonly Report Result = new();
     public int FixedLoad = 20000;
-    public int WarmFrames = 90, MeasureFrames = 90;
+    public float WarmSeconds = 3f;
+    public int MeasureFrames = 90;
+    public int[] ProbeLoads = [];
 
     private readonly Stopwatch _frameClock = new();
     private double[] _times = [];
     private double[] _live = [];
-    private int _frame;
-    private int _target = 4000, _good, _bad;
-    private double _goodMedian;
-    private enum Phase { Search, Fixed, Done }
+    private double[][] _phases = [];
+    private double _stepClock;
+    private int _measured;
+    private int _target = 8000, _good, _bad, _probeIndex;
+    private double _goodMedian, _goodP99, _goodLive;
+    private enum Phase { Search, Fixed, AutoDown, AutoUp, Probe, Done }
     private Phase _phase = Phase.Search;
     private GameObject[] _fireworks = [];
     private long _allocStart, _workerStart, _objectsStart;
+
+    // launch-rate control: live ≈ launches per second × particle-seconds per launch
+    private double _avgLive, _avgRate = 0, _launchAcc, _fixedRate = -1;
+    private double _perLaunch = 1500;
+    private int _launchesThisFrame;
+    private double _clock;
+    private const double RateSlotSeconds = 0.1;
+    private readonly double[] _rateHistory = new double[20]; // two seconds of the launch-rate average
+    private float _autoTime;
+    private ParticleTier _autoLastTier;
 
     protected override void Start()
     {
@@ -52,6 +74,11 @@ public sealed class ShowDirector : Behaviour
         fc._nothingSelected = false;
         _times = new double[MeasureFrames];
         _live = new double[MeasureFrames];
+        _phases = new double[(int)FrameProbe.P.Count][];
+        for (int i = 0; i < _phases.Length; i++) _phases[i] = new double[MeasureFrames];
+        if (ProbeLoads.Length > 0) { _phase = Phase.Probe; _target = ProbeLoads[0]; }
+        if (int.TryParse(Environment.GetEnvironmentVariable("LUMORA_SPLAT_THREADS"), out int threads) && threads > 0)
+            ParticleRenderer.Instance.ThreadCount = threads;
         _frameClock.Start();
     }
 
@@ -59,75 +86,170 @@ public sealed class ShowDirector : Behaviour
     {
         double dt = _frameClock.Elapsed.TotalSeconds;
         _frameClock.Restart();
-        Keep(_phase == Phase.Fixed ? FixedLoad : _target);
+        // the probe's figures of the frame that just ended
+        if (FrameProbe.Installed && _measured > 0 && _measured <= MeasureFrames)
+            for (int p = 0; p < _phases.Length; p++) _phases[p][_measured - 1] = FrameProbe.Last[p];
 
-        int m = _frame - WarmFrames;
-        if (m == 0 && _phase == Phase.Fixed)
+        int live = ParticleRenderer.Instance.LastParticleCount;
+        Control(live, dt);
+        if (_phase is Phase.AutoDown or Phase.AutoUp) { Auto(dt); return; }
+
+        _stepClock += dt;
+        if (_stepClock < WarmSeconds) return;
+        if (_measured == 0 && _phase == Phase.Fixed)
         {
             _allocStart = GC.GetAllocatedBytesForCurrentThread();
             _workerStart = ParticleRenderer.Instance.WorkerAllocatedBytes;
             _objectsStart = GameObject.TotalCreated;
         }
-        if (m >= 0 && m < MeasureFrames) { _times[m] = dt; _live[m] = ParticleRenderer.Instance.LastParticleCount; }
-        _frame++;
-        if (m + 1 < MeasureFrames) return;
+        if (_measured > 0) _times[_measured - 1] = dt;
+        if (_measured < MeasureFrames) _live[_measured] = live;
+        _measured++;
+        if (_measured <= MeasureFrames) return;
 
+        // all figures are read before anything here allocates
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)MeasureFrames;
+        double workerBytes = (ParticleRenderer.Instance.WorkerAllocatedBytes - _workerStart) / (double)MeasureFrames;
+        long objects = GameObject.TotalCreated - _objectsStart;
         var sorted = (double[])_times.Clone();
         Array.Sort(sorted);
-        double median = sorted[sorted.Length / 2];
+        double median = sorted[sorted.Length / 2], p99 = sorted[(int)(sorted.Length * 0.99)];
         double liveAvg = _live.Average();
-        Console.Error.WriteLine($"  ours {(_phase == Phase.Fixed ? FixedLoad : _target),8} (live {liveAvg,8:0}): {median * 1000:0.00} ms");
-        _frame = 0;
-        if (_phase == Phase.Fixed)
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  ours {_target,8} (live {liveAvg,8:0}): {median * 1000:0.00} ms (p99 {p99 * 1000:0.00}) tier {ParticleQuality.Tier}, {_perLaunch:0} particle-seconds a launch"));
+        _measured = 0;
+        _stepClock = 0;
+
+        switch (_phase)
         {
-            Result.FixedLoad = FixedLoad;
-            Result.FixedMedian = median;
-            Result.FixedP99 = sorted[(int)(sorted.Length * 0.99)];
-            Result.FixedLive = liveAvg;
-            Result.BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)MeasureFrames;
-            Result.WorkerBytesPerFrame = (ParticleRenderer.Instance.WorkerAllocatedBytes - _workerStart) / (double)MeasureFrames;
-            Result.ObjectsCreatedAfterWarmup = GameObject.TotalCreated - _objectsStart;
-            Result.Finished = true;
-            _phase = Phase.Done;
-            Application.Quit();
-            return;
+            case Phase.Probe:
+                Result.ProbeLines.Add(ProbeLine(liveAvg));
+                if (++_probeIndex < ProbeLoads.Length) _target = ProbeLoads[_probeIndex];
+                else Finish();
+                return;
+            case Phase.Fixed:
+                Result.FixedLoad = FixedLoad;
+                Result.FixedMedian = median;
+                Result.FixedP99 = p99;
+                Result.FixedLive = liveAvg;
+                Result.BytesPerFrame = bytes;
+                Result.WorkerBytesPerFrame = workerBytes;
+                Result.ObjectsCreatedAfterWarmup = objects;
+                // a load twice the held one, launched at a fixed rate so that a lower tier lowers it
+                _fixedRate = 2.0 * Math.Max(_good, 4000) / _perLaunch;
+                ParticleQuality.TrySet("high");
+                ParticleQuality.Auto = true;
+                _autoLastTier = ParticleQuality.Tier;
+                _autoTime = 0;
+                _phase = Phase.AutoDown;
+                return;
         }
-        // the live count must reach the target for the frame time to count
-        bool held = median <= Program.Budget && liveAvg >= _target * 0.85;
-        if (held) { _good = _target; _goodMedian = median; }
+
+        // search: the live count must reach the target for the frame time to count
+        bool reached = liveAvg >= _target * 0.9;
+        bool held = median <= Program.Budget && reached;
+        if (held) { _good = _target; _goodMedian = median; _goodP99 = p99; _goodLive = liveAvg; }
         else _bad = _target;
-        if (_bad == 0) _target *= 2;
+        if (_bad == 0 && _target < 4_000_000) _target *= 2;
         else if (_bad - _good > Math.Max(1000, _good * 0.04)) _target = (_good + _bad) / 2;
         else
         {
-            Result.Count = _good;
+            Result.Count = _goodLive;
+            Result.CountTarget = _good;
             Result.CountMedian = _goodMedian;
+            Result.CountP99 = _goodP99;
             _phase = Phase.Fixed;
-            ClearAll();
+            _target = FixedLoad;
         }
-        if (_target > 2_000_000) { Result.Count = _good; _phase = Phase.Fixed; }
     }
 
-    private void ClearAll()
+    private void Auto(double dt)
     {
-        foreach (var e in FindObjectsOfType<ParticleEmitter>()) e.Clear();
+        _autoTime += (float)dt;
+        var tier = ParticleQuality.Tier;
+        if (tier != _autoLastTier)
+        {
+            string step = string.Create(CultureInfo.InvariantCulture, $"{_autoLastTier}→{tier} at {_autoTime:0.0} s; ");
+            if (_phase == Phase.AutoDown) Result.AutoDown += step; else Result.AutoUp += step;
+            _autoLastTier = tier;
+        }
+        if (_phase == Phase.AutoDown && (tier == ParticleTier.Low || _autoTime > 12f))
+        {
+            bool down = tier < ParticleTier.High;
+            // then a light load until the tier is back at the top
+            _fixedRate = 0.2 * Math.Max(_good, 4000) / _perLaunch;
+            _autoTime = 0;
+            _phase = Phase.AutoUp;
+            Result.AutoOk = down;
+        }
+        else if (_phase == Phase.AutoUp && (tier == ParticleTier.High || _autoTime > 20f))
+        {
+            Result.AutoOk &= tier == ParticleTier.High;
+            ParticleQuality.Auto = false;
+            Finish();
+        }
     }
 
-    /// <summary>Launches through the real launcher at random sky points until enough particles live.</summary>
-    private void Keep(int target)
+    private void Finish()
+    {
+        Result.Finished = true;
+        _phase = Phase.Done;
+        Application.Quit();
+    }
+
+    private string ProbeLine(double live)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append(string.Create(CultureInfo.InvariantCulture, $"{_target,7} live {live,7:0}:"));
+        for (int p = 0; p < _phases.Length; p++)
+        {
+            var s = (double[])_phases[p].Clone();
+            Array.Sort(s);
+            sb.Append(string.Create(CultureInfo.InvariantCulture, $" {FrameProbe.Names[p]} {s[s.Length / 2]:0.00}"));
+        }
+        var r = ParticleRenderer.Instance;
+        sb.Append(string.Create(CultureInfo.InvariantCulture,
+            $" | project {r.LastProjectMs:0.00} bin {r.LastBinMs:0.00} bands {r.LastBandMs:0.00} dots {r.LastDotCount} lines {r.LastLineCount}"));
+        return sb.ToString();
+    }
+
+    /// <summary>Launches through the real launcher at random sky points: a steady launch rate that keeps
+    /// the live count near the target, learning how many particle-seconds one launch brings. A burst
+    /// shows about two seconds after its launch, so the rate is compared with the live count that long
+    /// after, and the correction for a live count off its target stays gentle.</summary>
+    private void Control(int live, double dt)
+    {
+        if (_phase == Phase.Done || dt <= 0) return;
+        dt = Math.Min(dt, 0.1);
+        double k = 1 - Math.Exp(-dt / 6.0);
+        _avgLive += (live - _avgLive) * k;
+        _avgRate += (_launchesThisFrame / dt - _avgRate) * k;
+        _clock += dt;
+        int slot = (int)(_clock / RateSlotSeconds) % _rateHistory.Length;
+        _rateHistory[slot] = _avgRate;
+        double earlier = _rateHistory[(slot + 1) % _rateHistory.Length]; // the oldest slot: the lag ago
+        if (_clock > 6 && earlier > 0.5 && _avgLive > 500) _perLaunch = Math.Clamp(_avgLive / earlier, 100, 100_000);
+        double rate;
+        if (_fixedRate >= 0 && _phase is Phase.AutoDown or Phase.AutoUp) rate = _fixedRate;
+        else if (live > _target * 1.15) rate = 0;
+        else rate = Math.Max(0, _target + 0.3 * (_target - live)) / _perLaunch;
+        _launchAcc = Math.Min(_launchAcc + rate * dt, 4);
+        _launchesThisFrame = 0;
+        while (_launchAcc >= 1)
+        {
+            _launchAcc -= 1;
+            Launch();
+            _launchesThisFrame++;
+        }
+    }
+
+    private void Launch()
     {
         var fc = FireworkController.instance;
         var cam = Camera.Main;
         if (fc is null || cam is null || _fireworks.Length == 0) return;
-        int live = ParticleRenderer.Instance.LastParticleCount;
-        if (live >= target) return;
-        // a few launches a frame so the sky fills steadily, not in one flash
-        int launches = Math.Clamp((target - live) / 4000 + 1, 1, 6);
-        for (int i = 0; i < launches; i++)
-        {
-            fc._currentFirework = _fireworks[Rng.Range(0, _fireworks.Length - 1)];
-            var vp = new Vector3(Rng.Range(0.1f, 0.9f), Rng.Range(0.45f, 0.9f), 15f);
-            fc.InstantiateRandomFirework(cam.ViewportToWorldPoint(vp));
-        }
+        fc._currentFirework = _fireworks[Rng.Range(0, _fireworks.Length - 1)];
+        var vp = new Vector3(Rng.Range(0.1f, 0.9f), Rng.Range(0.45f, 0.9f), 15f);
+        fc.InstantiateRandomFirework(cam.ViewportToWorldPoint(vp));
     }
 }

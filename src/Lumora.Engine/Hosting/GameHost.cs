@@ -41,7 +41,8 @@ public static class GameHost
         if (!o.Headless)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            var flags = ConfigFlags.ResizableWindow;
+            if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
             if (o.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(o.Width, o.Height, o.WindowTitle);

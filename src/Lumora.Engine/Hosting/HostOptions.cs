@@ -18,4 +18,7 @@ public sealed class HostOptions
     public string WindowTitle = "Lumora Fireworks";
     /// <summary>Wait for the display's refresh; benchmarks turn it off.</summary>
     public bool VSync = true;
+    /// <summary>Four-sample antialiasing of the window. Off by default: on a software rasteriser it
+    /// multiplies the cost of every pixel drawn (about 6 ms a frame at 1280×720).</summary>
+    public bool Msaa;
 }

@@ -191,7 +191,15 @@ public sealed class ParticleEmitter : Behaviour
         _trailTimer = 0;
     }
 
-    protected override void Update() => Step(Lumora.Engine.Time.DeltaTime);
+    /// <summary>Stopwatch ticks spent in every emitter's frame step so far (benchmarks read the difference).</summary>
+    public static long StepTicks { get; private set; }
+
+    protected override void Update()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(Lumora.Engine.Time.DeltaTime);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
 
     internal void Step(float dt)
     {

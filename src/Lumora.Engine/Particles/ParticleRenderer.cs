@@ -97,13 +97,15 @@ public sealed class ParticleRenderer : IWorldRenderer
     {
         public Camera Camera = null!;
         public Texture2D Texture = null!;
+        /// <summary>Linear light, one plane per channel (red, green, blue), each Width × Height.</summary>
         public float[] Accum = [];
         public bool[] BandDirty = [];
+        /// <summary>Quarter-resolution halo light, planar like <see cref="Accum"/>.</summary>
         public float[] Halo = [];
         public bool[] HaloDirty = [];
         public int HaloWidth, HaloHeight;
         /// <summary>Per column: the halo column left of it and the blend toward the next.</summary>
-        public int[] HaloX0 = [];
+        public int[] HaloX0 = [], HaloX1 = [];
         public float[] HaloFx = [];
         public int Width, Height;
     }
@@ -286,12 +288,14 @@ public sealed class ParticleRenderer : IWorldRenderer
             view.HaloHeight = bands << (BandShift - HaloShift);
             view.Halo = new float[view.HaloWidth * view.HaloHeight * 3];
             view.HaloX0 = new int[w];
+            view.HaloX1 = new int[w];
             view.HaloFx = new float[w];
             for (int x = 0; x < w; x++)
             {
                 float lx = (x + 0.5f) / HaloScale - 0.5f;
                 int x0 = Math.Clamp((int)MathF.Floor(lx), 0, view.HaloWidth - 1);
                 view.HaloX0[x] = x0;
+                view.HaloX1[x] = Math.Min(x0 + 1, view.HaloWidth - 1);
                 view.HaloFx[x] = Math.Clamp(lx - x0, 0f, 1f);
             }
         }
@@ -558,7 +562,10 @@ public sealed class ParticleRenderer : IWorldRenderer
         int hy0 = band << (BandShift - HaloShift), hy1 = Math.Min(view.HaloHeight, hy0 + (1 << (BandShift - HaloShift)));
         if (view.HaloDirty[band])
         {
-            Array.Clear(view.Halo, hy0 * view.HaloWidth * 3, (hy1 - hy0) * view.HaloWidth * 3);
+            int plane = view.HaloWidth * view.HaloHeight, start = hy0 * view.HaloWidth, len = (hy1 - hy0) * view.HaloWidth;
+            Array.Clear(view.Halo, start, len);
+            Array.Clear(view.Halo, plane + start, len);
+            Array.Clear(view.Halo, 2 * plane + start, len);
             view.HaloDirty[band] = false;
         }
         int ds = _dotBinStart[band], de = _dotBinStart[band + 1];
@@ -579,6 +586,9 @@ public sealed class ParticleRenderer : IWorldRenderer
 
     // ---- a band, second pass: add the halos blended up, tone-map into the texture, clear ----
 
+    /// <summary>Per thread: the halo rows a band reads, widened to full width (three planes a row).</summary>
+    [ThreadStatic] private static float[]? _haloRows;
+
     private void ToneBand(int band)
     {
         var view = _view;
@@ -594,45 +604,110 @@ public sealed class ParticleRenderer : IWorldRenderer
             }
             return;
         }
-        var acc = view.Accum;
-        var halo = view.Halo;
-        int hw = view.HaloWidth, hh = view.HaloHeight;
+        int n = w * _height;
         bool anyHalo = view.HaloDirty[band] || (band > 0 && view.HaloDirty[band - 1]) || (band + 1 < _bandCount && view.HaloDirty[band + 1]);
-        var lx0 = view.HaloX0;
-        var lfx = view.HaloFx;
+        int hh = view.HaloHeight;
+        // halo rows this band's pixels blend between: one above its own, one below
+        int hLo = Math.Max(0, (y0 >> HaloShift) - 1), hHi = Math.Min(hh - 1, ((y1 - 1) >> HaloShift) + 1);
+        float[] up = _haloRows ?? [];
+        if (anyHalo)
+        {
+            int need = (hHi - hLo + 1) * 3 * w;
+            if (up.Length < need) _haloRows = up = new float[need];
+            WidenHaloRows(view, hLo, hHi, up);
+        }
+
+        var acc = view.Accum;
+        var accR = acc.AsSpan(0, n);
+        var accG = acc.AsSpan(n, n);
+        var accB = acc.AsSpan(2 * n, n);
+        var outPx = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, int>(pixels.AsSpan());
         float whiten = Whiten;
+        int vn = Vector<float>.Count;
+        var one = Vector<float>.One;
+        var k255 = new Vector<float>(255f);
+        var half = new Vector<float>(0.5f);
+        var vWhiten = new Vector<float>(whiten);
+        var alpha = new Vector<int>(unchecked((int)0xFF000000u));
         for (int y = y0; y < y1; y++)
         {
             float ly = (y + 0.5f) / HaloScale - 0.5f;
             int r0 = Math.Clamp((int)MathF.Floor(ly), 0, hh - 1);
             int r1 = Math.Min(r0 + 1, hh - 1);
             float fy = Math.Clamp(ly - r0, 0f, 1f);
-            int o0 = r0 * hw * 3, o1 = r1 * hw * 3;
-            for (int x = 0, p = y * w; x < w; x++, p++)
+            var vfy = new Vector<float>(fy);
+            int a0 = (r0 - hLo) * 3 * w, a1 = (r1 - hLo) * 3 * w;
+            int row = y * w;
+            int x = 0;
+            for (; x <= w - vn; x += vn)
             {
-                int a = p * 3;
-                float r = acc[a], g = acc[a + 1], b = acc[a + 2];
+                int p = row + x;
+                var r = new Vector<float>(accR.Slice(p));
+                var g = new Vector<float>(accG.Slice(p));
+                var b = new Vector<float>(accB.Slice(p));
                 if (anyHalo)
                 {
-                    int c0 = lx0[x] * 3, c1 = Math.Min(lx0[x] + 1, hw - 1) * 3;
-                    float fx = lfx[x];
-                    float w00 = (1 - fx) * (1 - fy), w01 = fx * (1 - fy), w10 = (1 - fx) * fy, w11 = fx * fy;
-                    r += halo[o0 + c0] * w00 + halo[o0 + c1] * w01 + halo[o1 + c0] * w10 + halo[o1 + c1] * w11;
-                    g += halo[o0 + c0 + 1] * w00 + halo[o0 + c1 + 1] * w01 + halo[o1 + c0 + 1] * w10 + halo[o1 + c1 + 1] * w11;
-                    b += halo[o0 + c0 + 2] * w00 + halo[o0 + c1 + 2] * w01 + halo[o1 + c0 + 2] * w10 + halo[o1 + c1 + 2] * w11;
+                    var t0 = new Vector<float>(up, a0 + x); var t1 = new Vector<float>(up, a1 + x);
+                    r += t0 + (t1 - t0) * vfy;
+                    t0 = new Vector<float>(up, a0 + w + x); t1 = new Vector<float>(up, a1 + w + x);
+                    g += t0 + (t1 - t0) * vfy;
+                    t0 = new Vector<float>(up, a0 + 2 * w + x); t1 = new Vector<float>(up, a1 + 2 * w + x);
+                    b += t0 + (t1 - t0) * vfy;
                 }
-                if (r + g + b <= 0) { pixels[p] = 0; continue; }
-                acc[a] = acc[a + 1] = acc[a + 2] = 0;
+                var s = Vector.Max(Vector.Max(r, Vector.Max(g, b)) - one, Vector<float>.Zero) * vWhiten;
+                var ir = Vector.ConvertToInt32(Vector.Min(r + s, one) * k255 + half);
+                var ig = Vector.ConvertToInt32(Vector.Min(g + s, one) * k255 + half);
+                var ib = Vector.ConvertToInt32(Vector.Min(b + s, one) * k255 + half);
+                var rgb = ir | Vector.ShiftLeft(ig, 8) | Vector.ShiftLeft(ib, 16);
+                (rgb | (alpha & Vector.GreaterThan(rgb, Vector<int>.Zero))).CopyTo(outPx.Slice(p));
+                Vector<float>.Zero.CopyTo(accR.Slice(p));
+                Vector<float>.Zero.CopyTo(accG.Slice(p));
+                Vector<float>.Zero.CopyTo(accB.Slice(p));
+            }
+            for (; x < w; x++)
+            {
+                int p = row + x;
+                float r = accR[p], g = accG[p], b = accB[p];
+                if (anyHalo)
+                {
+                    r += up[a0 + x] + (up[a1 + x] - up[a0 + x]) * fy;
+                    g += up[a0 + w + x] + (up[a1 + w + x] - up[a0 + w + x]) * fy;
+                    b += up[a0 + 2 * w + x] + (up[a1 + 2 * w + x] - up[a0 + 2 * w + x]) * fy;
+                }
+                accR[p] = accG[p] = accB[p] = 0;
                 float mx = MathF.Max(r, MathF.Max(g, b));
-                if (mx > 1f) { float s = (mx - 1f) * whiten; r += s; g += s; b += s; }
-                uint ir = (uint)(MathF.Min(r, 1f) * 255f + 0.5f);
-                uint ig = (uint)(MathF.Min(g, 1f) * 255f + 0.5f);
-                uint ib = (uint)(MathF.Min(b, 1f) * 255f + 0.5f);
+                float s = MathF.Max(mx - 1f, 0f) * whiten;
+                uint ir = (uint)(MathF.Min(r + s, 1f) * 255f + 0.5f);
+                uint ig = (uint)(MathF.Min(g + s, 1f) * 255f + 0.5f);
+                uint ib = (uint)(MathF.Min(b + s, 1f) * 255f + 0.5f);
                 uint rgb = ir | ig << 8 | ib << 16;
                 pixels[p] = rgb == 0 ? 0u : rgb | 0xFF000000u;
             }
         }
         view.BandDirty[band] = true;
+    }
+
+    /// <summary>Halo rows lo…hi blended up to full width, three planes a row, into rows.</summary>
+    private void WidenHaloRows(View view, int lo, int hi, float[] rows)
+    {
+        int w = _width, hw = view.HaloWidth, plane = hw * view.HaloHeight;
+        var halo = view.Halo;
+        var x0 = view.HaloX0;
+        var x1 = view.HaloX1;
+        var fx = view.HaloFx;
+        for (int hr = lo; hr <= hi; hr++)
+        {
+            int o = (hr - lo) * 3 * w;
+            for (int c = 0; c < 3; c++)
+            {
+                int src = c * plane + hr * hw, dst = o + c * w;
+                for (int x = 0; x < w; x++)
+                {
+                    float a = halo[src + x0[x]], b = halo[src + x1[x]];
+                    rows[dst + x] = a + (b - a) * fx[x];
+                }
+            }
+        }
     }
 
     private void SplatCore(float[] acc, int k, int by0, int by1)
@@ -641,7 +716,7 @@ public sealed class ParticleRenderer : IWorldRenderer
         float cr = _dcr[k], cg = _dcg[k], cb = _dcb[k];
         if (r <= 0)
         {
-            SplatPoint(acc, _width, x, y, cr, cg, cb, by0, by1);
+            SplatPoint(acc, _width, _width * _height, x, y, cr, cg, cb, by0, by1);
             return;
         }
         int w = _width;
@@ -650,6 +725,7 @@ public sealed class ParticleRenderer : IWorldRenderer
         if (ix0 > ix1 || iy0 > iy1) return;
         float invR = LutN / (r * r);
         var core = CoreLut;
+        int n = w * _height;
         for (int yy = iy0; yy <= iy1; yy++)
         {
             float dy = yy + 0.5f - y;
@@ -661,8 +737,8 @@ public sealed class ParticleRenderer : IWorldRenderer
                 float fc = (dx * dx + dy2) * invR;
                 if (fc >= LutN) continue;
                 float v = core[(int)fc];
-                int a = (row + xx) * 3;
-                acc[a] += v * cr; acc[a + 1] += v * cg; acc[a + 2] += v * cb;
+                int a = row + xx;
+                acc[a] += v * cr; acc[a + n] += v * cg; acc[a + 2 * n] += v * cb;
             }
         }
     }
@@ -679,7 +755,7 @@ public sealed class ParticleRenderer : IWorldRenderer
         if (hr < 1f)
         {
             float e = HaloEnergy * hr * hr;
-            SplatPoint(acc, w, x, y, cr * e, cg * e, cb * e, hy0, hy1);
+            SplatPoint(acc, w, w * view.HaloHeight, x, y, cr * e, cg * e, cb * e, hy0, hy1);
             return;
         }
         int ix0 = Math.Max(0, (int)MathF.Floor(x - hr)), ix1 = Math.Min(w - 1, (int)(x + hr));
@@ -687,6 +763,7 @@ public sealed class ParticleRenderer : IWorldRenderer
         if (ix0 > ix1 || iy0 > iy1) return;
         float invH = LutN / (hr * hr);
         var lut = HaloLut;
+        int n = w * view.HaloHeight;
         for (int yy = iy0; yy <= iy1; yy++)
         {
             float dy = yy + 0.5f - y;
@@ -698,14 +775,14 @@ public sealed class ParticleRenderer : IWorldRenderer
                 float fh = (dx * dx + dy2) * invH;
                 if (fh >= LutN) continue;
                 float v = lut[(int)fh];
-                int a = (row + xx) * 3;
-                acc[a] += v * cr; acc[a + 1] += v * cg; acc[a + 2] += v * cb;
+                int a = row + xx;
+                acc[a] += v * cr; acc[a + n] += v * cg; acc[a + 2 * n] += v * cb;
             }
         }
     }
 
     /// <summary>The light shared by the four pixels nearest the point, by bilinear weights.</summary>
-    private static void SplatPoint(float[] acc, int w, float x, float y, float cr, float cg, float cb, int by0, int by1)
+    private static void SplatPoint(float[] acc, int w, int n, float x, float y, float cr, float cg, float cb, int by0, int by1)
     {
         float fx = x - 0.5f, fy = y - 0.5f;
         int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
@@ -720,7 +797,7 @@ public sealed class ParticleRenderer : IWorldRenderer
                 int xx = ix + i;
                 if ((uint)xx >= (uint)w) continue;
                 float v = wy * (i == 0 ? 1 - ax : ax);
-                Add(acc, (yy * w + xx) * 3, v, cr, cg, cb);
+                Add(acc, n, yy * w + xx, v, cr, cg, cb);
             }
         }
     }
@@ -731,7 +808,7 @@ public sealed class ParticleRenderer : IWorldRenderer
         float x0 = _lx0[k], y0 = _ly0[k], x1 = _lx1[k], y1 = _ly1[k];
         float i0 = _li0[k], i1 = _li1[k];
         float cr = _lcr[k], cg = _lcg[k], cb = _lcb[k];
-        int w = _width;
+        int w = _width, n = _width * _height;
         float dx = x1 - x0, dy = y1 - y0;
         if (MathF.Abs(dx) >= MathF.Abs(dy))
         {
@@ -753,8 +830,8 @@ public sealed class ParticleRenderer : IWorldRenderer
                 int iy = (int)MathF.Floor(yf);
                 float f = yf - iy;
                 float v = i0 + (i1 - i0) * t;
-                if (iy >= by0 && iy < by1) Add(acc, (iy * w + xx) * 3, v * (1 - f), cr, cg, cb);
-                if (iy + 1 >= by0 && iy + 1 < by1) Add(acc, ((iy + 1) * w + xx) * 3, v * f, cr, cg, cb);
+                if (iy >= by0 && iy < by1) Add(acc, n, iy * w + xx, v * (1 - f), cr, cg, cb);
+                if (iy + 1 >= by0 && iy + 1 < by1) Add(acc, n, (iy + 1) * w + xx, v * f, cr, cg, cb);
             }
         }
         else
@@ -770,14 +847,14 @@ public sealed class ParticleRenderer : IWorldRenderer
                 float f = xf - ix;
                 float v = i0 + (i1 - i0) * t;
                 int row = yy * w;
-                if (ix >= 0 && ix < w) Add(acc, (row + ix) * 3, v * (1 - f), cr, cg, cb);
-                if (ix + 1 >= 0 && ix + 1 < w) Add(acc, (row + ix + 1) * 3, v * f, cr, cg, cb);
+                if (ix >= 0 && ix < w) Add(acc, n, row + ix, v * (1 - f), cr, cg, cb);
+                if (ix + 1 >= 0 && ix + 1 < w) Add(acc, n, row + ix + 1, v * f, cr, cg, cb);
             }
         }
     }
 
-    private static void Add(float[] acc, int a, float v, float cr, float cg, float cb)
+    private static void Add(float[] acc, int n, int a, float v, float cr, float cg, float cb)
     {
-        acc[a] += v * cr; acc[a + 1] += v * cg; acc[a + 2] += v * cb;
+        acc[a] += v * cr; acc[a + n] += v * cg; acc[a + 2 * n] += v * cb;
     }
 }

@@ -1,19 +1,31 @@
+using System.Diagnostics;
+
 namespace Lumora.Engine.Particles;
 
 /// <summary>
 /// A fixed set of background threads that run numbered jobs with the calling thread, taking the next
 /// job from a shared counter. Unlike Parallel.For it allocates nothing per run once the threads exist.
+/// A run is done when its jobs are done, not when every thread has looked in: waking a sleeping thread
+/// can take a millisecond on a virtual machine, so idle threads keep looking for the next run for a
+/// short while before they sleep, and the caller waits for the last job by spinning.
 /// </summary>
 internal sealed class WorkerPool : IDisposable
 {
-    private bool _stopping;
+    /// <summary>How long an idle thread keeps looking for the next run before it sleeps: covers the gaps
+    /// between the runs of one frame, not the whole frame.</summary>
+    private static readonly long SpinTicks = Stopwatch.Frequency / 1000;
+
+    private volatile bool _stopping;
     private readonly object _gate = new();
     private readonly Thread[] _threads;
-    private long _generation;
-    private int _pending;
-    private int _next;
-    private int _jobCount;
-    private Action<int>? _job;
+    /// <summary>The run's generation in the high half, the next job index in the low half.</summary>
+    private long _ticket;
+    private int _generation;
+    private int _sleepers;
+    private int _completed;
+    // two slots, by generation: a late thread reading the slot of the running generation sees its job
+    private readonly Action<int>?[] _jobs = new Action<int>?[2];
+    private readonly int[] _counts = new int[2];
     private Exception? _failure;
     private long _workerAllocated;
 
@@ -42,66 +54,65 @@ internal sealed class WorkerPool : IDisposable
             for (int i = 0; i < count; i++) job(i);
             return;
         }
-        lock (_gate)
-        {
-            _job = job;
-            _jobCount = count;
-            _next = 0;
-            _failure = null;
-            _pending = _threads.Length;
-            _generation++;
-            Monitor.PulseAll(_gate);
-        }
+        int gen = _generation + 1;
+        int slot = gen & 1;
+        _jobs[slot] = job;
+        _counts[slot] = count;
+        _failure = null;
+        Volatile.Write(ref _completed, 0);
+        Interlocked.Exchange(ref _ticket, (long)gen << 32);
+        Interlocked.Exchange(ref _generation, gen);
+        if (Volatile.Read(ref _sleepers) > 0)
+            lock (_gate) Monitor.PulseAll(_gate);
         Work();
-        lock (_gate)
-        {
-            while (_pending > 0) Monitor.Wait(_gate);
-            _job = null;
-        }
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _completed) < count) spin.SpinOnce(-1);
         if (_failure is { } e) throw new AggregateException("a particle job failed", e);
     }
 
     /// <summary>Ends the threads once they are idle.</summary>
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _stopping = true;
-            Monitor.PulseAll(_gate);
-        }
+        _stopping = true;
+        lock (_gate) Monitor.PulseAll(_gate);
     }
 
     private void Work()
     {
-        var job = _job!;
-        int n = _jobCount;
         while (true)
         {
-            int i = Interlocked.Increment(ref _next) - 1;
-            if (i >= n) return;
-            try { job(i); }
+            long t = Interlocked.Increment(ref _ticket) - 1;
+            int slot = (int)(t >> 32) & 1;
+            int i = (int)(t & 0xFFFFFFFF);
+            if (i >= Volatile.Read(ref _counts[slot])) return;
+            try { _jobs[slot]!(i); }
             catch (Exception e) { _failure ??= e; }
+            Interlocked.Increment(ref _completed);
         }
     }
 
     private void WorkerLoop()
     {
-        long seen = 0;
+        int seen = 0;
         while (true)
         {
-            lock (_gate)
+            long since = Stopwatch.GetTimestamp();
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _generation) == seen)
             {
-                while (_generation == seen && !_stopping) Monitor.Wait(_gate);
                 if (_stopping) return;
-                seen = _generation;
+                if (Stopwatch.GetTimestamp() - since < SpinTicks) { spin.SpinOnce(-1); continue; }
+                lock (_gate)
+                {
+                    Interlocked.Increment(ref _sleepers);
+                    while (Volatile.Read(ref _generation) == seen && !_stopping) Monitor.Wait(_gate);
+                    Interlocked.Decrement(ref _sleepers);
+                }
             }
+            seen = Volatile.Read(ref _generation);
             long before = GC.GetAllocatedBytesForCurrentThread();
             Work();
             Interlocked.Add(ref _workerAllocated, GC.GetAllocatedBytesForCurrentThread() - before);
-            lock (_gate)
-            {
-                if (--_pending == 0) Monitor.PulseAll(_gate);
-            }
         }
     }
 }

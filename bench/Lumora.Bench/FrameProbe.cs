@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Lumora.Engine;
+using Lumora.Engine.Particles;
+using Raylib_cs;
+
+namespace Lumora.Bench;
+
+/// <summary>
+/// Per-phase frame times for --probe: markers around the particle renderer and before the overlays,
+/// and a graphics wrapper timing the frame's start and present. Each marker waits for the GPU
+/// (glFinish) so the software rasteriser's work is charged to the phase that queued it; the waits cost a
+/// little, so probe frames run slightly slower than plain ones.
+/// </summary>
+public static class FrameProbe
+{
+    public enum P { Frame, Update, Emitters, Scene, Splat, Project, Bin, Bands, ParticleDraw, Overlay, Present, Count }
+    public static readonly string[] Names = ["frame", "update", "(emitters)", "scene", "splat", "(project", "bin", "bands)", "upload+draw", "overlay", "present"];
+
+    [DllImport("libGL.so.1")] private static extern void glFinish();
+
+    private static readonly double TickMs = 1000.0 / Stopwatch.Frequency;
+    private static long _frameStart, _segStart, _emitStart;
+    private static P _seg;
+    private static readonly double[] Current = new double[(int)P.Count];
+    /// <summary>The phases of the last whole frame, in milliseconds.</summary>
+    public static readonly double[] Last = new double[(int)P.Count];
+    public static bool Installed { get; private set; }
+
+    public static void Install()
+    {
+        Installed = true;
+        World.FrameStarting += () =>
+        {
+            Array.Copy(Current, Last, Current.Length);
+            Array.Clear(Current);
+            _frameStart = Stopwatch.GetTimestamp();
+            _emitStart = ParticleEmitter.StepTicks;
+        };
+        RenderSystem.Graphics = new Timed(RenderSystem.Graphics);
+        RenderSystem.Add(new WorldMarker(999, P.Splat));
+        RenderSystem.Add(new WorldMarker(1001, P.Scene));
+        RenderSystem.Add(new OverlayMarker());
+    }
+
+    private static void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        glFinish();
+    }
+
+    /// <summary>Closes the running segment (charging it to its phase) and opens the next.</summary>
+    private static void Switch(P next)
+    {
+        Finish();
+        long now = Stopwatch.GetTimestamp();
+        if (_seg == P.Splat)
+        {
+            // the particle segment is the CPU splat, then its upload and draw
+            var r = ParticleRenderer.Instance;
+            double splat = r.LastProjectMs + r.LastBinMs + r.LastBandMs;
+            double all = (now - _segStart) * TickMs;
+            Current[(int)P.Splat] += Math.Min(splat, all);
+            Current[(int)P.Project] += r.LastProjectMs;
+            Current[(int)P.Bin] += r.LastBinMs;
+            Current[(int)P.Bands] += r.LastBandMs;
+            Current[(int)P.ParticleDraw] += Math.Max(0, all - splat);
+        }
+        else Current[(int)_seg] += (now - _segStart) * TickMs;
+        _seg = next;
+        _segStart = now;
+    }
+
+    private sealed class WorldMarker(int order, P next) : IWorldRenderer
+    {
+        public int Order => order;
+        public void RenderWorld(Camera camera, IGraphics g) => Switch(next);
+    }
+
+    private sealed class OverlayMarker : IOverlayRenderer
+    {
+        public int Order => int.MinValue;
+        public void RenderOverlay(IGraphics g) => Switch(P.Overlay);
+    }
+
+    /// <summary>Times the frame's start (end of the update phase) and its present.</summary>
+    private sealed class Timed(IGraphics g) : IGraphics
+    {
+        public int Width => g.Width;
+        public int Height => g.Height;
+        public void BeginFrame()
+        {
+            long now = Stopwatch.GetTimestamp();
+            Current[(int)P.Update] = (now - _frameStart) * TickMs;
+            Current[(int)P.Emitters] = (ParticleEmitter.StepTicks - _emitStart) * TickMs;
+            g.BeginFrame();
+            _seg = P.Scene;
+            _segStart = Stopwatch.GetTimestamp();
+        }
+        public void EndFrame()
+        {
+            Switch(P.Present);
+            g.EndFrame();
+            long now = Stopwatch.GetTimestamp();
+            Current[(int)P.Present] = (now - _segStart) * TickMs;
+            Current[(int)P.Frame] = (now - _frameStart) * TickMs;
+        }
+        public void BeginTarget(Engine.RenderTexture target) => g.BeginTarget(target);
+        public void EndTarget() => g.EndTarget();
+        public void Clear(Engine.Color color, bool colorToo = true) => g.Clear(color, colorToo);
+        public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport) => g.Begin3D(view, projection, viewport);
+        public void End3D() => g.End3D();
+        public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 model, Engine.Color color, Engine.Color emission) => g.DrawMesh(mesh, model, color, emission);
+        public void DrawLine3D(Vector3 a, Vector3 b, Engine.Color color) => g.DrawLine3D(a, b, color);
+        public void DrawTexture(Engine.Texture2D texture, RectF src, RectF dest, Engine.Color tint, Engine.BlendMode blend, float rotation = 0, Vector2 pivot = default)
+            => g.DrawTexture(texture, src, dest, tint, blend, rotation, pivot);
+        public void DrawRect(RectF dest, Engine.Color color, Engine.BlendMode blend = Engine.BlendMode.Alpha) => g.DrawRect(dest, color, blend);
+        public void DrawRoundedRect(RectF dest, float radius, Engine.Color color) => g.DrawRoundedRect(dest, radius, color);
+        public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Engine.Color color) => g.DrawRoundedRectLines(dest, radius, thickness, color);
+        public void SetScissor(RectF? rect) => g.SetScissor(rect);
+        public void DrawTriangles(Engine.Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Engine.Color tint) => g.DrawTriangles(texture, points, uvs, tint);
+        public Engine.Texture2D? CaptureScreen() => g.CaptureScreen();
+    }
+}

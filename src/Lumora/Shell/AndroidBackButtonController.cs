@@ -1,3 +1,4 @@
+using Lumora.Display.UI;
 using Lumora.Engine;
 using Lumora.Engine.UI;
 
@@ -8,13 +9,13 @@ namespace Lumora.Shell;
 public sealed class AndroidBackButtonController : Behaviour
 {
     /// <summary>The display screen, in the scene that has one.</summary>
-    public IDisplayScreen? _ui;
+    public UI? _ui;
     public Button? _exitButton;
 
     protected override void Update()
     {
         if (!Input.BackPressed) return;
-        if (_ui is not null && (_ui is not EngineObject screen || IsAlive(screen)) && _ui.CheckMenuState()) return;
+        if (IsAlive(_ui) && _ui!.CheckMenuState()) return;
         if (IsAlive(_exitButton)) _exitButton!.OnClick.Invoke();
     }
 }

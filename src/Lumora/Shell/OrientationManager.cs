@@ -1,4 +1,5 @@
 using System.Collections;
+using Lumora.Display.UI;
 using Lumora.Engine;
 using Lumora.Engine.Animation;
 
@@ -17,7 +18,7 @@ public sealed class OrientationManager : Behaviour
     public const float CheckInterval = 0.2f;
     private const string CheckRoutine = "CheckOrientation";
 
-    public IDisplayScreen? _ui;
+    public UI? _ui;
     public Animator? _animator;
     public bool _testMode;
     /// <summary>The last applied screen orientation number (in test mode an <see cref="Orientation"/>).</summary>
@@ -27,7 +28,7 @@ public sealed class OrientationManager : Behaviour
 
     protected override void Start()
     {
-        _animator = DisplayScreen?.ScreenAnimator;
+        _animator = DisplayScreen?._animator;
         if (!_testMode)
         {
             StartRoutine(CheckOrientation(), CheckRoutine);
@@ -39,7 +40,7 @@ public sealed class OrientationManager : Behaviour
         SetHorizontalFlag(true);
     }
 
-    private IDisplayScreen? DisplayScreen => _ui is not null && (_ui is not EngineObject o || IsAlive(o)) ? _ui : null;
+    private UI? DisplayScreen => IsAlive(_ui) ? _ui : null;
 
     private IEnumerator CheckOrientation()
     {
@@ -54,7 +55,7 @@ public sealed class OrientationManager : Behaviour
     public void CheckOnce()
     {
         var ui = DisplayScreen;
-        if (ui is not null && ui.IsRecording) return;
+        if (UI._isRecording) return;
         int device = DeviceOrientation.Current;
         if (device != _currentOrientation && !(ui?.CheckScreenshotVisible() ?? false)) ApplyDeviceOrientation(device);
     }

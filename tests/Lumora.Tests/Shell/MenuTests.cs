@@ -5,6 +5,8 @@ using Lumora.Shell;
 
 namespace Lumora.Tests.Shell;
 
+using UI = Lumora.Display.UI.UI;
+
 public class MenuTests : ShellTest
 {
     [Theory]
@@ -160,23 +162,19 @@ public class MenuTests : ShellTest
     }
 
     [Fact]
-    public void The_back_key_closes_the_display_screens_menu_first()
+    public void The_back_key_closes_the_display_screens_menu_first_then_leaves()
     {
-        var ui = FakeDisplayScreen.Create();
-        var exits = 0;
-        var exitObj = RectTransform.NewObject("Exit");
-        var exit = exitObj.AddComponent<Button>();
-        exit.OnClick.AddListener(() => exits++);
-        var back = new GameObject("Back").AddComponent<AndroidBackButtonController>();
-        back._ui = ui;
-        back._exitButton = exit;
-        ui.MenuUp = true;
-        Frames(1);
+        var (ui, _) = LoadDisplay();
+        Frames(2);
+        Press("TabFireworks");
+        Assert.True(ui._animator!.GetBool(UI.MenuUpParameter));
         BackKey();
-        Assert.Equal(0, exits);
-        Assert.False(ui.MenuUp);
+        Assert.False(ui._animator.GetBool(UI.MenuUpParameter));
+        Seconds(0.5f);
+        Assert.Equal("Display", ActiveScene);
         BackKey();
-        Assert.Equal(1, exits);
+        Seconds(0.3f);
+        Assert.Equal("Menu", ActiveScene);
     }
 
     [Fact]

@@ -1,24 +1,33 @@
 using Lumora.Engine;
+using Lumora.Engine.Device;
+using Lumora.Engine.UI;
 using Lumora.Shell;
 
 namespace Lumora.Tests.Shell;
+
+using UI = Lumora.Display.UI.UI;
 
 public class OrientationTests : ShellTest
 {
     private int _device = DeviceOrientation.Portrait;
 
-    private (OrientationManager manager, FakeDisplayScreen ui) Make(bool testMode = false)
+    /// <summary>The real display scene with the device held as <see cref="_device"/> says.</summary>
+    private (OrientationManager manager, UI ui) Make(bool testMode = false)
     {
         DeviceOrientation.Source = () => _device;
-        var ui = FakeDisplayScreen.Create();
-        var m = new GameObject("Orientation").AddComponent<OrientationManager>();
-        m._ui = ui;
+        var (ui, m) = LoadDisplay();
         m._testMode = testMode;
         Frames(1);
         return (m, ui);
     }
 
-    private static bool Horizontal(FakeDisplayScreen ui) => ui.Anim!.GetBool(OrientationManager.HorizontalParameter);
+    private static bool Flag(UI ui) => ui._animator!.GetBool(OrientationManager.HorizontalParameter);
+
+    private static void AssertLayout(UI ui, bool horizontal)
+    {
+        Assert.Equal(horizontal, ui._isHorizontal);
+        Assert.Equal(horizontal, Flag(ui));
+    }
 
     [Theory]
     [InlineData(DeviceOrientation.Portrait, false)]
@@ -27,15 +36,14 @@ public class OrientationTests : ShellTest
     [InlineData(DeviceOrientation.LandscapeRight, true)]
     public void The_screen_follows_how_the_device_is_held(int held, bool horizontal)
     {
-        _device = held == DeviceOrientation.Portrait ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+        _device = horizontal ? DeviceOrientation.Portrait : DeviceOrientation.LandscapeLeft;
         var (m, ui) = Make();
-        ui.HorizontalCalls.Clear();
+        AssertLayout(ui, !horizontal);
         _device = held;
         Seconds(0.25f);
         Assert.Equal(held, DeviceOrientation.ScreenOrientation);
         Assert.Equal(held, m._currentOrientation);
-        Assert.Equal([horizontal], ui.HorizontalCalls);
-        Assert.Equal(horizontal, Horizontal(ui));
+        AssertLayout(ui, horizontal);
     }
 
     [Theory]
@@ -46,41 +54,40 @@ public class OrientationTests : ShellTest
     {
         _device = DeviceOrientation.LandscapeLeft;
         var (m, ui) = Make();
-        ui.HorizontalCalls.Clear();
         _device = held;
         Seconds(1f);
-        Assert.Empty(ui.HorizontalCalls);
         Assert.Equal(DeviceOrientation.LandscapeLeft, DeviceOrientation.ScreenOrientation);
         Assert.Equal(DeviceOrientation.LandscapeLeft, m._currentOrientation);
-        Assert.True(Horizontal(ui));
+        AssertLayout(ui, true);
     }
 
     [Fact]
     public void Nothing_turns_during_a_recording_and_it_turns_within_a_check_after()
     {
         var (_, ui) = Make();
-        ui.HorizontalCalls.Clear();
-        ui.Recording = true;
+        AssertLayout(ui, false);
+        UI._isRecording = true;
         _device = DeviceOrientation.LandscapeLeft;
         Seconds(1f);
-        Assert.Empty(ui.HorizontalCalls);
-        ui.Recording = false;
+        AssertLayout(ui, false);
+        Assert.Equal(DeviceOrientation.Portrait, DeviceOrientation.ScreenOrientation);
+        UI._isRecording = false;
         Seconds(0.21f);
-        Assert.Equal([true], ui.HorizontalCalls);
+        AssertLayout(ui, true);
     }
 
     [Fact]
     public void Nothing_turns_while_a_screenshot_preview_is_shown()
     {
         var (_, ui) = Make();
-        ui.HorizontalCalls.Clear();
-        ui.ScreenshotShown = true;
+        var preview = RectTransform.NewObject("ScreenshotPreview", ui.Transform).AddComponent<Image>();
+        ui._screenshot = preview;
         _device = DeviceOrientation.LandscapeRight;
         Seconds(1f);
-        Assert.Empty(ui.HorizontalCalls);
-        ui.ScreenshotShown = false;
+        AssertLayout(ui, false);
+        preview.GameObject.SetActive(false);
         Seconds(0.21f);
-        Assert.Equal([true], ui.HorizontalCalls);
+        AssertLayout(ui, true);
         Assert.Equal(DeviceOrientation.LandscapeRight, DeviceOrientation.ScreenOrientation);
     }
 
@@ -88,31 +95,31 @@ public class OrientationTests : ShellTest
     public void The_window_shape_is_the_device_orientation()
     {
         DeviceOrientation.Reset();
-        var ui = FakeDisplayScreen.Create();
-        new GameObject("Orientation").AddComponent<OrientationManager>()._ui = ui;
+        Preferences.SetInt(UI.TutorialShownKey, 1);
+        SceneManager.LoadSceneNow("Display");
+        var ui = UI.instance!;
         Frames(1);
-        Assert.Equal([true], ui.HorizontalCalls);
+        AssertLayout(ui, true);
         Screen.SetSize(720, 1280);
         Seconds(0.25f);
-        Assert.Equal([true, false], ui.HorizontalCalls);
+        AssertLayout(ui, false);
         Assert.Equal(DeviceOrientation.Portrait, DeviceOrientation.ScreenOrientation);
         Screen.SetSize(800, 800);
         Seconds(0.25f);
-        Assert.Equal([true, false, true], ui.HorizontalCalls);
+        AssertLayout(ui, true);
     }
 
     [Fact]
     public void Leaving_the_display_while_sideways_shows_the_menu_upright_after_a_fifth_of_a_second()
     {
         _device = DeviceOrientation.LandscapeLeft;
-        SceneManager.LoadSceneNow("Display");
-        var (m, _) = Make();
+        Make();
         Assert.Equal(DeviceOrientation.LandscapeLeft, DeviceOrientation.ScreenOrientation);
-        m.ExitScene();
+        Press("ExitButton");
         Assert.Equal(DeviceOrientation.Portrait, DeviceOrientation.ScreenOrientation);
-        Seconds(0.15f);
-        Assert.Equal("Display", ActiveScene);
         Seconds(0.1f);
+        Assert.Equal("Display", ActiveScene);
+        Seconds(0.15f);
         Assert.Equal("Menu", ActiveScene);
         Assert.Equal(DeviceOrientation.Portrait, DeviceOrientation.ScreenOrientation);
     }
@@ -123,16 +130,15 @@ public class OrientationTests : ShellTest
         _device = DeviceOrientation.Portrait;
         var (m, ui) = Make(testMode: true);
         Assert.Equal((int)OrientationManager.Orientation.LandscapeLeft, m._currentOrientation);
-        Assert.True(Horizontal(ui));
+        // no check loop: an upright device does not turn the screen
         Seconds(1f);
-        Assert.Equal([true], ui.HorizontalCalls);
+        AssertLayout(ui, true);
         m.ChangeOrientation();
         Assert.Equal((int)OrientationManager.Orientation.Portrait, m._currentOrientation);
-        Assert.False(Horizontal(ui));
+        AssertLayout(ui, false);
         m.ChangeOrientation();
-        Assert.True(Horizontal(ui));
-        Assert.Equal([true, false, true], ui.HorizontalCalls);
-        Assert.Equal(2, ui.CanvasScalerCalls);
+        Assert.Equal((int)OrientationManager.Orientation.LandscapeLeft, m._currentOrientation);
+        AssertLayout(ui, true);
         Assert.Equal(DeviceOrientation.LandscapeLeft, DeviceOrientation.ScreenOrientation);
     }
 }

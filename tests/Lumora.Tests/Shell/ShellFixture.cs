@@ -1,11 +1,12 @@
 using Lumora.Content;
 using Lumora.Engine;
-using Lumora.Engine.Animation;
 using Lumora.Engine.Device;
 using Lumora.Engine.UI;
 using Lumora.Shell;
 
 namespace Lumora.Tests.Shell;
+
+using UI = Lumora.Display.UI.UI;
 
 /// <summary>A fresh run for the shell: the app's scenes registered, the shell's statics reset, no
 /// cameras, permissions granted, the window wide.</summary>
@@ -56,6 +57,15 @@ public abstract class ShellTest : AppTest
         return s;
     }
 
+    /// <summary>The real display scene, tutorial already seen; its screen and orientation control have not
+    /// had their first frame yet.</summary>
+    protected static (UI ui, OrientationManager orientation) LoadDisplay()
+    {
+        Preferences.SetInt(UI.TutorialShownKey, 1);
+        SceneManager.LoadSceneNow("Display");
+        return (UI.instance!, EngineObject.FindObjectOfType<OrientationManager>()!);
+    }
+
     protected static UIMainMenuButtons Menu => UIMainMenuButtons.instance ?? throw new InvalidOperationException("no menu");
 
     protected static bool RatePromptShown =>
@@ -71,42 +81,5 @@ public abstract class ShellTest : AppTest
         UIMainMenuButtons.CameraCount = UIMainMenuButtons.CountVideoDevices;
         Advertisement.Service = new HouseAdvertService();
         base.Dispose();
-    }
-}
-
-/// <summary>A display screen that records what the shell asked of it.</summary>
-public sealed class FakeDisplayScreen : Behaviour, IDisplayScreen
-{
-    public bool MenuUp;
-    public bool Recording;
-    public bool ScreenshotShown;
-    public readonly List<bool> HorizontalCalls = new();
-    public int CanvasScalerCalls;
-    public Animator? Anim;
-
-    public Animator? ScreenAnimator => Anim;
-    public bool IsRecording => Recording;
-    public bool CheckScreenshotVisible() => ScreenshotShown;
-    public void SetHorizontal(bool isHorizontal) => HorizontalCalls.Add(isHorizontal);
-    public void SetCanvasScaler() => CanvasScalerCalls++;
-
-    public bool CheckMenuState()
-    {
-        if (!MenuUp) return false;
-        MenuUp = false;
-        return true;
-    }
-
-    public static FakeDisplayScreen Create()
-    {
-        var go = new GameObject("DisplayScreen");
-        var anim = go.AddComponent<Animator>();
-        var graph = new AnimatorController("display");
-        graph.AddBool(OrientationManager.HorizontalParameter);
-        graph.AddState("Idle");
-        anim.Controller = graph;
-        var ui = go.AddComponent<FakeDisplayScreen>();
-        ui.Anim = anim;
-        return ui;
     }
 }

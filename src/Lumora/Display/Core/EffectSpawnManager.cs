@@ -138,7 +138,7 @@ public sealed class EffectSpawnManager : Behaviour
     /// <summary>Spawns the assigned firework at the spawner, under the fireworks container, and colours it.</summary>
     public void PlayFirework()
     {
-        if (!IsAlive(_effectAssigned)) return;
+        // a missing firework still goes to the pools, which log it
         var copy = ObjectPoolManager.Spawn(_effectAssigned, Transform.Position, Transform.Rotation);
         if (copy is null) return;
         var launcher = FireworkController.instance;

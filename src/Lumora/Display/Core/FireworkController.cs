@@ -4,6 +4,9 @@ using Lumora.Engine;
 
 namespace Lumora.Display.Core;
 
+using UI = Lumora.Display.UI.UI;
+using UIFireworkSelectButton = Lumora.Display.UI.UIFireworkSelectButton;
+
 /// <summary>
 /// The display scene's launcher: the catalogue, what a tap launches, random draws from a section,
 /// delayed mode, previews and the clearing of launched objects.
@@ -32,7 +35,7 @@ public sealed class FireworkController : Behaviour
 
     public List<FireworkTypes> _fireworkTypesList = new();
     public GameObject? _fireworkObjs;
-    public IFireworkScreen? _ui;
+    public UI? _ui;
     public bool _delayFirework;
     public bool _delayedFireworksRunning;
     public bool _nothingSelected = true;
@@ -45,7 +48,7 @@ public sealed class FireworkController : Behaviour
     public readonly WaitForSeconds delaySnakeWait = new(0.05f);
     public readonly WaitForFixedUpdate waitForFixed = new();
     public readonly WaitForSeconds waitForSec = new(0.1f);
-    public IFireworkSelectButton? _selectedButton;
+    public UIFireworkSelectButton? _selectedButton;
 
     private readonly List<SelfDeactivator> _deactivatorScratch = new();
     private readonly List<Transform> _childScratch = new();
@@ -87,9 +90,10 @@ public sealed class FireworkController : Behaviour
         var chosen = Manager(firework);
         if (chosen is null) return;
 
+        // a missing spawner template still goes to the pools, which log it
         var spawnerTemplate = chosen._spawnType;
-        if (!IsAlive(spawnerTemplate)) return;
-        var spawnerObj = ObjectPoolManager.Spawn(spawnerTemplate, position, spawnerTemplate!.Transform.Rotation);
+        var spawnerObj = ObjectPoolManager.Spawn(spawnerTemplate, position,
+            IsAlive(spawnerTemplate) ? spawnerTemplate!.Transform.Rotation : Quaternion.Identity);
         if (spawnerObj is null) return;
         spawnerObj.Transform.SetParent(IsAlive(_fireworkObjs) ? _fireworkObjs!.Transform : null);
 
@@ -194,10 +198,10 @@ public sealed class FireworkController : Behaviour
     /// <summary>Shows one firework at the preview points: eleven in a row for the snake section, else one.</summary>
     public void PreviewFirework(GameObject? template)
     {
-        if (!IsAlive(template) || _previewTransform.Length == 0) return;
+        if (_previewTransform.Length == 0) return;
         if (_uiType == FireWorkType.Snake)
         {
-            StartRoutine(SpawnSnakePreview(template!), nameof(SpawnSnakePreview));
+            StartRoutine(SpawnSnakePreview(template), nameof(SpawnSnakePreview));
             return;
         }
         // with fewer points than five the last one stands in
@@ -212,13 +216,13 @@ public sealed class FireworkController : Behaviour
         copy.Layer = 0;
     }
 
-    private IEnumerator SpawnSnakePreview(GameObject template)
+    private IEnumerator SpawnSnakePreview(GameObject? template)
     {
         int count = Math.Min(SnakePreviewCount, _previewTransform.Length);
         for (int k = 0; k < count; k++)
         {
             var point = _previewTransform[k];
-            if (!IsAlive(point) || !IsAlive(template)) yield break;
+            if (!IsAlive(point)) yield break;
             var copy = ObjectPoolManager.Spawn(template, point.Position, LiveCameraOrientation());
             if (copy is null) yield break;
             copy.Transform.Position = point.Position;
@@ -248,7 +252,7 @@ public sealed class FireworkController : Behaviour
 
     /// <summary>Moves the highlight to the pressed button, or removes it when the highlighted one was
     /// pressed again; answers whether a button is now selected.</summary>
-    public bool ButtonSelected(IFireworkSelectButton? button)
+    public bool ButtonSelected(UIFireworkSelectButton? button)
     {
         bool result;
         if (button is null || ReferenceEquals(button, _selectedButton))
@@ -261,7 +265,7 @@ public sealed class FireworkController : Behaviour
         {
             _selectedButton?.SetDefaultColour(true);
             _selectedButton = button;
-            var firework = button.MyFirework;
+            var firework = button._myFirework;
             _ui?.SetRandomToggle(firework is not null && firework._randomiseEnabled, firework is not null && !firework._isRandomType);
             result = true;
         }
@@ -277,7 +281,7 @@ public sealed class FireworkController : Behaviour
         _ui?.SetRandomToggle(state, true);
     }
 
-    public void UnlockFirework(FireworkObjectManager firework, IFireworkSelectButton button) =>
+    public void UnlockFirework(FireworkObjectManager firework, UIFireworkSelectButton button) =>
         _ui?.UnlockFirework(firework, button);
 
     public Color GetColour(bool refreshColour)

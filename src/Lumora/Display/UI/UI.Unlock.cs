@@ -26,10 +26,10 @@ public sealed partial class UI
     private readonly WaitForSeconds _previewWait = new(PreviewStep);
 
     /// <summary>Opens the panel for a locked firework.</summary>
-    public void UnlockFirework(FireworkObjectManager firework, IFireworkSelectButton button)
+    public void UnlockFirework(FireworkObjectManager firework, UIFireworkSelectButton button)
     {
         _previewFirework = firework;
-        _previewButton = button as UIFireworkSelectButton;
+        _previewButton = button;
         var store = EffectsButtonsPersistence.control;
         int balance = IsAlive(store) ? store!.GetEmberValue() : EffectsButtonsPersistence._avilableEmbers;
         if (IsAlive(_embersAvailable)) _embersAvailable!.Content = balance.ToString(CultureInfo.InvariantCulture);

@@ -14,7 +14,7 @@ namespace Lumora.Display.UI;
 /// menu, the pointer position and the tutorial. The other files of this class hold selection and colours,
 /// and unlocking.
 /// </summary>
-public sealed partial class UI : Behaviour, IFireworkScreen
+public sealed partial class UI : Behaviour
 {
     /// <summary>One built button list.</summary>
     [DataRecord]

@@ -5,7 +5,7 @@ using Lumora.Engine.UI;
 namespace Lumora.Display.UI;
 
 /// <summary>One firework's button in a section list: its icon, lock look, selected look and press.</summary>
-public sealed class UIFireworkSelectButton : Behaviour, IFireworkSelectButton
+public sealed class UIFireworkSelectButton : Behaviour
 {
     private static readonly Color Transparent = new(0, 0, 0, 0);
 
@@ -30,8 +30,6 @@ public sealed class UIFireworkSelectButton : Behaviour, IFireworkSelectButton
 
     /// <summary>Drawn for fireworks that have no icon of their own.</summary>
     public static Sprite? FallbackIcon;
-
-    public FireworkObjectManager? MyFirework => _myFirework;
 
     private FireworkController? Launcher =>
         IsAlive(_fireworkController) ? _fireworkController : IsAlive(FireworkController.instance) ? FireworkController.instance : null;

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Lumora.Display.Core;
+using Lumora.Display.UI;
 using Lumora.Engine;
+using Lumora.Engine.UI;
 
 namespace Lumora.Tests.Display.Core;
+
+using UI = Lumora.Display.UI.UI;
 
 /// <summary>A launcher with pools, a camera and a small catalogue of templates, built in code.</summary>
 public sealed class DisplayFixture
@@ -100,25 +104,43 @@ public sealed class DisplayFixture
     public void Tap(Vector3 at) => Controller.InstantiateRandomFirework(at);
 }
 
-/// <summary>A firework button that records what the launcher asks of it.</summary>
-internal sealed class FakeButton(FireworkObjectManager? firework) : IFireworkSelectButton
+/// <summary>The display screen with nothing but its random toggle, and firework buttons with nothing but
+/// their plates: the parts of the screen that the launcher talks to.</summary>
+internal sealed class ScreenParts
 {
-    public readonly List<bool> DefaultColourCalls = new();
-    public FireworkObjectManager? MyFirework => firework;
-    public void SetDefaultColour(bool defaultColour) => DefaultColourCalls.Add(defaultColour);
+    public static readonly Color Idle = new(0.2f, 0.2f, 0.3f, 1f);
+    public static readonly Color Picked = new(0.9f, 0.8f, 0.2f, 1f);
 
-    public bool SetRandomToggle()
+    public readonly UI Screen;
+    public readonly Image Toggle;
+
+    public ScreenParts(FireworkController launcher)
     {
-        firework!._randomiseEnabled = !firework._randomiseEnabled;
-        return firework._randomiseEnabled;
+        Screen = RectTransform.NewObject("Screen").AddComponent<UI>();
+        Screen._typeSelected = FireWorkType.Fireworks;
+        Screen._randomOn = Sprite.Create(new Texture2D(2, 2));
+        Screen._randomOff = Sprite.Create(new Texture2D(2, 2));
+        Toggle = RectTransform.NewObject("RandomToggle", Screen.Transform).AddComponent<Image>();
+        Screen._randomToggle = [Toggle];
+        Screen._fireworkController = launcher;
+        launcher._ui = Screen;
     }
-}
 
-/// <summary>A display screen that records the random toggle it is told to show.</summary>
-internal sealed class FakeScreen : IFireworkScreen
-{
-    public readonly List<(bool state, bool available)> Toggles = new();
-    public readonly List<FireworkObjectManager> Unlocks = new();
-    public void SetRandomToggle(bool randomSetting, bool isAvailable) => Toggles.Add((randomSetting, isAvailable));
-    public void UnlockFirework(FireworkObjectManager firework, IFireworkSelectButton button) => Unlocks.Add(firework);
+    /// <summary>The random toggle as the player sees it: null when hidden, else whether it shows "on".</summary>
+    public bool? Shown => Toggle.GameObject.ActiveSelf ? ReferenceEquals(Toggle.Sprite, Screen._randomOn) : null;
+
+    public static UIFireworkSelectButton Button(FireworkController launcher, GameObject template)
+    {
+        var go = RectTransform.NewObject("Button " + template.Name);
+        var plate = go.AddComponent<Image>();
+        go.AddComponent<Outline>();
+        var button = go.AddComponent<UIFireworkSelectButton>();
+        button._background = plate;
+        button._defaultColour = Idle;
+        button._selectedColour = Picked;
+        button._fireworkController = launcher;
+        button.SetMyFirework(template);
+        button.SetDefaultColour(true);
+        return button;
+    }
 }

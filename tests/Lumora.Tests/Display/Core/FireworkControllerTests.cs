@@ -323,23 +323,25 @@ public sealed class FireworkControllerTests : AppTest
     [Fact]
     public void ButtonSelectionMovesTheHighlightAndGovernsTaps()
     {
-        var screen = new FakeScreen();
-        _f.Controller._ui = screen;
-        var a = new FakeButton(M(_peony));
-        var b = new FakeButton(M(_willow));
+        var screen = new ScreenParts(_f.Controller);
+        var a = ScreenParts.Button(_f.Controller, _peony);
+        var b = ScreenParts.Button(_f.Controller, _willow);
         M(_willow)._randomiseEnabled = false;
 
         Assert.True(_f.Controller.ButtonSelected(a));
+        a.SetDefaultColour(false); // the pressed button takes its selected look itself
         Assert.False(_f.Controller._nothingSelected);
+        Assert.Equal(true, screen.Shown);
+
         Assert.True(_f.Controller.ButtonSelected(b));
-        Assert.Equal([true], a.DefaultColourCalls);
+        Assert.Equal(ScreenParts.Idle, a._background!.Color);
         Assert.Same(b, _f.Controller._selectedButton);
-        Assert.Equal((false, true), screen.Toggles[^1]);
+        Assert.Equal(false, screen.Shown);
 
         Assert.False(_f.Controller.ButtonSelected(b));
         Assert.True(_f.Controller._nothingSelected);
         Assert.Null(_f.Controller._selectedButton);
-        Assert.Equal((false, false), screen.Toggles[^1]);
+        Assert.Null(screen.Shown);
 
         _f.Controller.SetCurrentFirework(_willow);
         _f.Tap(Sky);
@@ -349,25 +351,57 @@ public sealed class FireworkControllerTests : AppTest
     [Fact]
     public void TheRandomEntryIsNotOfferedTheToggle()
     {
-        var screen = new FakeScreen();
-        _f.Controller._ui = screen;
-        _f.Controller.ButtonSelected(new FakeButton(M(_f.Controller._fireworkTypesList[0]._firework[0])));
-        Assert.Equal((true, false), screen.Toggles[^1]);
+        var screen = new ScreenParts(_f.Controller);
+        _f.Controller.ButtonSelected(ScreenParts.Button(_f.Controller, _peony));
+        Assert.Equal(true, screen.Shown);
+
+        _f.Controller.ButtonSelected(ScreenParts.Button(_f.Controller, _f.Controller._fireworkTypesList[0]._firework[0]));
+        Assert.Null(screen.Shown);
+        Assert.False(_f.Controller._nothingSelected);
     }
 
     [Fact]
     public void TheRandomToggleFlipsTheSelectedFireworkAndShowsTheNewState()
     {
-        var screen = new FakeScreen();
-        _f.Controller._ui = screen;
-        _f.Controller.ButtonSelected(new FakeButton(M(_peony)));
+        var screen = new ScreenParts(_f.Controller);
+        _f.Controller.ButtonSelected(ScreenParts.Button(_f.Controller, _peony));
 
         _f.Controller.SetRandomToggle();
         Assert.False(M(_peony)._randomiseEnabled);
-        Assert.Equal((false, true), screen.Toggles[^1]);
+        Assert.Equal(false, screen.Shown);
         _f.Controller.SetRandomToggle();
         Assert.True(M(_peony)._randomiseEnabled);
-        Assert.Equal((true, true), screen.Toggles[^1]);
+        Assert.Equal(true, screen.Shown);
+    }
+
+    [Theory]
+    [InlineData("launch")]
+    [InlineData("spawner")]
+    [InlineData("preview")]
+    [InlineData("snake preview")]
+    public void AMissingTemplateStopsTheLaunchAndOnlyThePoolsSaySo(string path)
+    {
+        _f.Controller._previewTransform = PreviewPoints(11);
+        FireworkController._uiType = path == "snake preview" ? FireWorkType.Snake : FireWorkType.Fireworks;
+        Logs.Clear();
+        switch (path)
+        {
+            case "launch":
+                _f.Select(DisplayFixture.Firework("NoSpawner", null));
+                _f.Tap(Sky);
+                break;
+            case "spawner":
+                ObjectPoolManager.Spawn(_quick)!.GetComponent<EffectSpawnManager>()!.PlayFirework();
+                break;
+            default:
+                _f.Controller.PreviewFirework(null);
+                break;
+        }
+        Frames(3);
+
+        Assert.Equal(1, Logs.Count("NullReferenceException: obj unspecified"));
+        Assert.Empty(Logs.Errors);
+        Assert.Equal(0, _f.Container.Transform.ChildCount);
     }
 
     private Transform[] PreviewPoints(int n) =>

@@ -151,6 +151,19 @@ public class FireworkLifeTests : AppTest
         Assert.Equal(copy._secondaryBlasts[^1].StartColor.Color, copy._colour);
     }
 
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    public void OnlyALockedFireworkThatIsNotAlwaysUnlockedReportsLocked(bool alwaysUnlocked, bool isLocked, bool expected)
+    {
+        var template = NewFirework();
+        template._alwaysUnlocked = alwaysUnlocked;
+        template.SetLockedState(isLocked);
+        Assert.Equal(expected, template.GetLockedState());
+    }
+
     [Fact]
     public void TheRotatingBurstTurnsToTheSkyAtARandomAngleOnEverySpawn()
     {

@@ -436,7 +436,7 @@ public static class DisplayScreen
 
     private static void BuildUnlockPanel(UI ui, Transform overlay)
     {
-        var panel = UIKit.Node(overlay, "UnlockPanel", new Vector2(0.5f, 0), UnlockHidden, new Vector2(640, 300), new Vector2(0.5f, 0));
+        var panel = UIKit.Node(overlay, "UnlockPanel", new Vector2(0.5f, 0), UnlockHidden, new Vector2(660, 300), new Vector2(0.5f, 0));
         UIKit.Panel(panel, GlassDeep, 32, Gold.WithAlpha(0.75f), 2.5f);
         var p = panel.Transform;
 
@@ -450,10 +450,10 @@ public static class DisplayScreen
         ui._fireworkCost = Row(p, "Cost", "Cost", -92);
         ui._embersAvailable = Row(p, "Balance", "Your embers", -140);
 
-        var preview = UIKit.NewButton(p, "PreviewButton", "Preview", new Vector2(0, 0), new Vector2(236, 44), new Vector2(170, 64), Cyan, DisplayScreenArt.Icon("preview"), 24);
+        var preview = UIKit.NewButton(p, "PreviewButton", "Preview", new Vector2(0, 0), new Vector2(236, 44), new Vector2(196, 64), Cyan, DisplayScreenArt.Icon("preview"), 24);
         preview.OnClick.AddListener(ui.OnButtonDownPreview);
         // the time until the next preview, as a bar running down under the button
-        var track = UIKit.Node(p, "PreviewTrack", new Vector2(0, 0), new Vector2(236 + 25, 26), new Vector2(120, 6));
+        var track = UIKit.Node(p, "PreviewTrack", new Vector2(0, 0), new Vector2(236 + 38, 26), new Vector2(120, 6));
         UIKit.Panel(track, new Color(1, 1, 1, 0.12f), 3).RaycastTarget = false;
         var bar = UIKit.Stretched(track.Transform, "PreviewLoader").AddComponent<Image>();
         bar.Type = ImageType.Filled;
@@ -463,7 +463,7 @@ public static class DisplayScreen
         bar.RaycastTarget = false;
         ui._previewLoader = bar;
 
-        var unlock = UIKit.NewButton(p, "UnlockButton", "Unlock", new Vector2(0, 0), new Vector2(236 + 186, 44), new Vector2(180, 64), Gold,
+        var unlock = UIKit.NewButton(p, "UnlockButton", "Unlock", new Vector2(0, 0), new Vector2(236 + 208, 44), new Vector2(180, 64), Gold,
             DisplayScreenArt.Icon("unlock"), 24, new Color(0.32f, 0.2f, 0.05f, 0.92f));
         unlock.OnClick.AddListener(ui.OnButtonDownUnlock);
 
@@ -505,7 +505,7 @@ public static class DisplayScreen
         check.AddComponent<CanvasGroup>();
         var msg = UIKit.Label(check.Transform, "Text", "Win embers in the mini-games to unlock more fireworks", 28, UIKit.TextBright, TextAnchor.MiddleCenter, bold: true);
         ((RectTransform)msg.Transform).Stretch(40, 100, 40, 24);
-        var play = UIKit.NewButton(check.Transform, "PlayGamesButton", "Play games", new Vector2(0.5f, 0), new Vector2(-122, 28), new Vector2(228, 64), MenuArt.Ember,
+        var play = UIKit.NewButton(check.Transform, "PlayGamesButton", "Play games", new Vector2(0.5f, 0), new Vector2(-130, 28), new Vector2(244, 64), MenuArt.Ember,
             MenuArt.Icon("play"), 24, new Color(0.32f, 0.12f, 0.05f, 0.92f));
         play.OnClick.AddListener(() =>
         {
@@ -513,7 +513,7 @@ public static class DisplayScreen
             ui.OnButtonDownHideUnlock();
             ui.OnButtonDownExit();
         });
-        var later = UIKit.NewButton(check.Transform, "LaterButton", "Later", new Vector2(0.5f, 0), new Vector2(122, 28), new Vector2(228, 64), UIKit.TextDim, null, 24);
+        var later = UIKit.NewButton(check.Transform, "LaterButton", "Later", new Vector2(0.5f, 0), new Vector2(130, 28), new Vector2(244, 64), UIKit.TextDim, null, 24);
         later.OnClick.AddListener(() => ui.OnButtonDownCheckEmbers(false));
         check.SetActive(false);
     }

@@ -90,4 +90,25 @@ public sealed class DisplayScreenSceneTests : AppTest
         Frames(1);
         Assert.True(container.ChildCount > before);
     }
+
+    [Fact]
+    public void Every_text_of_the_screen_fits_its_box()
+    {
+        // the unlock panel with a three-digit cost and balance, the widest values it normally shows
+        Assert.True(EventSystem.PressByName("TabFireworks"));
+        Frames(1);
+        Ui._fireworkCost!.Content = "250";
+        Ui._embersAvailable!.Content = "999";
+        var overflowing = new List<string>();
+        foreach (var text in Ui.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            if (text.BestFit || text.Content.Length == 0 || text.Transform is not RectTransform rt) continue;
+            var box = rt.Size;
+            if (!text.Wrap && text.PreferredWidth > box.X + 0.5f)
+                overflowing.Add($"{text.GameObject.Name} \"{text.Content}\" {text.PreferredWidth:0} wide in {box.X:0}");
+            else if (text.Wrap && text.PreferredHeight > box.Y + 0.5f)
+                overflowing.Add($"{text.GameObject.Name} \"{text.Content}\" {text.PreferredHeight:0} high in {box.Y:0}");
+        }
+        Assert.Empty(overflowing);
+    }
 }

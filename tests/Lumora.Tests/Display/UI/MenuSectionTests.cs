@@ -213,6 +213,25 @@ public sealed class MenuSectionTests : ScreenTest
     }
 
     [Fact]
+    public void A_lowered_list_keeps_its_tab_and_buttons_and_the_same_tab_raises_it_again()
+    {
+        BuildScreen();
+        Press("TabFireworks");
+        var buttons = Ui._fireworkTypesList[0]._buttonList;
+        Ui.MenuDown();
+        Assert.False(Param(UI.MenuUpParameter));
+        Assert.Same(Tab(FireWorkType.Fireworks), Ui._currentSection);
+        Assert.All(buttons, b => Assert.True(b.ActiveSelf));
+
+        // not the open tab any more: its press raises the list instead of closing the menu
+        Press("TabFireworks");
+        Assert.True(Param(UI.MenuUpParameter));
+        Assert.Same(Tab(FireWorkType.Fireworks), Ui._currentSection);
+        Assert.Equal(Ui._selectedColour, Tab(FireWorkType.Fireworks).GetComponent<Image>()!.Color);
+        Assert.All(buttons, b => Assert.True(b.ActiveSelf));
+    }
+
+    [Fact]
     public void Side_menu_button_flips_the_side_menu()
     {
         BuildScreen();

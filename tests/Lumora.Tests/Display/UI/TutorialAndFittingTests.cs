@@ -36,6 +36,26 @@ public sealed class TutorialTests : ScreenTest
     }
 
     [Fact]
+    public void Embers_earned_in_an_earlier_run_skip_the_tutorial_when_the_screen_places_the_stores_itself()
+    {
+        Lumora.Stores.StoreObjects.PlaceAppStores();
+        Frames(1);
+        Store.SetEmberValue(3, true);
+
+        // a new run that opens the display screen first: its own build places the stores, which load the file
+        World.Reset();
+        AppPaths.DataDirectory = DataDir;
+        Preferences.Reload();
+        SceneManager.CreateEmptyActive();
+        Frames(1);
+        MakeCatalogue();
+        BuildScreen(tutorialSeen: false);
+        Assert.Equal(3, Store._earnedEmbers);
+        Assert.Equal(-1, Ui._animator!.GetInteger(UI.TutorialStepsParameter));
+        Assert.False(Ui._tutorialBase!.ActiveSelf);
+    }
+
+    [Fact]
     public void Next_walks_the_steps_and_the_last_closes_the_tutorial()
     {
         BuildScreen(tutorialSeen: false);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumora.Content;
 using Lumora.Display.Core;
 using Lumora.Engine;
+using Lumora.Engine.UI;
 
 namespace Lumora.Tests.Display.Core;
 
@@ -72,6 +73,28 @@ public sealed class DisplaySceneTests : AppTest
 
         Frames(180);
         Assert.Equal(0, Container.ChildCount);
+    }
+
+    [Theory]
+    [InlineData(Key.Alpha1)]
+    [InlineData(Key.Alpha6)] // snake mode
+    public void AFingerOnAControlOfTheScreenLaunchesNothing(Key section)
+    {
+        Press(section);
+        Frame(Finger(TouchPhase.Began));
+        Frame();
+        Assert.NotEqual(0, Container.ChildCount); // the sky launches
+        Frames(300);
+        Assert.Equal(0, Container.ChildCount);
+
+        var at = ((RectTransform)GameObject.Find("TabFireworks")!.Transform).ScreenRect.Center;
+        Assert.NotNull(EventSystem.Raycast(at));
+        Logs.Clear();
+        Frame(new Touch { Position = at, Phase = TouchPhase.Began });
+        for (int i = 0; i < 4; i++) Frame(new Touch { Position = at, Phase = TouchPhase.Stationary });
+
+        Assert.Equal(0, Container.ChildCount);
+        Assert.Equal(0, Logs.Count("Spawning object"));
     }
 
     [Fact]

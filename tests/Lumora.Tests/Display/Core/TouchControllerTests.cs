@@ -10,6 +10,7 @@ public sealed class TouchControllerTests : AppTest
     private readonly GameObject _spawner;
 
     private readonly (int w, int h) _screen = (Screen.Width, Screen.Height);
+    private readonly Func<Vector2, bool> _isOverControl = TouchController.IsOverControl;
 
     public TouchControllerTests()
     {
@@ -23,7 +24,8 @@ public sealed class TouchControllerTests : AppTest
 
     public override void Dispose()
     {
-        TouchController.IsOverControl = TouchController.NoControls;
+        // later tests tap the real screen's controls
+        TouchController.IsOverControl = _isOverControl;
         Screen.SetSize(_screen.w, _screen.h);
         base.Dispose();
     }

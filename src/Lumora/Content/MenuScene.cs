@@ -70,6 +70,8 @@ public static class MenuScene
         BuildLoadCard(Group(menu.Transform, "LoadCard", active: false).Transform, panel);
         BuildRatePrompt(Group(menu.Transform, "RatePrompt", active: false).Transform);
 
+        UprightLayout(canvas);
+
         panel._displayColour = new Color(0.32f, 0.22f, 0.62f, 1f);
         panel._displayIcon = MenuArt.Icon("display");
         for (int i = 0; i < 4; i++)
@@ -77,6 +79,23 @@ public static class MenuScene
             panel._gameColour[i] = Games[i].Colour * new Color(0.55f, 0.55f, 0.55f, 1f);
             panel._gameImage[i] = MenuArt.Icon(Games[i].Icon);
         }
+    }
+
+    /// <summary>A tall window: the logo under the top bar, and the game cards two by two.</summary>
+    private static void UprightLayout(Canvas canvas)
+    {
+        var root = canvas.Transform;
+        GameObject At(string path) => root.Find(path)!.GameObject;
+        var centre = new Vector2(0.5f, 0.5f);
+        var layout = canvas.GameObject.AddComponent<MenuLayout>();
+        layout._scaler = canvas.Scaler;
+        layout.TallAt(At("LogoPane/Logo"), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(620, 194))
+            .TallAt(At("MainMenuButtons/Main/DisplayButton"), centre, new Vector2(0, -20))
+            .TallAt(At("MainMenuButtons/Main/GamesButton"), centre, new Vector2(0, -136))
+            .TallAt(At("MainMenuButtons/Sections/SectionText"), centre, new Vector2(0, 260));
+        for (int i = 0; i < 4; i++)
+            layout.TallAt(At("MainMenuButtons/Sections/GameChoice" + i), centre, new Vector2(i % 2 == 0 ? -135 : 135, i < 2 ? 100 : -160));
+        layout.Apply();
     }
 
     private static GameObject Group(Transform parent, string name, bool active = true)
@@ -149,7 +168,8 @@ public static class MenuScene
             var badge = UIKit.Node(card.Transform, "Badge", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(96, 96));
             UIKit.Panel(badge, g.Colour.WithAlpha(0.16f), 48).RaycastTarget = false;
             UIKit.Picture(badge.Transform, "Icon", MenuArt.Icon(g.Icon), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62), g.Colour);
-            var title = UIKit.Label(card.Transform, "Title", g.Title, 22, UIKit.TextBright, bold: true);
+            // one line for the longest name, clear of the blurb
+            var title = UIKit.Label(card.Transform, "Title", g.Title, 20, UIKit.TextBright, bold: true);
             ((RectTransform)title.Transform).Stretch(10, 62, 10, 124);
             var blurb = UIKit.Label(card.Transform, "Blurb", GameBlurbs[i], 15, UIKit.TextDim);
             ((RectTransform)blurb.Transform).Stretch(18, 12, 18, 172);

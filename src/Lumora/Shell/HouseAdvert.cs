@@ -90,6 +90,18 @@ public sealed class HouseAdvert : Behaviour
         var hint = UIKit.Label(c, "AdHint", "Open them from Games in the main menu", 20, UIKit.TextDim);
         ((RectTransform)hint.Transform).Stretch(20, 30, 20, 440);
 
+        // a tall window: a taller card with the games two by two
+        var top = new Vector2(0, 1);
+        var layout = canvas.GameObject.AddComponent<Content.MenuLayout>();
+        layout._scaler = canvas.Scaler;
+        layout.TallAt(card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 760))
+            .Tall(title.GameObject, top, Vector2.One, new Vector2(0, -80), new Vector2(-180, 110))
+            .Tall(sub.GameObject, top, Vector2.One, new Vector2(0, -175), new Vector2(-40, 60))
+            .Tall(hint.GameObject, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 50), new Vector2(-40, 40));
+        for (int i = 0; i < Games.Length; i++)
+            layout.TallAt(c.Find("AdGame" + i)!.GameObject, new Vector2(0.5f, 0.5f), new Vector2(i % 2 == 0 ? -100 : 100, i < 2 ? 60 : -160));
+        layout.Apply();
+
         var close = UIKit.IconButton(c, "AdClose", Content.MenuArt.Icon("close"), new Vector2(1, 1), new Vector2(-44, -44), 56, UIKit.TextBright);
         close.OnClick.AddListener(ad.Close);
         close.GameObject.SetActive(false);

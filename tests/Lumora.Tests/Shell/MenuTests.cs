@@ -177,6 +177,63 @@ public class MenuTests : ShellTest
         Assert.Equal("Menu", ActiveScene);
     }
 
+    /// <summary>Window pixels of a menu element, by its path under the canvas.</summary>
+    private static Rect OnScreen(string path) =>
+        ((RectTransform)Menu.Transform.Parent!.Find(path)!).ScreenRect;
+
+    private static readonly string[] Laid =
+        ["LogoPane/Logo", "TopBar/SideMenuButton", "TopBar/SoundButton",
+         "MainMenuButtons/Main/DisplayButton", "MainMenuButtons/Main/GamesButton", "MainMenuButtons/Main/QuitButton",
+         "MainMenuButtons/Sections/SectionText", "MainMenuButtons/Sections/GameChoice0", "MainMenuButtons/Sections/GameChoice1",
+         "MainMenuButtons/Sections/GameChoice2", "MainMenuButtons/Sections/GameChoice3", "MainMenuButtons/Sections/SectionsBack"];
+
+    /// <summary>The logo and the top bar are always shown; the main buttons and the game cards take turns.</summary>
+    private static string Group(string path) => path.StartsWith("MainMenuButtons/", StringComparison.Ordinal) ? path.Split('/')[1] : "";
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(600, 1200)]
+    [InlineData(1000, 900)]
+    [InlineData(1920, 720)]
+    public void Every_menu_element_lies_inside_the_window_and_clear_of_the_others(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        LoadMenu();
+        var rects = Laid.Select(OnScreen).ToArray();
+        for (int i = 0; i < rects.Length; i++)
+        {
+            var r = rects[i];
+            Assert.True(r.XMin >= 0 && r.YMin >= 0 && r.XMax <= width && r.YMax <= height, $"{Laid[i]} {r} outside {width}x{height}");
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                if (Group(Laid[i]) != "" && Group(Laid[j]) != "" && Group(Laid[i]) != Group(Laid[j])) continue;
+                // the logo's box is wider than its letters, which stay clear of the top bar's ends
+                if (i == 0 && Laid[j].StartsWith("TopBar/", StringComparison.Ordinal)) continue;
+                var o = r.Intersect(rects[j]);
+                Assert.True(o.Width <= 0 || o.Height <= 0, $"{Laid[i]} overlaps {Laid[j]} at {width}x{height}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Turning_the_window_tall_and_back_restores_the_wide_menu()
+    {
+        LoadMenu();
+        var wide = Laid.Select(OnScreen).ToArray();
+        Screen.SetSize(720, 1280);
+        Frames(1);
+        var first = OnScreen("MainMenuButtons/Sections/GameChoice0");
+        var third = OnScreen("MainMenuButtons/Sections/GameChoice2");
+        // upright, the game cards stand two by two
+        Assert.Equal(first.Center.X, third.Center.X, 1f);
+        Assert.True(third.YMin >= first.YMax || third.YMax <= first.YMin);
+        Screen.SetSize(1280, 720);
+        Frames(1);
+        Assert.Equal(wide, Laid.Select(OnScreen).ToArray());
+    }
+
     [Fact]
     public void The_frame_rate_target_applies_when_it_starts()
     {

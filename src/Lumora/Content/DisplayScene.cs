@@ -9,7 +9,7 @@ namespace Lumora.Content;
 
 /// <summary>
 /// The display scene: a night sky over dark ground, the main camera looking a little up, the pools,
-/// the launcher with the catalogue, tap input and key selection, and the shared sound player.
+/// the launcher with the catalogue, tap input, the display screen and the shared sound player.
 /// </summary>
 public static class DisplayScene
 {
@@ -52,7 +52,6 @@ public static class DisplayScene
         touch._fireworkController = launcher;
         launcher._touchController = touch;
 
-        new GameObject("KeySelector").AddComponent<FireworkKeySelector>()._fireworkController = launcher;
         DisplayScreen.Build(launcher);
         _ = sky;
     }

@@ -166,12 +166,15 @@ public class FireworkShowTests : AppTest
             """{"at": 0.1, "press": "TutorialNext"}""",
             """{"at": 0.15, "press": "TutorialNext"}""",
             """{"at": 0.2, "press": "TutorialNext"}""",
-            """{"at": 0.3, "key": "Alpha2"}""",
-            $$"""{"at": 0.5, "screenshot": "{{before}}"}""",
-            """{"at": 0.6, "tap": [1050, 170]}""",
-            """{"at": 0.7, "tap": [260, 560]}""",
-            $$"""{"at": 3.0, "screenshot": "{{after}}"}""",
-            """{"at": 3.1, "quit": true}""");
+            // pick the first letter from its section, then close the menu with the same tab
+            """{"at": 0.3, "press": "TabLetters"}""",
+            """{"at": 0.5, "press": "FireworkCHAR002"}""",
+            """{"at": 0.6, "press": "TabLetters"}""",
+            $$"""{"at": 0.9, "screenshot": "{{before}}"}""",
+            """{"at": 1.0, "tap": [1050, 170]}""",
+            """{"at": 1.1, "tap": [260, 560]}""",
+            $$"""{"at": 3.4, "screenshot": "{{after}}"}""",
+            """{"at": 3.5, "quit": true}""");
         var r = AppRunner.Run(["--scene", "Display", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--seed", "4"], window: true);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         using var a = AppRunner.Decode(before);

@@ -17,11 +17,20 @@ public sealed class DisplaySceneTests : AppTest
         Frames(1);
     }
 
-    private static void Press(Key key)
+    /// <summary>Opens a section's tab and presses one of its firework buttons, as a player does.</summary>
+    private static void Select(string tab, string reference)
     {
-        Input.SetKeyForTest(key, true, true);
-        World.Step(1f / 60f);
-        Input.SetKeyForTest(key, false, false);
+        Assert.True(EventSystem.PressByName(tab), tab);
+        Frames(30);
+        Assert.True(EventSystem.PressByName("Firework" + reference), reference);
+        Frames(1);
+        Assert.False(FireworkController.instance!._nothingSelected);
+    }
+
+    private static void PressControl(string name)
+    {
+        Assert.True(EventSystem.PressByName(name), name);
+        Frames(1);
     }
 
     private static void Frame(params Touch[] touches)
@@ -52,9 +61,9 @@ public sealed class DisplaySceneTests : AppTest
     }
 
     [Fact]
-    public void AKeySelectsAFireworkAndATapOnTheSkyLaunchesItThere()
+    public void AButtonSelectsAFireworkAndATapOnTheSkyLaunchesItThere()
     {
-        Press(Key.Alpha1);
+        Select("TabFireworks", "FRWK002");
         Frame(Finger(TouchPhase.Began));
         Frame();
 
@@ -76,11 +85,11 @@ public sealed class DisplaySceneTests : AppTest
     }
 
     [Theory]
-    [InlineData(Key.Alpha1)]
-    [InlineData(Key.Alpha6)] // snake mode
-    public void AFingerOnAControlOfTheScreenLaunchesNothing(Key section)
+    [InlineData("TabFireworks", "FRWK002")]
+    [InlineData("TabSnake", "SNAK001")] // snake mode
+    public void AFingerOnAControlOfTheScreenLaunchesNothing(string tab, string reference)
     {
-        Press(section);
+        Select(tab, reference);
         Frame(Finger(TouchPhase.Began));
         Frame();
         Assert.NotEqual(0, Container.ChildCount); // the sky launches
@@ -98,9 +107,9 @@ public sealed class DisplaySceneTests : AppTest
     }
 
     [Fact]
-    public void TheSnakeKeyLaunchesEveryFrameWhileTheFingerIsDown()
+    public void ASnakeFireworkLaunchesEveryFrameWhileTheFingerIsDown()
     {
-        Press(Key.Alpha6);
+        Select("TabSnake", "SNAK001");
         Frame(Finger(TouchPhase.Began));
         for (int i = 0; i < 9; i++) Frame(Finger(TouchPhase.Stationary));
         Frame();
@@ -108,16 +117,16 @@ public sealed class DisplaySceneTests : AppTest
     }
 
     [Fact]
-    public void DelayedModeQueuesTapsUntilSpace()
+    public void DelayedModeQueuesTapsUntilTheLaunchButton()
     {
-        Press(Key.Alpha2);
-        Press(Key.D);
+        Select("TabLetters", "CHAR002");
+        PressControl("DelayButton");
         for (int i = 0; i < 3; i++) { Frame(Finger(TouchPhase.Began)); Frame(); }
         Frames(120);
         Assert.Equal(3, FireworkController.instance!._delayFireworkList.Count);
         Assert.Equal(0, Fireworks());
 
-        Press(Key.Space);
+        PressControl("LaunchButton");
         Frames(90);
         Assert.Equal(3, Fireworks());
         Assert.Empty(FireworkController.instance._delayFireworkList);

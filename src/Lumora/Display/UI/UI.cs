@@ -85,9 +85,6 @@ public sealed partial class UI : Behaviour
 
     private Canvas? _canvas;
 
-    public Animator? ScreenAnimator => _animator;
-    public bool IsRecording => _isRecording;
-
     private FireworkController? Launcher =>
         IsAlive(_fireworkController) ? _fireworkController : IsAlive(FireworkController.instance) ? FireworkController.instance : null;
 

@@ -11,38 +11,16 @@ namespace Lumora.Content;
 /// </summary>
 public static class DisplayScreenArt
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    private static readonly SpritePainter Painter = new();
 
-    public static Sprite Icon(string kind) => Get("ds-" + kind, () => Paint("ds-" + kind, 128, 128, c => DrawIcon(c, kind)));
-    public static Sprite TabPlate => Get("ds-tab", () => Paint("ds-tab", 96, 96, DrawTabPlate));
-    public static Sprite ColourWheel => Get("ds-wheel", () => Paint("ds-wheel", 128, 128, DrawWheel));
-    public static Sprite Disc => Get("ds-disc", () => Paint("ds-disc", 128, 128, DrawDisc));
-    public static Sprite FallbackFirework => Get("ds-fallback", () => Paint("ds-fallback", 128, 128, DrawFallback));
+    public static Sprite Icon(string kind) => Painter.Get("ds-" + kind, 128, 128, c => DrawIcon(c, kind));
+    public static Sprite TabPlate => Painter.Get("ds-tab", 96, 96, DrawTabPlate);
+    public static Sprite ColourWheel => Painter.Get("ds-wheel", 128, 128, DrawWheel);
+    public static Sprite Disc => Painter.Get("ds-disc", 128, 128, DrawDisc);
+    public static Sprite FallbackFirework => Painter.Get("ds-fallback", 128, 128, DrawFallback);
     /// <summary>A whole round button face: a dark glass disc with a glyph.</summary>
-    public static Sprite Face(string kind, SKColor glyph) => Get("ds-face-" + kind, () => Paint("ds-face-" + kind, 128, 128, c => DrawFace(c, kind, glyph)));
-    public static Sprite Ring => Get("ds-ring", () => Paint("ds-ring", 128, 128, DrawRing));
-
-    private static Sprite Get(string key, Func<Sprite> make)
-    {
-        if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = make();
-        return s;
-    }
-
-    private static Sprite Paint(string name, int w, int h, Action<SKCanvas> draw)
-    {
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bmp))
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas);
-        }
-        var tex = new Texture2D(w, h) { Name = name };
-        var px = bmp.GetPixelSpan();
-        for (int i = 0; i < w * h; i++)
-            tex.Pixels[i] = (uint)(px[i * 4] | px[i * 4 + 1] << 8 | px[i * 4 + 2] << 16 | px[i * 4 + 3] << 24);
-        tex.Apply();
-        return Sprite.Create(tex);
-    }
+    public static Sprite Face(string kind, SKColor glyph) => Painter.Get("ds-face-" + kind, 128, 128, c => DrawFace(c, kind, glyph));
+    public static Sprite Ring => Painter.Get("ds-ring", 128, 128, DrawRing);
 
     private static void DrawTabPlate(SKCanvas c)
     {

@@ -10,7 +10,7 @@ namespace Lumora.Content;
 /// </summary>
 public static class MenuArt
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    private static readonly SpritePainter Painter = new();
 
     public static readonly Color Night = Color.FromBytes(8, 10, 30, 255);
     public static readonly Color Gold = Color.FromBytes(255, 200, 87, 255);
@@ -20,34 +20,12 @@ public static class MenuArt
     public static readonly Color Mint = Color.FromBytes(74, 222, 128, 255);
     public static readonly Color Ember = Color.FromBytes(255, 122, 69, 255);
 
-    public static Sprite Sky => Get("sky", () => Paint("menu-sky", 960, 540, DrawSky));
-    public static Sprite Logo => Get("logo", () => Paint("menu-logo", 1024, 320, DrawLogo));
-    public static Sprite Spark => Get("spark", () => Paint("menu-spark", 64, 64, DrawSpark));
+    public static Sprite Sky => Painter.Get("menu-sky", 960, 540, DrawSky);
+    public static Sprite Logo => Painter.Get("menu-logo", 1024, 320, DrawLogo);
+    public static Sprite Spark => Painter.Get("menu-spark", 64, 64, DrawSpark);
 
     /// <summary>A white icon of the given kind on a transparent square.</summary>
-    public static Sprite Icon(string kind) => Get("icon-" + kind, () => Paint("icon-" + kind, 128, 128, c => DrawIcon(c, kind)));
-
-    private static Sprite Get(string key, Func<Sprite> make)
-    {
-        if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = make();
-        return s;
-    }
-
-    private static Sprite Paint(string name, int w, int h, Action<SKCanvas> draw)
-    {
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bmp))
-        {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas);
-        }
-        var tex = new Texture2D(w, h) { Name = name };
-        var px = bmp.GetPixelSpan();
-        for (int i = 0; i < w * h; i++)
-            tex.Pixels[i] = (uint)(px[i * 4] | px[i * 4 + 1] << 8 | px[i * 4 + 2] << 16 | px[i * 4 + 3] << 24);
-        tex.Apply();
-        return Sprite.Create(tex);
-    }
+    public static Sprite Icon(string kind) => Painter.Get("icon-" + kind, 128, 128, c => DrawIcon(c, kind));
 
     private static SKColor Sk(Color c, float alpha = 1f) =>
         new((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)(Math.Clamp(c.a * alpha, 0, 1) * 255));

@@ -15,13 +15,13 @@ namespace Lumora.Bench;
 /// </summary>
 public static class FrameProbe
 {
-    public enum P { Frame, Update, Emitters, Scene, Splat, Project, Bin, Bands, ParticleDraw, Overlay, Present, Count }
-    public static readonly string[] Names = ["frame", "update", "(emitters)", "scene", "splat", "(project", "bin", "bands)", "upload+draw", "overlay", "present"];
+    public enum P { Frame, Update, Emitters, Scene, Splat, Project, Bin, Bands, ParticleDraw, Upload, Overlay, OverlayCalls, Present, Count }
+    public static readonly string[] Names = ["frame", "update", "(emitters)", "scene", "splat", "(project", "bin", "bands)", "upload+draw", "(upload)", "overlay", "(calls)", "present"];
 
     [DllImport("libGL.so.1")] private static extern void glFinish();
 
     private static readonly double TickMs = 1000.0 / Stopwatch.Frequency;
-    private static long _frameStart, _segStart, _emitStart;
+    private static long _frameStart, _segStart, _emitStart, _uploadStart;
     private static P _seg;
     private static readonly double[] Current = new double[(int)P.Count];
     /// <summary>The phases of the last whole frame, in milliseconds.</summary>
@@ -37,6 +37,7 @@ public static class FrameProbe
             Array.Clear(Current);
             _frameStart = Stopwatch.GetTimestamp();
             _emitStart = ParticleEmitter.StepTicks;
+            _uploadStart = Engine.Hosting.RaylibGraphics.UploadTicks;
         };
         RenderSystem.Graphics = new Timed(RenderSystem.Graphics);
         RenderSystem.Add(new WorldMarker(999, P.Splat));
@@ -105,6 +106,7 @@ public static class FrameProbe
             long now = Stopwatch.GetTimestamp();
             Current[(int)P.Present] = (now - _segStart) * TickMs;
             Current[(int)P.Frame] = (now - _frameStart) * TickMs;
+            Current[(int)P.Upload] = (Engine.Hosting.RaylibGraphics.UploadTicks - _uploadStart) * TickMs;
         }
         public void BeginTarget(Engine.RenderTexture target) => g.BeginTarget(target);
         public void EndTarget() => g.EndTarget();
@@ -114,10 +116,11 @@ public static class FrameProbe
         public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 model, Engine.Color color, Engine.Color emission) => g.DrawMesh(mesh, model, color, emission);
         public void DrawLine3D(Vector3 a, Vector3 b, Engine.Color color) => g.DrawLine3D(a, b, color);
         public void DrawTexture(Engine.Texture2D texture, RectF src, RectF dest, Engine.Color tint, Engine.BlendMode blend, float rotation = 0, Vector2 pivot = default)
-            => g.DrawTexture(texture, src, dest, tint, blend, rotation, pivot);
-        public void DrawRect(RectF dest, Engine.Color color, Engine.BlendMode blend = Engine.BlendMode.Alpha) => g.DrawRect(dest, color, blend);
-        public void DrawRoundedRect(RectF dest, float radius, Engine.Color color) => g.DrawRoundedRect(dest, radius, color);
-        public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Engine.Color color) => g.DrawRoundedRectLines(dest, radius, thickness, color);
+        { Count(); g.DrawTexture(texture, src, dest, tint, blend, rotation, pivot); }
+        public void DrawRect(RectF dest, Engine.Color color, Engine.BlendMode blend = Engine.BlendMode.Alpha) { Count(); g.DrawRect(dest, color, blend); }
+        public void DrawRoundedRect(RectF dest, float radius, Engine.Color color) { Count(); g.DrawRoundedRect(dest, radius, color); }
+        public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Engine.Color color) { Count(); g.DrawRoundedRectLines(dest, radius, thickness, color); }
+        private static void Count() { if (_seg == P.Overlay) Current[(int)P.OverlayCalls]++; }
         public void SetScissor(RectF? rect) => g.SetScissor(rect);
         public void DrawTriangles(Engine.Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Engine.Color tint) => g.DrawTriangles(texture, points, uvs, tint);
         public Engine.Texture2D? CaptureScreen() => g.CaptureScreen();

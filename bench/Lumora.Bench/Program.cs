@@ -27,13 +27,14 @@ public static class Program
             int[] loads = probeAt + 1 < args.Length && !args[probeAt + 1].StartsWith('-')
                 ? args[probeAt + 1].Split(',').Select(x => int.Parse(x, inv)).ToArray()
                 : [0, 20000, 60000, 120000];
-            var probe = RunOurs(frames, quick, loads);
+            var probe = RunOurs(frames, quick, loads, args);
             Console.WriteLine("probe: median milliseconds per phase (update includes the emitters; splat is the particle renderer's CPU work)");
             foreach (var line in ShowDirector.Result.ProbeLines) Console.WriteLine(line);
             return ShowDirector.Result.Finished && probe.exit == 0 ? 0 : 1;
         }
-        var peer = RunPeer(frames);
-        var ours = RunOurs(frames, quick, []);
+        bool fixedOnly = args.Contains("--fixed-only");
+        var peer = fixedOnly ? (count: 0, median: 0.0) : RunPeer(frames);
+        var ours = RunOurs(frames, quick, [], args);
         var r = ShowDirector.Result;
         double ratio = peer.count > 0 ? r.Count / peer.count : 0;
         Console.WriteLine(string.Create(inv, $"peer (one DrawTexture per particle): {peer.count} particles at 60 fps (median {peer.median * 1000:0.00} ms)"));
@@ -49,7 +50,7 @@ public static class Program
         return r.Finished && ours.exit == 0 ? 0 : 1;
     }
 
-    private static (int exit, TimeSpan startup, long workingSet, long peak) RunOurs(int frames, bool quick, int[] probeLoads)
+    private static (int exit, TimeSpan startup, long workingSet, long peak) RunOurs(int frames, bool quick, int[] probeLoads, string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "lumora-bench-" + Environment.ProcessId);
         var o = new HostOptions { Scene = "Display", DataDir = dir, VSync = false, Quality = "high", Seed = 7 };
@@ -65,6 +66,8 @@ public static class Program
                 d.MeasureFrames = frames;
                 d.WarmSeconds = quick ? 2f : 3f;
                 d.ProbeLoads = probeLoads;
+                if (args.Contains("--allocations")) d.Allocations = new AllocationWatch();
+                d.FixedOnly = args.Contains("--fixed-only");
             };
         };
         GameHost.Stopping += () => ws = Environment.WorkingSet;

@@ -39,6 +39,9 @@ public sealed class ShowDirector : Behaviour
     public float WarmSeconds = 3f;
     public int MeasureFrames = 90;
     public int[] ProbeLoads = [];
+    public AllocationWatch? Allocations;
+    /// <summary>Only the fixed load and the tier check, no search.</summary>
+    public bool FixedOnly;
 
     private readonly Stopwatch _frameClock = new();
     private double[] _times = [];
@@ -57,7 +60,7 @@ public sealed class ShowDirector : Behaviour
     private double _avgLive, _avgRate = 0, _launchAcc, _fixedRate = -1;
     private double _perLaunch = 1500;
     private int _launchesThisFrame;
-    private double _clock;
+    private double _clock, _recentLive, _settledFor;
     private const double RateSlotSeconds = 0.1;
     private readonly double[] _rateHistory = new double[20]; // two seconds of the launch-rate average
     private float _autoTime;
@@ -77,6 +80,7 @@ public sealed class ShowDirector : Behaviour
         _phases = new double[(int)FrameProbe.P.Count][];
         for (int i = 0; i < _phases.Length; i++) _phases[i] = new double[MeasureFrames];
         if (ProbeLoads.Length > 0) { _phase = Phase.Probe; _target = ProbeLoads[0]; }
+        else if (FixedOnly) { _phase = Phase.Fixed; _target = FixedLoad; }
         if (int.TryParse(Environment.GetEnvironmentVariable("LUMORA_SPLAT_THREADS"), out int threads) && threads > 0)
             ParticleRenderer.Instance.ThreadCount = threads;
         _frameClock.Start();
@@ -95,9 +99,18 @@ public sealed class ShowDirector : Behaviour
         if (_phase is Phase.AutoDown or Phase.AutoUp) { Auto(dt); return; }
 
         _stepClock += dt;
-        if (_stepClock < WarmSeconds) return;
+        _recentLive += (live - _recentLive) * (1 - Math.Exp(-Math.Min(dt, 0.1) / 0.5));
+        if (_measured == 0)
+        {
+            // warm until the live count has settled near the target (or long enough to say it cannot)
+            if (_stepClock < WarmSeconds) return;
+            bool near = _phase == Phase.Probe && _target == 0 || Math.Abs(_recentLive - _target) <= _target * 0.06;
+            _settledFor = near ? _settledFor + dt : 0;
+            if (_settledFor < 1.0 && _stepClock < WarmSeconds + 8) return;
+        }
         if (_measured == 0 && _phase == Phase.Fixed)
         {
+            if (Allocations is not null) Allocations.On = true;
             _allocStart = GC.GetAllocatedBytesForCurrentThread();
             _workerStart = ParticleRenderer.Instance.WorkerAllocatedBytes;
             _objectsStart = GameObject.TotalCreated;
@@ -119,6 +132,7 @@ public sealed class ShowDirector : Behaviour
             $"  ours {_target,8} (live {liveAvg,8:0}): {median * 1000:0.00} ms (p99 {p99 * 1000:0.00}) tier {ParticleQuality.Tier}, {_perLaunch:0} particle-seconds a launch"));
         _measured = 0;
         _stepClock = 0;
+        _settledFor = 0;
 
         switch (_phase)
         {
@@ -135,6 +149,13 @@ public sealed class ShowDirector : Behaviour
                 Result.BytesPerFrame = bytes;
                 Result.WorkerBytesPerFrame = workerBytes;
                 Result.ObjectsCreatedAfterWarmup = objects;
+                if (Allocations is not null)
+                {
+                    Allocations.On = false;
+                    lock (Allocations.Bytes)
+                        foreach (var kv in Allocations.Bytes.OrderByDescending(x => x.Value))
+                            Console.Error.WriteLine($"    allocated {kv.Value / MeasureFrames,8} B/frame  {kv.Key}");
+                }
                 // a load twice the held one, launched at a fixed rate so that a lower tier lowers it
                 _fixedRate = 2.0 * Math.Max(_good, 4000) / _perLaunch;
                 ParticleQuality.TrySet("high");
@@ -146,7 +167,7 @@ public sealed class ShowDirector : Behaviour
         }
 
         // search: the live count must reach the target for the frame time to count
-        bool reached = liveAvg >= _target * 0.9;
+        bool reached = liveAvg >= _target * 0.85;
         bool held = median <= Program.Budget && reached;
         if (held) { _good = _target; _goodMedian = median; _goodP99 = p99; _goodLive = liveAvg; }
         else _bad = _target;

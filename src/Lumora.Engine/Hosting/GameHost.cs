@@ -50,9 +50,15 @@ public static class GameHost
             Raylib.SetWindowMinSize(320, 240);
             graphics = new RaylibGraphics();
             RenderSystem.Graphics = graphics;
+            // a window shows particles a frame late so their splat runs beside the next frame's work
+            Particles.ParticleRenderer.Instance.Pipelined = true;
             Audio.AudioMixer.Output = new RaylibAudioOutput();
         }
-        else RenderSystem.Graphics = new NullGraphics();
+        else
+        {
+            RenderSystem.Graphics = new NullGraphics();
+            Particles.ParticleRenderer.Instance.Pipelined = false;
+        }
 
         var raw = new RawInput();
         int exit = 0;

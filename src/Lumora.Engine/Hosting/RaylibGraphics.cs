@@ -48,6 +48,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private bool _in3D;
     private RenderTexture? _currentTarget;
 
+    /// <summary>Stopwatch ticks spent re-uploading changed textures so far (benchmarks read the difference).</summary>
+    public static long UploadTicks { get; private set; }
+
     public int Width => _currentTarget?.Width ?? Raylib.GetScreenWidth();
     public int Height => _currentTarget?.Height ?? Raylib.GetScreenHeight();
 
@@ -254,8 +257,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             {
                 if (e.version != texture.Version)
                 {
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     fixed (uint* p = texture.Pixels) Raylib.UpdateTexture(e.tex, p);
                     e.version = texture.Version;
+                    UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
                 }
                 if (e.filtered != texture.Filtered)
                 {

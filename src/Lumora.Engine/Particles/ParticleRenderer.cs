@@ -38,7 +38,10 @@ public sealed class ParticleRenderer : IWorldRenderer
     /// <summary>Milliseconds of the last splat's phases: projection, binning, band splatting with tone-mapping.</summary>
     public double LastProjectMs { get; private set; }
     public double LastBinMs { get; private set; }
+    /// <summary>Band splatting and tone-mapping; when pipelined, only the part the frame waited for.</summary>
     public double LastBandMs { get; private set; }
+    /// <summary>Band splatting and tone-mapping from start to end (when pipelined, beside other work).</summary>
+    public double LastBandRunMs { get; private set; }
 
     // ---- sky light ----
 
@@ -78,6 +81,7 @@ public sealed class ParticleRenderer : IWorldRenderer
 
     static ParticleRenderer() => World.Resetting += static () =>
     {
+        Instance.FinishPending();
         _flash = Color.Clear;
         _flashTime = 0;
         Instance._views.Clear();
@@ -89,6 +93,7 @@ public sealed class ParticleRenderer : IWorldRenderer
         if (_registered) return;
         _registered = true;
         RenderSystem.Add(Instance);
+        RenderSystem.FramePresented += Instance.OnPresented;
     }
 
     // ---- per camera output ----
@@ -108,6 +113,8 @@ public sealed class ParticleRenderer : IWorldRenderer
         public int[] HaloX0 = [], HaloX1 = [];
         public float[] HaloFx = [];
         public int Width, Height;
+        /// <summary>The texture holds a finished splat not drawn yet (pipelined).</summary>
+        public bool Undrawn;
     }
 
     private readonly List<View> _views = new();
@@ -165,6 +172,7 @@ public sealed class ParticleRenderer : IWorldRenderer
     private readonly Action<int> _bandJob;
     private readonly Action<int> _fillJob;
     private readonly Action<int> _toneJob;
+    private readonly Action<int> _prefixJob;
     private int[] _chunkDotCounts = [], _chunkLineCounts = [];
 
     /// <summary>Threads used for splatting, the caller included (default: the cores, at most 8).</summary>
@@ -176,6 +184,7 @@ public sealed class ParticleRenderer : IWorldRenderer
         _bandJob = SplatBand;
         _fillJob = FillChunk;
         _toneJob = ToneBand;
+        _prefixJob = _ => PrefixBins();
     }
 
     /// <summary>Falloff over u = distance² / radius², as (1 − u)^power, zero at the edge.</summary>
@@ -193,39 +202,105 @@ public sealed class ParticleRenderer : IWorldRenderer
         return lut;
     }
 
+    /// <summary>The band splatting of a frame runs on the worker threads while the main thread goes on
+    /// with the next frame (its update and scene drawing); each frame then shows the particles as they
+    /// were one frame before. The windowed host turns it on; off, every frame splats and waits.</summary>
+    public bool Pipelined { get; set; }
+
+    private View? _pending;
+    private bool _projecting;
+    private long _pendingStart;
+
     public void RenderWorld(Camera camera, IGraphics g)
     {
-        var tex = Splat(camera);
-        if (tex is null) return;
+        if (!Pipelined)
+        {
+            if (Splat(camera) is not null) Draw(_view, g);
+            return;
+        }
+        FinishPending();
+        if (!Enabled) return;
+        var view = GetView(camera);
+        if (view.Undrawn)
+        {
+            view.Undrawn = false;
+            Draw(view, g);
+        }
+        if (!Gather(camera, view)) return;
+        // projection and binning read the emitters' buffers: they end before anything can change them
+        // again (see OnPresented); the bands go on beside the next frame's update
+        var pool = Pool;
+        pool.Stage(_chunkCount, _projectJob);
+        pool.Stage(1, _prefixJob);
+        pool.Stage(_chunkCount, _fillJob);
+        pool.Stage(_bandCount, _bandJob);
+        pool.Stage(_bandCount, _toneJob);
+        _pendingStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        pool.Start();
+        _pending = view;
+        _projecting = true;
+    }
+
+    /// <summary>After the frame is shown, before end-of-frame routines, removals and the next update.</summary>
+    private void OnPresented()
+    {
+        if (!_projecting) return;
+        _projecting = false;
+        _pool!.WaitStages(3);
+    }
+
+    /// <summary>Waits for a splat started in an earlier frame; its texture is then ready to draw.</summary>
+    public void FinishPending()
+    {
+        var view = _pending;
+        if (view is null) return;
+        _pending = null;
+        _projecting = false;
+        var pool = _pool!;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        pool.Wait();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        // what the frame waited for, not the splat's whole time on the workers
+        LastBandMs = (now - t0) * ms;
+        LastProjectMs = (pool.StageEnd(0) - _pendingStart) * ms;
+        LastBinMs = (pool.StageEnd(2) - pool.StageEnd(0)) * ms;
+        LastBandRunMs = (pool.StageEnd(4) - pool.StageEnd(2)) * ms;
+        view.Texture.Apply();
+        view.Undrawn = true;
+    }
+
+    /// <summary>The lit runs of bands over the camera's viewport, added to what is drawn.</summary>
+    private void Draw(View view, IGraphics g)
+    {
+        var camera = view.Camera;
         var pr = camera.PixelRect;
         float fullH = camera.TargetTexture?.Height ?? Screen.Height;
         var dest = new RectF(pr.X, fullH - pr.Y - pr.W, pr.Z, pr.W);
-        g.DrawTexture(tex, RectF.Unit, dest, Color.White, BlendMode.Additive);
+        var dirty = view.BandDirty;
+        int h = view.Height, bands = dirty.Length;
+        for (int b = 0; b < bands; b++)
+        {
+            if (!dirty[b]) continue;
+            int e = b + 1;
+            while (e < bands && dirty[e]) e++;
+            // black rows add nothing: on a software rasteriser skipping them saves their pixels
+            float v0 = (b << BandShift) / (float)h, v1 = Math.Min(h, e << BandShift) / (float)h;
+            g.DrawTexture(view.Texture, new RectF(0, v0, 1, v1 - v0),
+                new RectF(dest.X, dest.Y + v0 * dest.Height, dest.Width, (v1 - v0) * dest.Height), Color.White, BlendMode.Additive);
+            b = e;
+        }
     }
 
     /// <summary>Splats the camera's visible particles into its texture (RGBA8, alpha 255 where lit, 0
     /// elsewhere; colours meant to be added). Null when disabled or nothing is lit this frame or the last.</summary>
     public Texture2D? Splat(Camera camera)
     {
+        FinishPending();
         if (!Enabled) return null;
         var view = GetView(camera);
-        _view = view;
-        _width = view.Width;
-        _height = view.Height;
-        _bandCount = (_height + (1 << BandShift) - 1) >> BandShift;
-
-        Gather(camera, view);
-        int anyDirty = 0;
-        for (int b = 0; b < _bandCount; b++) if (view.BandDirty[b]) anyDirty++;
-        if (_chunkCount == 0 && anyDirty == 0)
-        {
-            LastParticleCount = LastDotCount = LastLineCount = 0;
-            return null;
-        }
-
+        if (!Gather(camera, view)) return null;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        EnsureCap(ref _chunkDotCounts, _chunkCount * _bandCount);
-        EnsureCap(ref _chunkLineCounts, _chunkCount * _bandCount);
         Pool.Run(_chunkCount, _projectJob);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         PrefixBins();
@@ -234,10 +309,12 @@ public sealed class ParticleRenderer : IWorldRenderer
         Pool.Run(_bandCount, _bandJob);
         Pool.Run(_bandCount, _toneJob);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastProjectMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        LastBinMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        LastBandMs = (t3 - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastProjectMs = (t1 - t0) * ms;
+        LastBinMs = (t2 - t1) * ms;
+        LastBandMs = LastBandRunMs = (t3 - t2) * ms;
         view.Texture.Apply();
+        view.Undrawn = false;
         return view.Texture;
     }
 
@@ -280,6 +357,8 @@ public sealed class ParticleRenderer : IWorldRenderer
             view.Width = w;
             view.Height = h;
             view.Texture.Resize(w, h);
+            // at full scale each texel is one pixel: sampling the nearest is exact and cheaper
+            view.Texture.Filtered = s < 1f;
             view.Accum = new float[w * h * 3];
             int bands = (h + (1 << BandShift) - 1) >> BandShift;
             view.BandDirty = new bool[bands];
@@ -304,9 +383,32 @@ public sealed class ParticleRenderer : IWorldRenderer
 
     // ---- gather: visible emitters, cut into chunks ----
 
-    private void Gather(Camera camera, View view)
+    /// <summary>Collects the visible emitters cut into chunks and sizes the scratch; false when nothing
+    /// is lit this frame or the last.</summary>
+    private bool Gather(Camera camera, View view)
+    {
+        _view = view;
+        _width = view.Width;
+        _height = view.Height;
+        _bandCount = (_height + (1 << BandShift) - 1) >> BandShift;
+        GatherEmitters(camera);
+        bool anyDirty = false;
+        for (int b = 0; b < _bandCount; b++) anyDirty |= view.BandDirty[b];
+        if (_chunkCount == 0 && !anyDirty)
+        {
+            LastParticleCount = LastDotCount = LastLineCount = 0;
+            LastProjectMs = LastBinMs = LastBandMs = LastBandRunMs = 0;
+            return false;
+        }
+        EnsureCap(ref _chunkDotCounts, _chunkCount * _bandCount);
+        EnsureCap(ref _chunkLineCounts, _chunkCount * _bandCount);
+        return true;
+    }
+
+    private void GatherEmitters(Camera camera)
     {
         _emitterCount = 0;
+
         _chunkCount = 0;
         int mask = camera.CullingMask;
         var vp = camera.ViewProjectionMatrix;

@@ -7,7 +7,9 @@ namespace Lumora.Engine.Particles;
 /// job from a shared counter. Unlike Parallel.For it allocates nothing per run once the threads exist.
 /// A run is done when its jobs are done, not when every thread has looked in: waking a sleeping thread
 /// can take a millisecond on a virtual machine, so idle threads keep looking for the next run for a
-/// short while before they sleep, and the caller waits for the last job by spinning.
+/// short while before they sleep, and the caller waits for the last job by spinning. A run is a chain of
+/// stages, each begun when the one before is done; it can be started and waited for later, so the
+/// caller gets on with other work meanwhile.
 /// </summary>
 internal sealed class WorkerPool : IDisposable
 {
@@ -23,6 +25,12 @@ internal sealed class WorkerPool : IDisposable
     private int _generation;
     private int _sleepers;
     private int _completed;
+    private int _finished = 1;
+    private const int MaxStages = 8;
+    private readonly Action<int>?[] _stageJobs = new Action<int>?[MaxStages];
+    private readonly int[] _stageCounts = new int[MaxStages];
+    private readonly long[] _stageEnds = new long[MaxStages];
+    private int _stageCount, _stage;
     // two slots, by generation: a late thread reading the slot of the running generation sees its job
     private readonly Action<int>?[] _jobs = new Action<int>?[2];
     private readonly int[] _counts = new int[2];
@@ -48,26 +56,101 @@ internal sealed class WorkerPool : IDisposable
     /// <summary>Runs job(0 … count−1) across the threads and returns when all are done.</summary>
     public void Run(int count, Action<int> job)
     {
-        if (count <= 0) return;
-        if (_threads.Length == 0 || count == 1)
+        Stage(count, job);
+        Start();
+        Wait();
+    }
+
+    /// <summary>True while a started run has jobs not yet done.</summary>
+    public bool Busy => Volatile.Read(ref _finished) == 0;
+
+    /// <summary>Adds a stage to the next run: job(0 … count−1), begun when the stages before are done.</summary>
+    public void Stage(int count, Action<int> job)
+    {
+        if (Busy) throw new InvalidOperationException("a run is still going");
+        if (_stageCount == MaxStages) throw new InvalidOperationException("too many stages");
+        _stageJobs[_stageCount] = job;
+        _stageCounts[_stageCount] = Math.Max(0, count);
+        _stageEnds[_stageCount] = 0;
+        _stageCount++;
+    }
+
+    /// <summary>Starts the staged run on the background threads and returns at once;
+    /// <see cref="Wait"/> or <see cref="WaitStages"/> end it.</summary>
+    public void Start()
+    {
+        if (Busy) throw new InvalidOperationException("a run is still going");
+        _failure = null;
+        _stage = -1;
+        if (_threads.Length == 0)
         {
-            for (int i = 0; i < count; i++) job(i);
+            for (int k = 0; k < _stageCount; k++)
+            {
+                for (int i = 0; i < _stageCounts[k]; i++) _stageJobs[k]!(i);
+                _stageEnds[k] = Stopwatch.GetTimestamp();
+            }
+            _stageCount = 0;
             return;
         }
+        Volatile.Write(ref _finished, 0);
+        NextStage();
+    }
+
+    /// <summary>When stage k of the last run ended (a stopwatch timestamp; 0 if it has not).</summary>
+    public long StageEnd(int k) => Volatile.Read(ref _stageEnds[k]);
+
+    /// <summary>Helps with the started run's jobs and returns when they are all done.</summary>
+    public void Wait() => WaitStages(int.MaxValue);
+
+    /// <summary>Helps with the started run's jobs and returns when its first n stages are done.</summary>
+    public void WaitStages(int n)
+    {
+        if (!Busy) return;
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _finished) == 0 && Volatile.Read(ref _stage) < n)
+        {
+            Work(n);
+            if (Volatile.Read(ref _finished) != 0 || Volatile.Read(ref _stage) >= n) break;
+            spin.SpinOnce(-1);
+        }
+        if (_failure is { } e) throw new AggregateException("a particle job failed", e);
+    }
+
+    /// <summary>Publishes the next stage with jobs, or marks the run done (by the thread that ended the last job).</summary>
+    private void NextStage()
+    {
+        int k = _stage;
+        if (k >= 0) Volatile.Write(ref _stageEnds[k], Stopwatch.GetTimestamp());
+        while (true)
+        {
+            k++;
+            Volatile.Write(ref _stage, k);
+            if (k >= _stageCount)
+            {
+                _stageCount = 0;
+                Volatile.Write(ref _finished, 1);
+                return;
+            }
+            if (_stageCounts[k] > 0)
+            {
+                Publish(_stageCounts[k], _stageJobs[k]!);
+                return;
+            }
+            Volatile.Write(ref _stageEnds[k], Stopwatch.GetTimestamp());
+        }
+    }
+
+    private void Publish(int count, Action<int> job)
+    {
         int gen = _generation + 1;
         int slot = gen & 1;
         _jobs[slot] = job;
         _counts[slot] = count;
-        _failure = null;
         Volatile.Write(ref _completed, 0);
         Interlocked.Exchange(ref _ticket, (long)gen << 32);
         Interlocked.Exchange(ref _generation, gen);
         if (Volatile.Read(ref _sleepers) > 0)
             lock (_gate) Monitor.PulseAll(_gate);
-        Work();
-        var spin = new SpinWait();
-        while (Volatile.Read(ref _completed) < count) spin.SpinOnce(-1);
-        if (_failure is { } e) throw new AggregateException("a particle job failed", e);
     }
 
     /// <summary>Ends the threads once they are idle.</summary>
@@ -77,17 +160,21 @@ internal sealed class WorkerPool : IDisposable
         lock (_gate) Monitor.PulseAll(_gate);
     }
 
-    private void Work()
+    /// <summary>Takes jobs until none is left; with a limit, stops before the stages from that one on
+    /// (a job of such a stage already taken is still run).</summary>
+    private void Work(int limit = int.MaxValue)
     {
-        while (true)
+        while (Volatile.Read(ref _stage) < limit)
         {
             long t = Interlocked.Increment(ref _ticket) - 1;
             int slot = (int)(t >> 32) & 1;
             int i = (int)(t & 0xFFFFFFFF);
-            if (i >= Volatile.Read(ref _counts[slot])) return;
+            int count = Volatile.Read(ref _counts[slot]);
+            if (i >= count) return;
             try { _jobs[slot]!(i); }
             catch (Exception e) { _failure ??= e; }
-            Interlocked.Increment(ref _completed);
+            // the last job of a stage starts the next one, or ends the run
+            if (Interlocked.Increment(ref _completed) == count) NextStage();
         }
     }
 

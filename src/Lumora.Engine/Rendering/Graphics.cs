@@ -112,6 +112,9 @@ public static class RenderSystem
 
     public static IGraphics Graphics { get; set; } = new NullGraphics();
 
+    /// <summary>After each frame is drawn and shown (renderers finishing work they began in the frame).</summary>
+    public static event Action? FramePresented;
+
     public static void Add(IWorldRenderer r) { if (!WorldRenderers.Contains(r)) { WorldRenderers.Add(r); WorldRenderers.Sort(static (a, b) => a.Order.CompareTo(b.Order)); } }
     public static void Remove(IWorldRenderer r) => WorldRenderers.Remove(r);
     public static void Add(IOverlayRenderer r) { if (!Overlays.Contains(r)) { Overlays.Add(r); Overlays.Sort(static (a, b) => a.Order.CompareTo(b.Order)); } }
@@ -146,6 +149,7 @@ public static class RenderSystem
         }
         for (int i = 0; i < Overlays.Count; i++) Overlays[i].RenderOverlay(g);
         g.EndFrame();
+        FramePresented?.Invoke();
     }
 
     internal static void Reset()

@@ -204,7 +204,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void RenderWorldDrawsOneAdditiveTextureOverTheViewport()
+    public void RenderWorldAddsOnlyTheLitRowsOverTheViewport()
     {
         var cam = MakeCamera(64, 48);
         cam.Rect = new Vector4(0.5f, 0, 0.5f, 1);
@@ -212,10 +212,47 @@ public class RendererTests : ParticleTest
         Frames(1, 0.01f);
         var g = new RecordingGraphics();
         _r.RenderWorld(cam, g);
+        // the dot lights the middle band of 16 rows; the black bands above and below are not drawn
         var call = Assert.Single(g.Calls);
         Assert.Equal(BlendMode.Additive, call.blend);
-        Assert.Equal(new RectF(32, 0, 32, 48), call.dest);
+        Assert.Equal(new RectF(32, 16, 32, 16), call.dest);
+        Assert.Equal(new RectF(0, 16 / 48f, 1, 16 / 48f), call.src);
         Assert.Equal(32, call.tex.Width);
+        Assert.False(call.tex.Filtered);
+    }
+
+    [Fact]
+    public void PipelinedRenderWorldShowsEachSplatOneFrameLater()
+    {
+        _r.Pipelined = true;
+        try
+        {
+            var cam = MakeCamera(64, 48);
+            var e = Dot(new Vector3(0, 0, 10), Color.White);
+            Frames(1, 0.01f);
+            var g = new RecordingGraphics();
+            _r.RenderWorld(cam, g);
+            Assert.Empty(g.Calls); // the first splat is still on its way
+            _r.RenderWorld(cam, g);
+            var call = Assert.Single(g.Calls);
+            Assert.Equal(new RectF(0, 16, 64, 16), call.dest);
+            Assert.True(Lum(call.tex, 32, 24) > 0);
+
+            e.Clear();
+            g.Calls.Clear();
+            _r.RenderWorld(cam, g); // shows the splat made while the dot was there
+            Assert.Single(g.Calls);
+            g.Calls.Clear();
+            _r.RenderWorld(cam, g); // the splat after the clear is black: nothing to add
+            Assert.Empty(g.Calls);
+            _r.FinishPending();
+            Assert.Equal(0f, Lum(call.tex, 32, 24));
+        }
+        finally
+        {
+            _r.FinishPending();
+            _r.Pipelined = false;
+        }
     }
 
     [Fact]
@@ -296,7 +333,7 @@ public class RendererTests : ParticleTest
 
     private sealed class RecordingGraphics : IGraphics
     {
-        public readonly List<(Texture2D tex, RectF dest, BlendMode blend)> Calls = new();
+        public readonly List<(Texture2D tex, RectF src, RectF dest, BlendMode blend)> Calls = new();
         public int Width => 64;
         public int Height => 48;
         public void BeginFrame() { }
@@ -309,7 +346,7 @@ public class RendererTests : ParticleTest
         public void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission) { }
         public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
         public void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default) =>
-            Calls.Add((texture, dest, blend));
+            Calls.Add((texture, src, dest, blend));
         public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha) { }
         public void DrawRoundedRect(RectF dest, float radius, Color color) { }
         public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color) { }

@@ -11,12 +11,13 @@ namespace Lumora.Bench;
 /// Per-phase frame times for --probe: markers around the particle renderer and before the overlays,
 /// and a graphics wrapper timing the frame's start and present. Each marker waits for the GPU
 /// (glFinish) so the software rasteriser's work is charged to the phase that queued it; the waits cost a
-/// little, so probe frames run slightly slower than plain ones.
+/// little, so probe frames run slightly slower than plain ones. With the pipelined splat, "splat" is what
+/// the frame waited for and the bracketed figures are the workers' stage times beside other work.
 /// </summary>
 public static class FrameProbe
 {
     public enum P { Frame, Update, Emitters, Scene, Splat, Project, Bin, Bands, ParticleDraw, Upload, Overlay, OverlayCalls, Present, Count }
-    public static readonly string[] Names = ["frame", "update", "(emitters)", "scene", "splat", "(project", "bin", "bands)", "upload+draw", "(upload)", "overlay", "(calls)", "present"];
+    public static readonly string[] Names = ["frame", "update", "(emitters)", "scene", "splat", "(project", "bin", "bands)", "upload+draw", "(upload)", "overlay", "(calls)", "present+after"];
 
     [DllImport("libGL.so.1")] private static extern void glFinish();
 
@@ -33,9 +34,16 @@ public static class FrameProbe
         Installed = true;
         World.FrameStarting += () =>
         {
+            long now = Stopwatch.GetTimestamp();
+            if (_frameStart != 0)
+            {
+                // the whole frame, and the present with what follows it (the wait for the projection)
+                Current[(int)P.Frame] = (now - _frameStart) * TickMs;
+                Current[(int)P.Present] = (now - _segStart) * TickMs;
+            }
             Array.Copy(Current, Last, Current.Length);
             Array.Clear(Current);
-            _frameStart = Stopwatch.GetTimestamp();
+            _frameStart = now;
             _emitStart = ParticleEmitter.StepTicks;
             _uploadStart = Engine.Hosting.RaylibGraphics.UploadTicks;
         };
@@ -60,12 +68,13 @@ public static class FrameProbe
         {
             // the particle segment is the CPU splat, then its upload and draw
             var r = ParticleRenderer.Instance;
-            double splat = r.LastProjectMs + r.LastBinMs + r.LastBandMs;
+            // pipelined, the frame only waits for the bands; projection and binning ran on the workers
+            double splat = r.Pipelined ? r.LastBandMs : r.LastProjectMs + r.LastBinMs + r.LastBandMs;
             double all = (now - _segStart) * TickMs;
             Current[(int)P.Splat] += Math.Min(splat, all);
             Current[(int)P.Project] += r.LastProjectMs;
             Current[(int)P.Bin] += r.LastBinMs;
-            Current[(int)P.Bands] += r.LastBandMs;
+            Current[(int)P.Bands] += r.LastBandRunMs;
             Current[(int)P.ParticleDraw] += Math.Max(0, all - splat);
         }
         else Current[(int)_seg] += (now - _segStart) * TickMs;
@@ -103,9 +112,6 @@ public static class FrameProbe
         {
             Switch(P.Present);
             g.EndFrame();
-            long now = Stopwatch.GetTimestamp();
-            Current[(int)P.Present] = (now - _segStart) * TickMs;
-            Current[(int)P.Frame] = (now - _frameStart) * TickMs;
             Current[(int)P.Upload] = (Engine.Hosting.RaylibGraphics.UploadTicks - _uploadStart) * TickMs;
         }
         public void BeginTarget(Engine.RenderTexture target) => g.BeginTarget(target);

@@ -19,6 +19,8 @@ public static class Program
     {
         bool quick = args.Contains("--quick");
         int frames = quick ? 40 : 90;
+        int measureAt = Array.IndexOf(args, "--measure");
+        if (measureAt >= 0 && measureAt + 1 < args.Length) frames = int.Parse(args[measureAt + 1], CultureInfo.InvariantCulture);
         var inv = CultureInfo.InvariantCulture;
         int probeAt = Array.IndexOf(args, "--probe");
         if (probeAt >= 0)
@@ -28,7 +30,7 @@ public static class Program
                 ? args[probeAt + 1].Split(',').Select(x => int.Parse(x, inv)).ToArray()
                 : [0, 20000, 60000, 120000];
             var probe = RunOurs(frames, quick, loads, args);
-            Console.WriteLine("probe: median milliseconds per phase (update includes the emitters; splat is the particle renderer's CPU work)");
+            Console.WriteLine("probe: median milliseconds per phase (update includes the emitters; splat is what the frame waited for the particle renderer, the bracketed figures its stages on the workers)");
             foreach (var line in ShowDirector.Result.ProbeLines) Console.WriteLine(line);
             return ShowDirector.Result.Finished && probe.exit == 0 ? 0 : 1;
         }

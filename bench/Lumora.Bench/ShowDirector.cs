@@ -60,7 +60,7 @@ public sealed class ShowDirector : Behaviour
     private double _avgLive, _avgRate = 0, _launchAcc, _fixedRate = -1;
     private double _perLaunch = 1500;
     private int _launchesThisFrame;
-    private double _clock, _recentLive, _settledFor;
+    private double _clock, _recentLive, _settledFor, _integral;
     private const double RateSlotSeconds = 0.1;
     private readonly double[] _rateHistory = new double[20]; // two seconds of the launch-rate average
     private float _autoTime;
@@ -133,6 +133,7 @@ public sealed class ShowDirector : Behaviour
         _measured = 0;
         _stepClock = 0;
         _settledFor = 0;
+        _integral = 0;
 
         switch (_phase)
         {
@@ -229,8 +230,7 @@ public sealed class ShowDirector : Behaviour
             sb.Append(string.Create(CultureInfo.InvariantCulture, $" {FrameProbe.Names[p]} {s[s.Length / 2]:0.00}"));
         }
         var r = ParticleRenderer.Instance;
-        sb.Append(string.Create(CultureInfo.InvariantCulture,
-            $" | project {r.LastProjectMs:0.00} bin {r.LastBinMs:0.00} bands {r.LastBandMs:0.00} dots {r.LastDotCount} lines {r.LastLineCount}"));
+        sb.Append(string.Create(CultureInfo.InvariantCulture, $" | dots {r.LastDotCount} lines {r.LastLineCount}"));
         return sb.ToString();
     }
 
@@ -253,7 +253,12 @@ public sealed class ShowDirector : Behaviour
         double rate;
         if (_fixedRate >= 0 && _phase is Phase.AutoDown or Phase.AutoUp) rate = _fixedRate;
         else if (live > _target * 1.15) rate = 0;
-        else rate = Math.Max(0, _target + 0.3 * (_target - live)) / _perLaunch;
+        else
+        {
+            // the slow integral takes out what the estimate of a launch's particles gets wrong
+            if (_measured > 0 || _stepClock > 2) _integral = Math.Clamp(_integral + 0.15 * dt * (_target - live) / Math.Max(1, _target), -0.5, 1.0);
+            rate = Math.Max(0, _target * (1 + _integral) + 0.3 * (_target - live)) / _perLaunch;
+        }
         _launchAcc = Math.Min(_launchAcc + rate * dt, 4);
         _launchesThisFrame = 0;
         while (_launchAcc >= 1)

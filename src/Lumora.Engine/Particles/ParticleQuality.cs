@@ -65,7 +65,13 @@ public static class ParticleQuality
         float counted = MathF.Min(seconds, 0.1f);
         if (seconds > LongFrameSeconds) { _longTime += counted; _shortTime = 0; }
         else if (seconds < ShortFrameSeconds) { _shortTime += counted; _longTime = MathF.Max(0, _longTime - counted * 0.5f); }
-        else { _shortTime = 0; _longTime = MathF.Max(0, _longTime - counted * 0.5f); }
+        else
+        {
+            // a frame with little room to spare slows the way up without starting it again: with the
+            // jitter of a real machine an unbroken run of short frames may never come
+            _shortTime = MathF.Max(0, _shortTime - counted);
+            _longTime = MathF.Max(0, _longTime - counted * 0.5f);
+        }
 
         if (_longTime >= StepDownAfter && _tier > ParticleTier.Low)
         {

@@ -105,7 +105,6 @@ internal sealed class WorkerPool : IDisposable
     /// <summary>Helps with the started run's jobs and returns when its first n stages are done.</summary>
     public void WaitStages(int n)
     {
-        if (!Busy) return;
         var spin = new SpinWait();
         while (Volatile.Read(ref _finished) == 0 && Volatile.Read(ref _stage) < n)
         {
@@ -113,7 +112,11 @@ internal sealed class WorkerPool : IDisposable
             if (Volatile.Read(ref _finished) != 0 || Volatile.Read(ref _stage) >= n) break;
             spin.SpinOnce(-1);
         }
-        if (_failure is { } e) throw new AggregateException("a particle job failed", e);
+        if (_failure is { } e)
+        {
+            _failure = null;
+            throw new AggregateException("a particle job failed", e);
+        }
     }
 
     /// <summary>Publishes the next stage with jobs, or marks the run done (by the thread that ended the last job).</summary>

@@ -587,6 +587,21 @@ public class QualityTests : ParticleTest
         Assert.Equal(ParticleTier.Normal, ParticleQuality.Tier);
     }
 
+    [Fact]
+    public void AutoStepsUpThroughTheOddSlowerFrameButALongOneStartsTheWaitAgain()
+    {
+        ParticleQuality.Auto = true;
+        ParticleQuality.Tier = ParticleTier.Low;
+        // short frames with one in ten at 15 ms (some room to spare, not enough): 4.5 s of credit
+        for (int i = 0; i < 600; i++) ParticleQuality.ReportFrameTime(i % 10 == 9 ? 0.015f : 0.01f);
+        Assert.Equal(ParticleTier.Normal, ParticleQuality.Tier);
+        ParticleQuality.ReportFrameTime(0.03f);                                // one long frame
+        for (int i = 0; i < 350; i++) ParticleQuality.ReportFrameTime(0.01f); // 3.5 s short
+        Assert.Equal(ParticleTier.Normal, ParticleQuality.Tier);
+        for (int i = 0; i < 60; i++) ParticleQuality.ReportFrameTime(0.01f);
+        Assert.Equal(ParticleTier.High, ParticleQuality.Tier);
+    }
+
     [Theory]
     [InlineData("low", ParticleTier.Low, false)]
     [InlineData("High", ParticleTier.High, false)]

@@ -1,0 +1,87 @@
+using Lumora.Engine.Particles;
+using Xunit;
+
+namespace Lumora.Engine.Tests.Particles;
+
+public sealed class WorkerPoolTests
+{
+    [Theory]
+    [InlineData(1, 50)]
+    [InlineData(4, 1)]
+    [InlineData(4, 1000)]
+    public void RunDoesEveryJobOnceAndReturnsWhenAllAreDone(int threads, int jobs)
+    {
+        using var pool = new WorkerPool(threads);
+        for (int round = 0; round < 20; round++)
+        {
+            var hits = new int[jobs];
+            pool.Run(jobs, i => Interlocked.Increment(ref hits[i]));
+            Assert.All(hits, h => Assert.Equal(1, h));
+        }
+    }
+
+    [Fact]
+    public void StagesRunInOrderEachAfterThePreviousIsDone()
+    {
+        using var pool = new WorkerPool(4);
+        for (int round = 0; round < 50; round++)
+        {
+            const int n = 64;
+            var first = new int[n];
+            int sum = 0, emptyRan = 0;
+            var seen = new int[n];
+            pool.Stage(n, i => { Thread.SpinWait(200 * (i % 7)); Volatile.Write(ref first[i], i + 1); });
+            pool.Stage(0, _ => emptyRan++);
+            pool.Stage(1, _ => { int s = 0; for (int i = 0; i < n; i++) s += Volatile.Read(ref first[i]); sum = s; });
+            pool.Stage(n, i => seen[i] = Volatile.Read(ref sum));
+            pool.Start();
+            pool.Wait();
+            Assert.False(pool.Busy);
+            Assert.Equal(0, emptyRan);
+            int expected = n * (n + 1) / 2;
+            Assert.Equal(expected, sum);
+            Assert.All(seen, v => Assert.Equal(expected, v));
+            Assert.True(pool.StageEnd(0) <= pool.StageEnd(2) && pool.StageEnd(2) <= pool.StageEnd(3));
+        }
+    }
+
+    [Fact]
+    public void WaitStagesReturnsOnceTheFirstStagesAreDoneWhileLaterOnesGoOn()
+    {
+        using var pool = new WorkerPool(3);
+        var gate = new ManualResetEventSlim(false);
+        int firstDone = 0;
+        pool.Stage(8, _ => Interlocked.Increment(ref firstDone));
+        pool.Stage(2, _ => gate.Wait(TimeSpan.FromSeconds(10)));
+        pool.Start();
+        pool.WaitStages(1);
+        Assert.Equal(8, Volatile.Read(ref firstDone));
+        Assert.True(pool.Busy);
+        gate.Set();
+        pool.Wait();
+        Assert.False(pool.Busy);
+    }
+
+    [Fact]
+    public void AFailingJobIsReportedByWaitAndThePoolRunsAgain()
+    {
+        using var pool = new WorkerPool(4);
+        var e = Assert.Throws<AggregateException>(() => pool.Run(10, i => { if (i == 3) throw new InvalidOperationException("bad job"); }));
+        Assert.Equal("bad job", e.InnerException!.Message);
+        int count = 0;
+        pool.Run(10, _ => Interlocked.Increment(ref count));
+        Assert.Equal(10, count);
+    }
+
+    [Fact]
+    public void StartingWhileARunGoesOnIsRefused()
+    {
+        using var pool = new WorkerPool(2);
+        var gate = new ManualResetEventSlim(false);
+        pool.Stage(2, _ => gate.Wait(TimeSpan.FromSeconds(10)));
+        pool.Start();
+        Assert.Throws<InvalidOperationException>(() => pool.Stage(1, _ => { }));
+        gate.Set();
+        pool.Wait();
+    }
+}

@@ -60,7 +60,7 @@ public sealed class ShowDirector : Behaviour
     private double _avgLive, _avgRate = 0, _launchAcc, _fixedRate = -1;
     private double _perLaunch = 1500;
     private int _launchesThisFrame;
-    private double _clock, _recentLive, _settledFor, _integral;
+    private double _clock, _recentLive, _settledFor;
     private const double RateSlotSeconds = 0.1;
     private readonly double[] _rateHistory = new double[20]; // two seconds of the launch-rate average
     private float _autoTime;
@@ -133,7 +133,6 @@ public sealed class ShowDirector : Behaviour
         _measured = 0;
         _stepClock = 0;
         _settledFor = 0;
-        _integral = 0;
 
         switch (_phase)
         {
@@ -182,6 +181,8 @@ public sealed class ShowDirector : Behaviour
             Result.CountP99 = _goodP99;
             _phase = Phase.Fixed;
             _target = FixedLoad;
+            // from a clear sky: the largest loads take long to die down
+            foreach (var e in FindObjectsOfType<ParticleEmitter>()) e.Clear();
         }
     }
 
@@ -253,12 +254,7 @@ public sealed class ShowDirector : Behaviour
         double rate;
         if (_fixedRate >= 0 && _phase is Phase.AutoDown or Phase.AutoUp) rate = _fixedRate;
         else if (live > _target * 1.15) rate = 0;
-        else
-        {
-            // the slow integral takes out what the estimate of a launch's particles gets wrong
-            if (_measured > 0 || _stepClock > 2) _integral = Math.Clamp(_integral + 0.15 * dt * (_target - live) / Math.Max(1, _target), -0.5, 1.0);
-            rate = Math.Max(0, _target * (1 + _integral) + 0.3 * (_target - live)) / _perLaunch;
-        }
+        else rate = Math.Max(0, _target + 0.3 * (_target - live)) / _perLaunch;
         _launchAcc = Math.Min(_launchAcc + rate * dt, 4);
         _launchesThisFrame = 0;
         while (_launchAcc >= 1)

@@ -15,7 +15,7 @@ public abstract class Behaviour : Component
     internal bool _enabledLive;       // OnEnable has run and OnDisable not since
     internal bool _startQueued;
     internal readonly Caps _caps;
-    internal List<Routine>? _routines;
+    internal List<RoutineState>? _routines;
 
     protected Behaviour() => _caps = Caps.For(GetType());
 
@@ -42,10 +42,14 @@ public abstract class Behaviour : Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
-    internal void CallAwake() => Guard(Awake);
-    internal void CallOnEnable() => Guard(OnEnable);
-    internal void CallStart() => Guard(Start);
-    // the per-frame calls avoid Guard: a method-group delegate would be allocated on every call
+    // no method-group delegates here: one would be allocated on every call, and pooled objects are
+    // enabled and disabled all through play
+    private enum Callback { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    internal void CallAwake() => Guard(Callback.Awake);
+    internal void CallOnEnable() => Guard(Callback.OnEnable);
+    internal void CallStart() => Guard(Callback.Start);
+
     internal void CallUpdate()
     {
         if (World.ThrowCallbackExceptions) { Update(); return; }
@@ -66,14 +70,26 @@ public abstract class Behaviour : Component
         try { LateUpdate(); }
         catch (Exception e) { Log.Error(e.ToString()); }
     }
-    internal void CallOnDisable() => Guard(OnDisable);
-    internal void CallOnDestroy() => Guard(OnDestroy);
+    internal void CallOnDisable() => Guard(Callback.OnDisable);
+    internal void CallOnDestroy() => Guard(Callback.OnDestroy);
 
-    private void Guard(Action call)
+    private void Guard(Callback call)
     {
-        if (World.ThrowCallbackExceptions) { call(); return; }
-        try { call(); }
+        if (World.ThrowCallbackExceptions) { Invoke(call); return; }
+        try { Invoke(call); }
         catch (Exception e) { Log.Error(e.ToString()); }
+    }
+
+    private void Invoke(Callback call)
+    {
+        switch (call)
+        {
+            case Callback.Awake: Awake(); break;
+            case Callback.OnEnable: OnEnable(); break;
+            case Callback.Start: Start(); break;
+            case Callback.OnDisable: OnDisable(); break;
+            case Callback.OnDestroy: OnDestroy(); break;
+        }
     }
 
     internal override Component CloneForCopy()
@@ -89,37 +105,54 @@ public abstract class Behaviour : Component
 
     // ---- routines ----
 
-    /// <summary>Starts a routine: it runs at once up to its first wait. Answers null when the object is
-    /// not active (a routine cannot run on an inactive object).</summary>
-    public Routine? StartRoutine(IEnumerator routine, string? name = null)
+    /// <summary>Starts a routine: it runs at once up to its first wait. Answers the empty handle (done
+    /// at once) when the object is not active (a routine cannot run on an inactive object).</summary>
+    public Routine StartRoutine(IEnumerator routine, string? name = null)
     {
-        if (!IsAlive(this) || _gameObject is null || !_gameObject.ActiveInHierarchy)
-        {
-            Log.Error($"Routine '{name ?? routine.GetType().Name}' not started: '{Name}' is inactive");
-            return null;
-        }
-        var r = new Routine(this, routine, name);
-        (_routines ??= new List<Routine>(2)).Add(r);
-        World.Routines.Advance(r);
-        return r;
+        if (!CanStartRoutine()) { NotStarted(name ?? routine.GetType().Name); return default; }
+        var s = World.Routines.Rent(this, name);
+        s.Stack.Add(routine);
+        return Begin(s);
     }
 
     /// <summary>Starts the parameterless routine method of that name; it can be stopped by name.</summary>
-    public Routine? StartRoutine(string methodName)
+    public Routine StartRoutine(string methodName)
     {
         var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         if (m is null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
         {
             Log.Error($"Routine '{methodName}' not found on {GetType().Name}");
-            return null;
+            return default;
         }
         return StartRoutine((IEnumerator)m.Invoke(this, null)!, methodName);
     }
 
-    public void StopRoutine(Routine? routine)
+    /// <summary>A routine that waits this many seconds of game time and then makes the call: stopped by
+    /// its handle or name and ended by deactivation like any routine, and, unlike an iterator method,
+    /// it makes no new objects once the routine storage has warmed up (pass a delegate kept in a field).</summary>
+    public Routine CallAfter(float seconds, Action call, string? name = null)
     {
-        if (routine is null || routine.Owner != this) return;
-        routine.Stop();
+        if (!CanStartRoutine()) { NotStarted(name ?? nameof(CallAfter)); return default; }
+        var s = World.Routines.Rent(this, name);
+        s.Stack.Add((s.Delay ??= new DelayedCall()).Begin(seconds, call));
+        return Begin(s);
+    }
+
+    private bool CanStartRoutine() => IsAlive(this) && _gameObject is not null && _gameObject.ActiveInHierarchy;
+
+    private void NotStarted(string routine) => Log.Error($"Routine '{routine}' not started: '{Name}' is inactive");
+
+    private Routine Begin(RoutineState s)
+    {
+        (_routines ??= new List<RoutineState>(2)).Add(s);
+        var handle = new Routine(s);
+        World.Routines.Advance(s);
+        return handle;
+    }
+
+    public void StopRoutine(Routine routine)
+    {
+        if (routine.IsOwnedBy(this)) routine.Stop();
     }
 
     public void StopRoutine(string name)
@@ -127,7 +160,7 @@ public abstract class Behaviour : Component
         if (_routines is null) return;
         // stopping removes the routine from the list: walk it from the end
         for (int i = _routines.Count - 1; i >= 0; i--)
-            if (i < _routines.Count && _routines[i].Name == name) _routines[i].Stop();
+            if (i < _routines.Count && _routines[i].Name == name) _routines[i].Finish();
     }
 
     public void StopAllRoutines()
@@ -135,11 +168,11 @@ public abstract class Behaviour : Component
         if (_routines is null) return;
         // stopping removes the routine from the list: walk it from the end
         for (int i = _routines.Count - 1; i >= 0; i--)
-            if (i < _routines.Count) _routines[i].Stop();
+            if (i < _routines.Count) _routines[i].Finish();
         _routines.Clear();
     }
 
-    internal void ForgetRoutine(Routine r) => _routines?.Remove(r);
+    internal void ForgetRoutine(RoutineState r) => _routines?.Remove(r);
 
     /// <summary>Which frame calls a behaviour type overrides, resolved once per type.</summary>
     internal sealed class Caps

@@ -183,7 +183,9 @@ public class RoutineTests : EngineTest
     {
         var h = NewHost();
         h.GameObject.SetActive(false);
-        Assert.Null(h.StartRoutine(h.Waits()));
+        var r = h.StartRoutine(h.Waits());
+        Assert.False(r.IsStarted);
+        Assert.True(r.IsDone);
         Assert.Empty(h.Log);
         Assert.Single(Logs.Errors);
     }

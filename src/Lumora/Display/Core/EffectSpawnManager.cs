@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Lumora.Engine;
 using Lumora.Engine.Audio;
@@ -41,9 +40,8 @@ public sealed class EffectSpawnManager : Behaviour
     public Color _colour = Color.White;
     public bool _startMovement;
 
-    // reused waits; the scheduler reads the seconds when a routine yields them
-    private readonly WaitForSeconds _delayWait = new(2f);
-    private readonly WaitForSeconds _removalWait = new(1f);
+    // the delayed steps' calls, made once per copy: launches then start their timers without allocating
+    private Action? _remove, _playFirework;
 
     static EffectSpawnManager() => World.Resetting += static () =>
     {
@@ -85,8 +83,8 @@ public sealed class EffectSpawnManager : Behaviour
         // the removal is filed first: with a life no longer than the delay it comes first and the
         // pending spawn ends with the spawner
         if (_spawnDelay == 0) PlayFirework();
-        StartRoutine(RemoveAfter(_existDuration), RemovalRoutine);
-        if (_spawnDelay > 0 && GameObject.ActiveInHierarchy) StartRoutine(SpawnAfterDelay(), FireworkRoutine);
+        CallAfter(_existDuration, _remove ??= Remove, RemovalRoutine);
+        if (_spawnDelay > 0 && GameObject.ActiveInHierarchy) CallAfter(_spawnDelay, _playFirework ??= PlayFirework, FireworkRoutine);
     }
 
     /// <summary>Shows the local effect; a launcher's starts flying.</summary>
@@ -114,23 +112,14 @@ public sealed class EffectSpawnManager : Behaviour
         return from + d / len * MathF.Max(0f, maxStep);
     }
 
-    private IEnumerator SpawnAfterDelay()
-    {
-        _delayWait.Seconds = _spawnDelay;
-        yield return _delayWait;
-        PlayFirework();
-    }
-
     public void KillFirework(float seconds)
     {
         if (!GameObject.ActiveInHierarchy) return;
-        StartRoutine(RemoveAfter(seconds), RemovalRoutine);
+        CallAfter(seconds, _remove ??= Remove, RemovalRoutine);
     }
 
-    private IEnumerator RemoveAfter(float seconds)
+    private void Remove()
     {
-        _removalWait.Seconds = seconds;
-        yield return _removalWait;
         if (_useObjectPool) ObjectPoolManager.Unspawn(GameObject);
         else Destroy(GameObject);
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Lumora.Engine;
 using Lumora.Engine.Audio;
@@ -41,10 +40,8 @@ public sealed class FireworkObjectManager : Behaviour
     public bool _isLocked = true;
     public bool _randomiseEnabled = true;
 
-    // reused by every copy's routines; the scheduler reads the seconds when a routine yields them
-    private readonly WaitForSeconds _removalWait = new(1f);
-    private readonly WaitForSeconds _soundDelayWait = new(2f);
-    private readonly WaitForSeconds _soundStopWait = new(4f);
+    // the delayed steps' calls, made once per copy: launches then start their timers without allocating
+    private Action? _remove, _playDelaySound, _stopAudio;
 
     // the lock state that counts is the catalogue template's; copies start locked
     protected override void Awake() => _isLocked = true;
@@ -78,15 +75,10 @@ public sealed class FireworkObjectManager : Behaviour
     private void StartDelayedSound()
     {
         if (_delaySound is null || !GameObject.ActiveInHierarchy) return;
-        StartRoutine(DelayedSound(), DelayedSoundRoutine);
+        CallAfter(_soundDelay, _playDelaySound ??= PlayDelaySound, DelayedSoundRoutine);
     }
 
-    private IEnumerator DelayedSound()
-    {
-        _soundDelayWait.Seconds = _soundDelay;
-        yield return _soundDelayWait;
-        PlaySound(_delaySound, 0);
-    }
+    private void PlayDelaySound() => PlaySound(_delaySound, 0);
 
     /// <summary>The main bursts take the colour; each secondary burst takes a colour of its own from the
     /// launcher, brightened when the emitters do not blend by transparency.</summary>
@@ -141,16 +133,14 @@ public sealed class FireworkObjectManager : Behaviour
             if (IsAlive(player)) player!.PlayClip(clip);
         }
         if (killTime >= 1f && GameObject.ActiveInHierarchy)
-            StartRoutine(StopSoundAfter(killTime), SoundStopRoutine);
+            CallAfter(killTime, _stopAudio ??= StopAudio, SoundStopRoutine);
     }
 
     /// <summary>A chance in percent against a draw from 1 to 99: 100 always plays, 0 never.</summary>
     public static bool ChanceAllows(float chance, int draw) => chance == 100f || chance >= draw;
 
-    private IEnumerator StopSoundAfter(float seconds)
+    private static void StopAudio()
     {
-        _soundStopWait.Seconds = seconds;
-        yield return _soundStopWait;
         var player = AudioManager.instance;
         if (IsAlive(player)) player!.StopAudio();
     }
@@ -158,13 +148,11 @@ public sealed class FireworkObjectManager : Behaviour
     public void KillFirework(float seconds)
     {
         if (!GameObject.ActiveInHierarchy) return;
-        StartRoutine(DeactivateRoutine(seconds), RemovalRoutine);
+        CallAfter(seconds, _remove ??= Remove, RemovalRoutine);
     }
 
-    private IEnumerator DeactivateRoutine(float seconds)
+    private void Remove()
     {
-        _removalWait.Seconds = seconds;
-        yield return _removalWait;
         if (_useObjectPool) ObjectPoolManager.Unspawn(GameObject);
         else Destroy(GameObject);
     }

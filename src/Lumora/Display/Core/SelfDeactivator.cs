@@ -1,4 +1,3 @@
-using System.Collections;
 using Lumora.Engine;
 
 namespace Lumora.Display.Core;
@@ -13,17 +12,15 @@ public sealed class SelfDeactivator : Behaviour
     public GameObject? explosionObj;
     public bool usesExplosionObj;
 
-    // reused for every activation; the scheduler reads the seconds when the routine yields it
-    private readonly WaitForSeconds _wait = new(1f);
+    // made once per copy: each activation then starts its timer without allocating
+    private Action? _deactivate;
 
-    protected override void OnEnable() => StartRoutine(DeactivateRoutine(), RoutineName);
+    protected override void OnEnable() => CallAfter(duration, _deactivate ??= Deactivate, RoutineName);
 
     protected override void OnDisable() => StopRoutine(RoutineName);
 
-    private IEnumerator DeactivateRoutine()
+    private void Deactivate()
     {
-        _wait.Seconds = duration;
-        yield return _wait;
         var position = Transform.Position;
         if (useObjectPool) ObjectPoolManager.Unspawn(GameObject);
         else Destroy(GameObject);

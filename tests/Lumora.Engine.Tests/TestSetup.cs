@@ -31,3 +31,22 @@ public abstract class EngineTest : IDisposable
         GC.SuppressFinalize(this);
     }
 }
+
+/// <summary>Allocation checks of steady work: a count of bytes, not a timing.</summary>
+public static class Allocations
+{
+    /// <summary>The fewest bytes the current thread allocated in any of several runs of the work. One-off
+    /// costs of the runtime (tiered recompilation, a first resize) can land in one run; work that allocates
+    /// every time shows in all of them.</summary>
+    public static long FewestOf(int runs, Action work)
+    {
+        long fewest = long.MaxValue;
+        for (int r = 0; r < runs; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            work();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return fewest;
+    }
+}

@@ -320,10 +320,8 @@ public class RendererTests : ParticleTest
         parent.SubEmitters = [new SubEmitter(sub, SubEmitterTrigger.Death, 3, inheritColor: true)];
 
         for (int i = 0; i < 120; i++) { Frames(1); _r.Splat(cam); } // warm up: buffers reach their size
-        long beforeThread = GC.GetAllocatedBytesForCurrentThread();
         long beforeWorkers = _r.WorkerAllocatedBytes;
-        for (int i = 0; i < 120; i++) { Frames(1); _r.Splat(cam); }
-        long threadBytes = GC.GetAllocatedBytesForCurrentThread() - beforeThread;
+        long threadBytes = Allocations.FewestOf(3, () => { for (int i = 0; i < 40; i++) { Frames(1); _r.Splat(cam); } });
         Assert.True(_r.LastDotCount > 5000, _r.LastDotCount.ToString());
         Assert.Equal(0, threadBytes);
         // counted on the splat threads themselves: the process-wide total also holds the test host's

@@ -51,6 +51,7 @@ public sealed class ShowDirector : Behaviour
     private int _measured;
     private int _target = 8000, _good, _bad, _probeIndex;
     private double _goodMedian, _goodP99, _goodLive;
+    private int _goodTarget;
     private enum Phase { Search, Fixed, AutoDown, AutoUp, Probe, Done }
     private Phase _phase = Phase.Search;
     private GameObject[] _fireworks = [];
@@ -166,17 +167,21 @@ public sealed class ShowDirector : Behaviour
                 return;
         }
 
-        // search: the live count must reach the target for the frame time to count
-        bool reached = liveAvg >= _target * 0.85;
-        bool held = median <= Program.Budget && reached;
-        if (held) { _good = _target; _goodMedian = median; _goodP99 = p99; _goodLive = liveAvg; }
+        // search: a step whose frames held the budget raises the bar even if the launcher fell short of
+        // its target; what counts is the largest live count actually measured within the budget
+        bool held = median <= Program.Budget;
+        if (held)
+        {
+            _good = _target;
+            if (liveAvg > _goodLive) { _goodMedian = median; _goodP99 = p99; _goodLive = liveAvg; _goodTarget = _target; }
+        }
         else _bad = _target;
         if (_bad == 0 && _target < 4_000_000) _target *= 2;
         else if (_bad - _good > Math.Max(1000, _good * 0.04)) _target = (_good + _bad) / 2;
         else
         {
             Result.Count = _goodLive;
-            Result.CountTarget = _good;
+            Result.CountTarget = _goodTarget;
             Result.CountMedian = _goodMedian;
             Result.CountP99 = _goodP99;
             _phase = Phase.Fixed;

@@ -29,7 +29,12 @@ public static class Log
                 if (level == LogLevel.Error) Console.Error.WriteLine(text);
                 else Console.Out.WriteLine(text);
             }
-            _file?.WriteLine(level == LogLevel.Error ? "E " + text : "I " + text);
+            if (_file is not null)
+            {
+                // prefix and text written apart: a log line per spawn must not build a new string
+                _file.Write(level == LogLevel.Error ? "E " : "I ");
+                _file.WriteLine(text);
+            }
             for (int i = 0; i < Captures.Count; i++) Captures[i].Add(new LogEntry(level, text));
         }
     }

@@ -31,7 +31,7 @@ public static class Scenes
 /// <summary>The app's render layers.</summary>
 public static class AppLayers
 {
-    public const int Launch = 8;
+    public const int Launch = Display.Core.FireworkObjectManager.LaunchLayer;
     public const int Background = 9;
 
     public static void Define()

@@ -52,6 +52,8 @@ public sealed class ShowDirector : Behaviour
     private int _target = 8000, _good, _bad, _probeIndex;
     private double _goodMedian, _goodP99, _goodLive;
     private int _goodTarget;
+    private double _integral;
+    private int _integralTarget = -1;
     private enum Phase { Search, Fixed, AutoDown, AutoUp, Probe, Done }
     private Phase _phase = Phase.Search;
     private GameObject[] _fireworks = [];
@@ -259,7 +261,15 @@ public sealed class ShowDirector : Behaviour
         double rate;
         if (_fixedRate >= 0 && _phase is Phase.AutoDown or Phase.AutoUp) rate = _fixedRate;
         else if (live > _target * 1.15) rate = 0;
-        else rate = Math.Max(0, _target + 0.3 * (_target - live)) / _perLaunch;
+        else
+        {
+            // the learned particle-seconds a launch drift with the mix of fireworks and after a cleared
+            // sky; a slow integral of the relative error takes out what is left
+            double err = _target > 0 ? (_target - live) / (double)_target : 0;
+            if (_integralTarget != _target) { _integral = 0; _integralTarget = _target; }
+            _integral = Math.Clamp(_integral + err * dt * 0.25, -0.5, 1.5);
+            rate = Math.Max(0, _target * (1 + 0.3 * err + _integral)) / _perLaunch;
+        }
         _launchAcc = Math.Min(_launchAcc + rate * dt, 4);
         _launchesThisFrame = 0;
         while (_launchAcc >= 1)

@@ -821,28 +821,7 @@ public sealed class ParticleRenderer : IWorldRenderer
             SplatPoint(acc, _width, _width * _height, x, y, cr, cg, cb, by0, by1);
             return;
         }
-        int w = _width;
-        int ix0 = Math.Max(0, (int)MathF.Floor(x - r)), ix1 = Math.Min(w - 1, (int)(x + r));
-        int iy0 = Math.Max(by0, (int)MathF.Floor(y - r)), iy1 = Math.Min(by1 - 1, (int)(y + r));
-        if (ix0 > ix1 || iy0 > iy1) return;
-        float invR = LutN / (r * r);
-        var core = CoreLut;
-        int n = w * _height;
-        for (int yy = iy0; yy <= iy1; yy++)
-        {
-            float dy = yy + 0.5f - y;
-            float dy2 = dy * dy;
-            int row = yy * w;
-            for (int xx = ix0; xx <= ix1; xx++)
-            {
-                float dx = xx + 0.5f - x;
-                float fc = (dx * dx + dy2) * invR;
-                if (fc >= LutN) continue;
-                float v = core[(int)fc];
-                int a = row + xx;
-                acc[a] += v * cr; acc[a + n] += v * cg; acc[a + 2 * n] += v * cb;
-            }
-        }
+        SplatDisc(acc, _width, _height, x, y, r, CoreLut, cr, cg, cb, by0, by1);
     }
 
     /// <summary>The halo in the quarter-resolution buffer, clipped to the band's rows there.</summary>
@@ -860,12 +839,19 @@ public sealed class ParticleRenderer : IWorldRenderer
             SplatPoint(acc, w, w * view.HaloHeight, x, y, cr * e, cg * e, cb * e, hy0, hy1);
             return;
         }
-        int ix0 = Math.Max(0, (int)MathF.Floor(x - hr)), ix1 = Math.Min(w - 1, (int)(x + hr));
-        int iy0 = Math.Max(hy0, (int)MathF.Floor(y - hr)), iy1 = Math.Min(hy1 - 1, (int)(y + hr));
+        SplatDisc(acc, w, view.HaloHeight, x, y, hr, HaloLut, cr, cg, cb, hy0, hy1);
+    }
+
+    /// <summary>A round sprite of radius r: each pixel centre inside it adds the colour weighted by the
+    /// falloff table at its squared distance, into the three colour planes, within rows y0..y1.</summary>
+    private static void SplatDisc(float[] acc, int w, int h, float x, float y, float r, float[] lut,
+        float cr, float cg, float cb, int y0, int y1)
+    {
+        int ix0 = Math.Max(0, (int)MathF.Floor(x - r)), ix1 = Math.Min(w - 1, (int)(x + r));
+        int iy0 = Math.Max(y0, (int)MathF.Floor(y - r)), iy1 = Math.Min(y1 - 1, (int)(y + r));
         if (ix0 > ix1 || iy0 > iy1) return;
-        float invH = LutN / (hr * hr);
-        var lut = HaloLut;
-        int n = w * view.HaloHeight;
+        float inv = LutN / (r * r);
+        int n = w * h;
         for (int yy = iy0; yy <= iy1; yy++)
         {
             float dy = yy + 0.5f - y;
@@ -874,9 +860,9 @@ public sealed class ParticleRenderer : IWorldRenderer
             for (int xx = ix0; xx <= ix1; xx++)
             {
                 float dx = xx + 0.5f - x;
-                float fh = (dx * dx + dy2) * invH;
-                if (fh >= LutN) continue;
-                float v = lut[(int)fh];
+                float f = (dx * dx + dy2) * inv;
+                if (f >= LutN) continue;
+                float v = lut[(int)f];
                 int a = row + xx;
                 acc[a] += v * cr; acc[a + n] += v * cg; acc[a + 2 * n] += v * cb;
             }

@@ -116,28 +116,18 @@ public class RoutineReuseTests : EngineTest
         Assert.Equal(["awaited", "after"], h.Log);
     }
 
-    public enum Stopper { Handle, Name, All, Deactivate, Destroy }
-
     [Theory]
-    [InlineData(Stopper.Handle)]
-    [InlineData(Stopper.Name)]
-    [InlineData(Stopper.All)]
-    [InlineData(Stopper.Deactivate)]
-    [InlineData(Stopper.Destroy)]
-    public void A_delayed_call_is_a_routine_that_every_stop_ends(Stopper how)
+    [InlineData(RoutineTests.Stopper.Handle)]
+    [InlineData(RoutineTests.Stopper.Name)]
+    [InlineData(RoutineTests.Stopper.All)]
+    [InlineData(RoutineTests.Stopper.Deactivate)]
+    [InlineData(RoutineTests.Stopper.Destroy)]
+    public void A_delayed_call_is_a_routine_that_every_stop_ends(RoutineTests.Stopper how)
     {
         var h = NewHost();
         var r = h.CallAfter(0.5f, h.Count, "later");
         Frames(10);
-        switch (how)
-        {
-            case Stopper.Handle: h.StopRoutine(r); break;
-            case Stopper.Name: h.StopRoutine("later"); break;
-            case Stopper.All: h.StopAllRoutines(); break;
-            case Stopper.Deactivate: h.GameObject.SetActive(false); break;
-            case Stopper.Destroy: EngineObject.Destroy(h.GameObject); break;
-        }
-        if (how == Stopper.Deactivate) { Frames(1); h.GameObject.SetActive(true); }
+        RoutineTests.StopBy(how, h, r, "later");
         Frames(60);
         Assert.Equal(0, h.Calls);
         Assert.True(r.IsDone);

@@ -133,6 +133,20 @@ public class RoutineTests : EngineTest
 
     public enum Stopper { Handle, Name, All, Deactivate, Destroy }
 
+    /// <summary>Ends a routine one of the five ways; a deactivated object is woken again a frame later.</summary>
+    internal static void StopBy(Stopper how, Behaviour h, Routine r, string name)
+    {
+        switch (how)
+        {
+            case Stopper.Handle: h.StopRoutine(r); break;
+            case Stopper.Name: h.StopRoutine(name); break;
+            case Stopper.All: h.StopAllRoutines(); break;
+            case Stopper.Deactivate: h.GameObject.SetActive(false); break;
+            case Stopper.Destroy: EngineObject.Destroy(h.GameObject); break;
+        }
+        if (how == Stopper.Deactivate) { Frames(1); h.GameObject.SetActive(true); }
+    }
+
     [Theory]
     [InlineData(Stopper.Handle)]
     [InlineData(Stopper.Name)]
@@ -144,15 +158,7 @@ public class RoutineTests : EngineTest
         var h = NewHost();
         var r = h.StartRoutine(h.Waits(), "waits");
         Frames(10);
-        switch (how)
-        {
-            case Stopper.Handle: h.StopRoutine(r); break;
-            case Stopper.Name: h.StopRoutine("waits"); break;
-            case Stopper.All: h.StopAllRoutines(); break;
-            case Stopper.Deactivate: h.GameObject.SetActive(false); break;
-            case Stopper.Destroy: EngineObject.Destroy(h.GameObject); break;
-        }
-        if (how == Stopper.Deactivate) { Frames(1); h.GameObject.SetActive(true); }
+        StopBy(how, h, r, "waits");
         Frames(300);
         Assert.Equal(["begin"], h.Log);
         Assert.Equal(0, World.PendingRoutineCount);

@@ -105,15 +105,11 @@ public static class DisplayScreen
         side.OnClick.AddListener(ui.OnButtonDownSideMenu);
 
         var sideV = UIKit.Node(main, "SideMenuVertical", new Vector2(1, 1), new Vector2(-60, -112), new Vector2(RoundButton, 420), new Vector2(0.5f, 1));
-        var vg = sideV.AddComponent<VerticalLayoutGroup>();
-        vg.Spacing = 14;
-        vg.ChildAlignment = TextAnchor.UpperCenter;
+        UIKit.Stack<VerticalLayoutGroup>(sideV, 14, TextAnchor.UpperCenter);
         sideV.AddComponent<CanvasGroup>();
         sideV.SetActive(false);
         var sideH = UIKit.Node(main, "SideMenuHorizontal", new Vector2(1, 1), new Vector2(-112, -60), new Vector2(560, RoundButton), new Vector2(1, 0.5f));
-        var hg = sideH.AddComponent<HorizontalLayoutGroup>();
-        hg.Spacing = 14;
-        hg.ChildAlignment = TextAnchor.MiddleRight;
+        UIKit.Stack<HorizontalLayoutGroup>(sideH, 14, TextAnchor.MiddleRight);
         sideH.AddComponent<CanvasGroup>();
         sideH.SetActive(false);
         ui._sideMenuButtons = sideV.Transform;
@@ -163,26 +159,18 @@ public static class DisplayScreen
 
         var bar = UIKit.Node(d, "TopBar", new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(680, 96), new Vector2(0.5f, 0));
         UIKit.Panel(bar, Glass, 30, new Color(1, 1, 1, 0.12f), 1.5f);
-        var hl = bar.AddComponent<HorizontalLayoutGroup>();
-        hl.Spacing = 8;
-        hl.ChildAlignment = TextAnchor.MiddleCenter;
+        UIKit.Stack<HorizontalLayoutGroup>(bar, 8, TextAnchor.MiddleCenter);
         ui._topBar = bar.Transform;
 
         var bottom = UIKit.Node(d, "BottomBar", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(220, 92), new Vector2(0.5f, 0));
-        var bl = bottom.AddComponent<HorizontalLayoutGroup>();
-        bl.Spacing = 18;
-        bl.ChildAlignment = TextAnchor.MiddleCenter;
+        UIKit.Stack<HorizontalLayoutGroup>(bottom, 18, TextAnchor.MiddleCenter);
         ui._bottomButtons = bottom.Transform;
 
         var colours = UIKit.Node(d, "ColourDock", new Vector2(1, 0), new Vector2(-20, 24), new Vector2(190, 92), new Vector2(1, 0));
-        var cl = colours.AddComponent<HorizontalLayoutGroup>();
-        cl.Spacing = 14;
-        cl.ChildAlignment = TextAnchor.MiddleRight;
+        UIKit.Stack<HorizontalLayoutGroup>(colours, 14, TextAnchor.MiddleRight);
 
         var swatches = UIKit.Node(d, "Swatches", new Vector2(0.5f, 0), new Vector2(0, 252), new Vector2(690, 70), new Vector2(0.5f, 0));
-        var sl = swatches.AddComponent<HorizontalLayoutGroup>();
-        sl.Spacing = 12;
-        sl.ChildAlignment = TextAnchor.MiddleCenter;
+        UIKit.Stack<HorizontalLayoutGroup>(swatches, 12, TextAnchor.MiddleCenter);
 
         var handle = MenuHandle(d, new Vector2(0.5f, 0), new Vector2(0, 24));
         handle.OnClick.AddListener(ui.OnButtonDownHideMenu);
@@ -200,28 +188,20 @@ public static class DisplayScreen
 
         var bar = UIKit.Node(d, "SideBar", new Vector2(0, 0.5f), new Vector2(16, -40), new Vector2(96, 580), new Vector2(0, 0.5f));
         UIKit.Panel(bar, Glass, 30, new Color(1, 1, 1, 0.12f), 1.5f);
-        var vl = bar.AddComponent<VerticalLayoutGroup>();
-        vl.Spacing = 6;
-        vl.ChildAlignment = TextAnchor.MiddleCenter;
+        var vl = UIKit.Stack<VerticalLayoutGroup>(bar, 6, TextAnchor.MiddleCenter);
         // the tabs stand in reverse sibling order here; read from the last they are in menu order
         vl.ReverseArrangement = true;
         ui._sideBarHorizontal = bar.Transform;
 
         var bottom = UIKit.Node(d, "BottomBar", new Vector2(1, 0.5f), new Vector2(-24, -30), new Vector2(92, 320), new Vector2(1, 0.5f));
-        var bl = bottom.AddComponent<VerticalLayoutGroup>();
-        bl.Spacing = 18;
-        bl.ChildAlignment = TextAnchor.MiddleCenter;
+        UIKit.Stack<VerticalLayoutGroup>(bottom, 18, TextAnchor.MiddleCenter);
         ui._bottomButtonsHorizontal = bottom.Transform;
 
         var colours = UIKit.Node(d, "ColourDock", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(190, 92), new Vector2(0.5f, 0));
-        var cl = colours.AddComponent<HorizontalLayoutGroup>();
-        cl.Spacing = 14;
-        cl.ChildAlignment = TextAnchor.MiddleCenter;
+        UIKit.Stack<HorizontalLayoutGroup>(colours, 14, TextAnchor.MiddleCenter);
 
         var swatches = UIKit.Node(d, "Swatches", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(690, 70), new Vector2(0.5f, 0));
-        var sl = swatches.AddComponent<HorizontalLayoutGroup>();
-        sl.Spacing = 12;
-        sl.ChildAlignment = TextAnchor.MiddleCenter;
+        UIKit.Stack<HorizontalLayoutGroup>(swatches, 12, TextAnchor.MiddleCenter);
 
         var handle = MenuHandle(d, new Vector2(0.5f, 0), new Vector2(0, 24));
         handle.OnClick.AddListener(ui.OnButtonDownHideMenu);
@@ -248,9 +228,7 @@ public static class DisplayScreen
             content.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
             content.Pivot = new Vector2(0, 0.5f);
             content.SizeDelta = new Vector2(0, 0);
-            var g = c.AddComponent<HorizontalLayoutGroup>();
-            g.Spacing = 12;
-            g.ChildAlignment = TextAnchor.MiddleLeft;
+            UIKit.Stack<HorizontalLayoutGroup>(c, 12, TextAnchor.MiddleLeft);
             fitter.HorizontalFit = FitMode.PreferredSize;
         }
         else
@@ -258,9 +236,7 @@ public static class DisplayScreen
             content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
             content.Pivot = new Vector2(0.5f, 1);
             content.SizeDelta = new Vector2(0, 0);
-            var g = c.AddComponent<VerticalLayoutGroup>();
-            g.Spacing = 12;
-            g.ChildAlignment = TextAnchor.UpperCenter;
+            UIKit.Stack<VerticalLayoutGroup>(c, 12, TextAnchor.UpperCenter);
             fitter.VerticalFit = FitMode.PreferredSize;
         }
         content.AnchoredPosition = Vector2.Zero;

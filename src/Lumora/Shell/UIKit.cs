@@ -29,6 +29,15 @@ public static class UIKit
         return go;
     }
 
+    /// <summary>Lines the object's children up in a row or a column, spaced and aligned.</summary>
+    public static T Stack<T>(GameObject go, float spacing, TextAnchor alignment) where T : LinearLayoutGroup, new()
+    {
+        var g = go.AddComponent<T>();
+        g.Spacing = spacing;
+        g.ChildAlignment = alignment;
+        return g;
+    }
+
     public static GameObject Stretched(Transform parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
         var go = RectTransform.NewObject(name, parent);

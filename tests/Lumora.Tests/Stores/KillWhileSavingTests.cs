@@ -22,6 +22,7 @@ public class KillWhileSavingTests : AppTest
         var rng = new Random(2024);
         int kills = 0, tornTemps = 0;
         var lastRound = new int[Parallel];
+        var lastLevel = new int[Parallel];
         var dirs = Enumerable.Range(0, Parallel).Select(i => Directory.CreateDirectory(DataFile("saver" + i)).FullName).ToArray();
 
         for (int round = 0; round < Rounds; round++)
@@ -54,7 +55,7 @@ public class KillWhileSavingTests : AppTest
             }
             for (int p = 0; p < Parallel; p++)
             {
-                lastRound[p] = CheckFiles(dirs[p], lastRound[p]);
+                (lastRound[p], lastLevel[p]) = CheckFiles(dirs[p], lastRound[p], lastLevel[p]);
                 tornTemps += Directory.GetFiles(dirs[p], "*.tmp").Length;
             }
         }
@@ -65,8 +66,10 @@ public class KillWhileSavingTests : AppTest
         Assert.True(tornTemps > 0, "no kill landed during a write; the test proves nothing");
     }
 
-    /// <summary>Reads the three files independently; each must be one whole round, not older than the last seen.</summary>
-    private static int CheckFiles(string dir, int lastSeen)
+    /// <summary>Reads the three files independently; each must be one whole round, not older than the last seen.
+    /// The progress file may fall more than one round behind the unlock file: a saver killed between the two
+    /// saves leaves its round's level unwritten, and the next saver goes on from the unlock file's round.</summary>
+    private static (int Round, int Level) CheckFiles(string dir, int lastSeen, int lastLevel)
     {
         var buttons = Parse(DecryptFile(Path.Combine(dir, EffectsButtonsPersistence.FileName)));
         int n = buttons.GetProperty("_embersAvailable").GetInt32();
@@ -75,18 +78,19 @@ public class KillWhileSavingTests : AppTest
             buttons.GetProperty("_buttonRef").EnumerateArray().Select(e => e.GetString()!).ToArray());
         Assert.True(n >= lastSeen);
 
+        int level = lastLevel;
         var games = Parse(DecryptFile(Path.Combine(dir, GamesPersistence.FileName))).GetProperty("games").EnumerateArray().ToArray();
         if (games.Length > 0)
         {
             var g = Assert.Single(games);
-            int level = g.GetProperty("level").GetInt32();
+            level = g.GetProperty("level").GetInt32();
             Assert.Equal(10 * level, g.GetProperty("score").GetInt32());
-            Assert.InRange(level, n - 1, n);
+            Assert.InRange(level, lastLevel, n);
         }
 
         var tower = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(File.ReadAllBytes(Path.Combine(dir, FireworkTowerSaveData.FileName))));
         var list = tower.GetClassRecord("levels")!;
         Assert.InRange(list.GetInt32("_size"), 0, 1);
-        return n;
+        return (n, level);
     }
 }

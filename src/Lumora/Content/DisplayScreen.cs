@@ -100,6 +100,8 @@ public static class DisplayScreen
         ((RectTransform)balance.Transform).Stretch(62, 0, 12, 0);
         balance.Wrap = false;
         pill.AddComponent<UIEmber>()._emberText = balance;
+        var fit = pill.AddComponent<FitWidthToText>();
+        (fit.text, fit.padding, fit.minimumWidth) = (balance, 62 + 24, 168);
 
         var side = UIKit.IconButton(main, "SideMenuButton", DisplayScreenArt.Icon("menu"), new Vector2(1, 1), new Vector2(-24, -24), 72, Cyan);
         side.OnClick.AddListener(ui.OnButtonDownSideMenu);

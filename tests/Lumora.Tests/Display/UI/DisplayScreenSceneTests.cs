@@ -111,4 +111,22 @@ public sealed class DisplayScreenSceneTests : AppTest
         }
         Assert.Empty(overflowing);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9_999)]
+    [InlineData(1_234_567)]
+    public void The_ember_pill_holds_its_whole_balance(int embers)
+    {
+        var store = Lumora.Stores.EffectsButtonsPersistence.control!;
+        store.SetEmberValue(embers - Lumora.Stores.EffectsButtonsPersistence._avilableEmbers, true);
+        Frames(40);
+        var pill = ((RectTransform)GameObject.Find("EmberPill")!.Transform).ScreenRect;
+        var label = GameObject.Find("EmberText")!.GetComponent<Text>()!;
+        var labelBox = (RectTransform)label.Transform;
+        Assert.Equal(embers.ToString(System.Globalization.CultureInfo.InvariantCulture), label.Content);
+        Assert.True(labelBox.Rect.Width >= label.PreferredWidth, $"label {label.PreferredWidth:0} wide in a box of {labelBox.Rect.Width:0}");
+        Assert.True(labelBox.ScreenRect.XMax <= pill.XMax && labelBox.ScreenRect.XMin >= pill.XMin);
+        Assert.True(pill.XMax < ((RectTransform)GameObject.Find("SideMenuButton")!.Transform).ScreenRect.XMin);
+    }
 }

@@ -43,7 +43,7 @@ public static class Program
         Console.WriteLine(string.Create(inv, $"ours (real display scene, high tier): {r.Count:0} live particles at 60 fps (launcher target {r.CountTarget}, median {r.CountMedian * 1000:0.00} ms, p99 {r.CountP99 * 1000:0.00} ms)"));
         Console.WriteLine(string.Create(inv, $"ratio: {ratio:0.0}x (target 10x: {(ratio >= 10 ? "met" : "not met")})"));
         Console.WriteLine(string.Create(inv, $"fixed load {r.FixedLoad} (live {r.FixedLive:0}): median {r.FixedMedian * 1000:0.00} ms, p99 {r.FixedP99 * 1000:0.00} ms"));
-        Console.WriteLine(string.Create(inv, $"allocated per steady frame: main thread {r.BytesPerFrame:0} B, splat workers {r.WorkerBytesPerFrame:0} B"));
+        Console.WriteLine(string.Create(inv, $"allocated per steady frame: main thread {r.BytesPerFrame:0.##} B, splat workers {r.WorkerBytesPerFrame:0.##} B"));
         Console.WriteLine(string.Create(inv, $"objects created after warm-up: {r.ObjectsCreatedAfterWarmup}"));
         Console.WriteLine($"auto tier under twice the held load: {(r.AutoDown.Length > 0 ? r.AutoDown.TrimEnd(' ', ';') : "no step")}");
         Console.WriteLine($"auto tier under a light load: {(r.AutoUp.Length > 0 ? r.AutoUp.TrimEnd(' ', ';') : "no step")} ({(r.AutoOk ? "stepped down and back up" : "did not step down and back up")})");

@@ -4,8 +4,9 @@ public enum ParticleTier { Low, Normal, High }
 
 /// <summary>
 /// One global scale of emitted particle counts and rates. With <see cref="Auto"/> on, the host reports
-/// every frame's time and the tier steps down after a run of long frames and back up after a longer
-/// run of short ones, so a slow machine keeps its frame rate.
+/// every frame's time and the tier steps down after a spell of long frames and back up after a longer
+/// spell of short ones, so a slow machine keeps its frame rate. Frames are judged by a smoothed frame
+/// time: on a real machine the odd slow frame comes at any load and says nothing about headroom.
 /// </summary>
 public static class ParticleQuality
 {
@@ -19,15 +20,20 @@ public static class ParticleQuality
     public static float StepDownAfter { get; set; } = 1f;
     /// <summary>Seconds of short frames before stepping up; longer, so the tier does not flap.</summary>
     public static float StepUpAfter { get; set; } = 4f;
+    /// <summary>Time constant of the smoothed frame time.</summary>
+    public static float SmoothingSeconds { get; set; } = 0.25f;
 
     private static ParticleTier _tier = ParticleTier.Normal;
-    private static float _longTime, _shortTime;
+    private static float _longTime, _shortTime, _smoothed;
 
     public static ParticleTier Tier
     {
         get => _tier;
         set { _tier = value; _longTime = _shortTime = 0; }
     }
+
+    /// <summary>The smoothed frame time the automatic mode judges, in seconds (0 before the first report).</summary>
+    public static float SmoothedFrameSeconds => _smoothed;
 
     /// <summary>Step the tier from reported frame times (between Low and the highest tier allowed).</summary>
     public static bool Auto { get; set; }
@@ -63,12 +69,12 @@ public static class ParticleQuality
         if (!Auto || seconds <= 0) return;
         // one stall (a load, a GC) is not a trend: cap what a single frame can add
         float counted = MathF.Min(seconds, 0.1f);
-        if (seconds > LongFrameSeconds) { _longTime += counted; _shortTime = 0; }
-        else if (seconds < ShortFrameSeconds) { _shortTime += counted; _longTime = MathF.Max(0, _longTime - counted * 0.5f); }
+        _smoothed = _smoothed <= 0 ? counted : _smoothed + (counted - _smoothed) * MathF.Min(1f, counted / SmoothingSeconds);
+        if (_smoothed > LongFrameSeconds) { _longTime += counted; _shortTime = 0; }
+        else if (_smoothed < ShortFrameSeconds) { _shortTime += counted; _longTime = MathF.Max(0, _longTime - counted * 0.5f); }
         else
         {
-            // a frame with little room to spare slows the way up without starting it again: with the
-            // jitter of a real machine an unbroken run of short frames may never come
+            // little room to spare: the way up slows without starting again
             _shortTime = MathF.Max(0, _shortTime - counted);
             _longTime = MathF.Max(0, _longTime - counted * 0.5f);
         }
@@ -89,7 +95,7 @@ public static class ParticleQuality
     {
         Auto = false;
         _tier = ParticleTier.Normal;
-        _longTime = _shortTime = 0;
+        _longTime = _shortTime = _smoothed = 0;
         AutoCeiling = ParticleTier.High;
     }
 }

@@ -574,7 +574,7 @@ public class QualityTests : ParticleTest
 
         for (int i = 0; i < 300; i++) ParticleQuality.ReportFrameTime(0.01f); // 3 s short
         Assert.Equal(ParticleTier.Low, ParticleQuality.Tier);
-        for (int i = 0; i < 150; i++) ParticleQuality.ReportFrameTime(0.01f);
+        for (int i = 0; i < 200; i++) ParticleQuality.ReportFrameTime(0.01f);
         Assert.Equal(ParticleTier.Normal, ParticleQuality.Tier);
 
         // a lone stall does not step down
@@ -587,19 +587,35 @@ public class QualityTests : ParticleTest
         Assert.Equal(ParticleTier.Normal, ParticleQuality.Tier);
     }
 
+    /// <summary>Frames reported until the tier changes (or the limit).</summary>
+    private static int FramesUntilStep(int limit, Func<int, float> frame)
+    {
+        var start = ParticleQuality.Tier;
+        for (int i = 0; i < limit; i++)
+        {
+            ParticleQuality.ReportFrameTime(frame(i));
+            if (ParticleQuality.Tier != start) return i + 1;
+        }
+        return limit;
+    }
+
     [Fact]
-    public void AutoStepsUpThroughTheOddSlowerFrameButALongOneStartsTheWaitAgain()
+    public void AutoStepsUpThroughTheOddSlowFrameButASpellOfLongOnesStartsTheWaitAgain()
     {
         ParticleQuality.Auto = true;
         ParticleQuality.Tier = ParticleTier.Low;
-        // short frames with one in ten at 15 ms (some room to spare, not enough): 4.5 s of credit
-        for (int i = 0; i < 600; i++) ParticleQuality.ReportFrameTime(i % 10 == 9 ? 0.015f : 0.01f);
+        // a machine's jitter at a light load: 10 ms frames, one in ten at 15 ms, one in a hundred at 30 ms
+        static float Jittery(int i) => i % 100 == 99 ? 0.03f : i % 10 == 9 ? 0.015f : 0.01f;
+        int n = FramesUntilStep(1000, Jittery);
         Assert.Equal(ParticleTier.Normal, ParticleQuality.Tier);
-        ParticleQuality.ReportFrameTime(0.03f);                                // one long frame
-        for (int i = 0; i < 350; i++) ParticleQuality.ReportFrameTime(0.01f); // 3.5 s short
+        Assert.InRange(n, 350, 450); // about 4 s
+
+        for (int i = 0; i < 200; i++) ParticleQuality.ReportFrameTime(0.01f); // 2 s of credit
+        for (int i = 0; i < 10; i++) ParticleQuality.ReportFrameTime(0.03f);  // 0.3 s of long frames
         Assert.Equal(ParticleTier.Normal, ParticleQuality.Tier);
-        for (int i = 0; i < 60; i++) ParticleQuality.ReportFrameTime(0.01f);
+        n = FramesUntilStep(1000, _ => 0.01f);
         Assert.Equal(ParticleTier.High, ParticleQuality.Tier);
+        Assert.InRange(n, 400, 500); // the whole wait again, after the smoothed time has come back down
     }
 
     [Theory]

@@ -32,9 +32,6 @@ public static class ParticleQuality
         set { _tier = value; _longTime = _shortTime = 0; }
     }
 
-    /// <summary>The smoothed frame time the automatic mode judges, in seconds (0 before the first report).</summary>
-    public static float SmoothedFrameSeconds => _smoothed;
-
     /// <summary>Step the tier from reported frame times (between Low and the highest tier allowed).</summary>
     public static bool Auto { get; set; }
 

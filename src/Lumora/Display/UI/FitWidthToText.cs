@@ -4,8 +4,8 @@ using Lumora.Engine.UI;
 
 namespace Lumora.Display.UI;
 
-/// <summary>Keeps a box wide enough for its label (plus the padding around it), never narrower than it
-/// was built, so a long number widens the box instead of running out of it.</summary>
+/// <summary>Keeps a box wide enough for its label (plus the padding around it) and never narrower than
+/// its minimum, so a long number widens the box instead of running out of it.</summary>
 public sealed class FitWidthToText : Behaviour
 {
     public Text? text;

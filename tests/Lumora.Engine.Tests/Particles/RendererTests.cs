@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumora.Engine.Particles;
+using Lumora.Engine.Tests.UI;
 
 namespace Lumora.Engine.Tests.Particles;
 
@@ -214,11 +215,11 @@ public class RendererTests : ParticleTest
         _r.RenderWorld(cam, g);
         // the dot lights the middle band of 16 rows; the black bands above and below are not drawn
         var call = Assert.Single(g.Calls);
-        Assert.Equal(BlendMode.Additive, call.blend);
-        Assert.Equal(new RectF(32, 16, 32, 16), call.dest);
-        Assert.Equal(new RectF(0, 16 / 48f, 1, 16 / 48f), call.src);
-        Assert.Equal(32, call.tex.Width);
-        Assert.False(call.tex.Filtered);
+        Assert.Equal(BlendMode.Additive, call.Blend);
+        Assert.Equal(new RectF(32, 16, 32, 16), call.Rect);
+        Assert.Equal(new RectF(0, 16 / 48f, 1, 16 / 48f), call.Src);
+        Assert.Equal(32, call.Texture!.Width);
+        Assert.False(call.Texture!.Filtered);
     }
 
     [Fact]
@@ -235,8 +236,8 @@ public class RendererTests : ParticleTest
             Assert.Empty(g.Calls); // the first splat is still on its way
             _r.RenderWorld(cam, g);
             var call = Assert.Single(g.Calls);
-            Assert.Equal(new RectF(0, 16, 64, 16), call.dest);
-            Assert.True(Lum(call.tex, 32, 24) > 0);
+            Assert.Equal(new RectF(0, 16, 64, 16), call.Rect);
+            Assert.True(Lum(call.Texture!, 32, 24) > 0);
 
             e.Clear();
             g.Calls.Clear();
@@ -246,7 +247,7 @@ public class RendererTests : ParticleTest
             _r.RenderWorld(cam, g); // the splat after the clear is black: nothing to add
             Assert.Empty(g.Calls);
             _r.FinishPending();
-            Assert.Equal(0f, Lum(call.tex, 32, 24));
+            Assert.Equal(0f, Lum(call.Texture!, 32, 24));
         }
         finally
         {
@@ -327,28 +328,5 @@ public class RendererTests : ParticleTest
         // counted on the splat threads themselves: the process-wide total also holds the test host's
         // and the JIT's own allocations, which come and go with the machine's load
         Assert.Equal(0, _r.WorkerAllocatedBytes - beforeWorkers);
-    }
-
-    private sealed class RecordingGraphics : IGraphics
-    {
-        public readonly List<(Texture2D tex, RectF src, RectF dest, BlendMode blend)> Calls = new();
-        public int Width => 64;
-        public int Height => 48;
-        public void BeginFrame() { }
-        public void EndFrame() { }
-        public void BeginTarget(RenderTexture target) { }
-        public void EndTarget() { }
-        public void Clear(Color color, bool colorToo = true) { }
-        public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport) { }
-        public void End3D() { }
-        public void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission) { }
-        public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
-        public void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default) =>
-            Calls.Add((texture, src, dest, blend));
-        public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha) { }
-        public void DrawRoundedRect(RectF dest, float radius, Color color) { }
-        public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color) { }
-        public void SetScissor(RectF? rect) { }
-        public Texture2D? CaptureScreen() => null;
     }
 }

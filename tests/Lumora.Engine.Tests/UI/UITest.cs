@@ -67,10 +67,10 @@ public abstract class UITest : EngineTest
     }
 }
 
-/// <summary>Records the 2D calls of a frame.</summary>
+/// <summary>Records the 2D calls of a frame (the UI and the particle renderer's composite).</summary>
 internal sealed class RecordingGraphics : IGraphics
 {
-    public readonly List<(string Kind, RectF Rect, Color Color, Texture2D? Texture, RectF Src)> Calls = new();
+    public readonly List<(string Kind, RectF Rect, Color Color, Texture2D? Texture, RectF Src, BlendMode Blend)> Calls = new();
     public readonly List<RectF?> Scissors = new();
     public int Width => Screen.Width;
     public int Height => Screen.Height;
@@ -84,9 +84,9 @@ internal sealed class RecordingGraphics : IGraphics
     public void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission) { }
     public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
     public void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default) =>
-        Calls.Add(("tex", dest, tint, texture, src));
-    public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha) => Calls.Add(("rect", dest, color, null, default));
-    public void DrawRoundedRect(RectF dest, float radius, Color color) => Calls.Add(("round", dest, color, null, default));
+        Calls.Add(("tex", dest, tint, texture, src, blend));
+    public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha) => Calls.Add(("rect", dest, color, null, default, blend));
+    public void DrawRoundedRect(RectF dest, float radius, Color color) => Calls.Add(("round", dest, color, null, default, BlendMode.Alpha));
     public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color) { }
     public void SetScissor(RectF? rect) => Scissors.Add(rect);
     public readonly List<Vector2[]> Triangles = new();

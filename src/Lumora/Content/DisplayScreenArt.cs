@@ -157,9 +157,9 @@ public static class DisplayScreenArt
                 c.DrawCircle(108, 40, 9, f);
                 break;
             case "effects": // sparkles
-                Sparkle(c, f, 52, 60, 34);
-                Sparkle(c, f, 96, 32, 16);
-                Sparkle(c, f, 94, 94, 13);
+                SpritePainter.Sparkle(c, f, 52, 60, 34);
+                SpritePainter.Sparkle(c, f, 96, 32, 16);
+                SpritePainter.Sparkle(c, f, 94, 94, 13);
                 break;
             case "lock":
                 c.DrawRoundRect(new SKRect(26, 56, 102, 112), 12, 12, f);
@@ -235,17 +235,5 @@ public static class DisplayScreenArt
                 c.DrawCircle(64, 64, 40, s);
                 break;
         }
-    }
-
-    private static void Sparkle(SKCanvas c, SKPaint f, float x, float y, float r)
-    {
-        using var path = new SKPath();
-        path.MoveTo(x, y - r);
-        path.QuadTo(x, y, x + r, y);
-        path.QuadTo(x, y, x, y + r);
-        path.QuadTo(x, y, x - r, y);
-        path.QuadTo(x, y, x, y - r);
-        path.Close();
-        c.DrawPath(path, f);
     }
 }

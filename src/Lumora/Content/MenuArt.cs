@@ -140,14 +140,8 @@ public static class MenuArt
     private static void Star(SKCanvas c, float x, float y, float r, SKColor colour)
     {
         Glow(c, x, y, r * 2.2f, colour.WithAlpha(110));
-        using var path = new SKPath();
-        path.MoveTo(x, y - r);
-        path.QuadTo(x, y, x + r, y);
-        path.QuadTo(x, y, x, y + r);
-        path.QuadTo(x, y, x - r, y);
-        path.QuadTo(x, y, x, y - r);
         using var p = new SKPaint { IsAntialias = true, Color = colour };
-        c.DrawPath(path, p);
+        SpritePainter.Sparkle(c, p, x, y, r);
     }
 
     // ---- spark ----

@@ -31,4 +31,17 @@ internal sealed class SpritePainter
         tex.Apply();
         return Sprite.Create(tex);
     }
+
+    /// <summary>A four-pointed sparkle with curved sides, centred on (x, y).</summary>
+    public static void Sparkle(SKCanvas c, SKPaint paint, float x, float y, float r)
+    {
+        using var path = new SKPath();
+        path.MoveTo(x, y - r);
+        path.QuadTo(x, y, x + r, y);
+        path.QuadTo(x, y, x, y + r);
+        path.QuadTo(x, y, x - r, y);
+        path.QuadTo(x, y, x, y - r);
+        path.Close();
+        c.DrawPath(path, paint);
+    }
 }

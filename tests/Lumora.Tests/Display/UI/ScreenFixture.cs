@@ -58,6 +58,18 @@ public abstract class ScreenTest : AppTest
         F.Controller._previewTransform = points;
     }
 
+    /// <summary>Starts over as a new run of the app would: nothing kept but the data directory, then a new
+    /// launcher and catalogue.</summary>
+    protected void StartNewRun()
+    {
+        World.Reset();
+        Lumora.Engine.Device.AppPaths.DataDirectory = DataDir;
+        Lumora.Engine.Device.Preferences.Reload();
+        SceneManager.CreateEmptyActive();
+        Frames(1);
+        MakeCatalogue();
+    }
+
     /// <summary>Builds the screen (after any store or preference set-up) and runs its start.</summary>
     protected void BuildScreen(bool tutorialSeen = true, bool upright = false)
     {

@@ -43,12 +43,7 @@ public sealed class TutorialTests : ScreenTest
         Store.SetEmberValue(3, true);
 
         // a new run that opens the display screen first: its own build places the stores, which load the file
-        World.Reset();
-        AppPaths.DataDirectory = DataDir;
-        Preferences.Reload();
-        SceneManager.CreateEmptyActive();
-        Frames(1);
-        MakeCatalogue();
+        StartNewRun();
         BuildScreen(tutorialSeen: false);
         Assert.Equal(3, Store._earnedEmbers);
         Assert.Equal(-1, Ui._animator!.GetInteger(UI.TutorialStepsParameter));

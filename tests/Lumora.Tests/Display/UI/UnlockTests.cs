@@ -1,6 +1,5 @@
 using Lumora.Display.UI;
 using Lumora.Engine;
-using Lumora.Engine.Device;
 using Lumora.Tests.Display.Core;
 
 namespace Lumora.Tests.Display.UI;
@@ -162,12 +161,7 @@ public sealed class UnlockTests : ScreenTest
         string code = Manager(Comet)._objRef;
 
         // leave: a new run of the screen over a new catalogue read from the same data directory
-        World.Reset();
-        AppPaths.DataDirectory = DataDir;
-        Preferences.Reload();
-        SceneManager.CreateEmptyActive();
-        Frames(1);
-        MakeCatalogue();
+        StartNewRun();
         Assert.False(Manager(Comet)._alwaysUnlocked);
         BuildScreen();
         Press("TabFireworks");

@@ -22,6 +22,7 @@ public static class DisplayScene
 
     public static void Build()
     {
+        AppServices.Place();
         var camObj = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.FarClipPlane = 1000f;
@@ -29,13 +30,6 @@ public static class DisplayScene
         camObj.AddComponent<AudioListener>();
 
         var sky = BuildSky(cam);
-
-        if (!EngineObject.IsAlive(AudioManager.instance))
-        {
-            var soundObj = new GameObject("AudioManager");
-            soundObj.AddComponent<AudioSource>().PlayOnAwake = false;
-            soundObj.AddComponent<AudioManager>();
-        }
 
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
 

@@ -20,6 +20,7 @@ public static class MenuComingSoonScene
 
     public static void Build(string title, string icon, Color accent)
     {
+        AppServices.Place();
         var shell = new GameObject("SceneShell");
         var controller = shell.AddComponent<SceneController>();
         var back = shell.AddComponent<AndroidBackButtonController>();

@@ -3,7 +3,6 @@ using Lumora.Engine;
 using Lumora.Engine.Animation;
 using Lumora.Engine.UI;
 using Lumora.Shell;
-using Lumora.Stores;
 
 namespace Lumora.Content;
 
@@ -36,10 +35,7 @@ public static class MenuScene
 
     public static void Build()
     {
-        // the lasting singletons this scene brings; later copies remove themselves
-        new GameObject("AdPersistence").AddComponent<AdPersistence>();
-        new GameObject("AdManager").AddComponent<AdManager>();
-        new GameObject("AudioManager").AddComponent<AudioManager>();
+        AppServices.Place();
 
         var shell = new GameObject("MenuShell");
         shell.AddComponent<SceneController>();

@@ -11,9 +11,11 @@ namespace Lumora.Engine.Particles;
 /// </summary>
 public sealed class ParticleEmitter : Behaviour
 {
+    // declared before WorldGravity: static initialisers run in text order, and a program that never
+    // resets the world after this class first loads keeps whatever WorldGravity started as
+    public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
     /// <summary>World gravity that <see cref="GravityModifier"/> scales.</summary>
     public static Vector3 WorldGravity = DefaultGravity;
-    public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
 
     // ---- main ----
     public float Duration = 5f;

@@ -30,6 +30,7 @@ public static class GameHost
         Preferences.Reload();
         if (o.Seed is { } seed) Rng.Seed(seed);
         Application.IsHeadless = o.Headless;
+        CameraSystem.Configure(o.Camera);
         Screen.SetSize(o.Width, o.Height);
         if (!Particles.ParticleQuality.TrySet(o.Quality)) throw new FormatException($"unknown quality \"{o.Quality}\"");
         ScriptPlayer.PressControl = UI.EventSystem.PressByName;

@@ -43,8 +43,12 @@ public struct Color : IEquatable<Color>
         float c = v * s, hp = h * 6f, x = c * (1 - MathF.Abs(hp % 2 - 1)), m = v - c;
         (float rr, float gg, float bb) = (int)hp switch
         {
-            0 => (c, x, 0f), 1 => (x, c, 0f), 2 => (0f, c, x),
-            3 => (0f, x, c), 4 => (x, 0f, c), _ => (c, 0f, x),
+            0 => (c, x, 0f),
+            1 => (x, c, 0f),
+            2 => (0f, c, x),
+            3 => (0f, x, c),
+            4 => (x, 0f, c),
+            _ => (c, 0f, x),
         };
         return new Color(rr + m, gg + m, bb + m, a);
     }

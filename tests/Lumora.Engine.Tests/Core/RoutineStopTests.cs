@@ -19,7 +19,7 @@ public class RoutineStopTests : EngineTest
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(5)]
-    public void DeactivatingEndsEveryPendingRoutine(int count)
+    public void Deactivating_ends_every_pending_routine(int count)
     {
         var w = new GameObject("W").AddComponent<Waiter>();
         for (int i = 0; i < count; i++) w.StartRoutine(w.Wait(0.5f + i * 0.1f));
@@ -31,7 +31,7 @@ public class RoutineStopTests : EngineTest
     }
 
     [Fact]
-    public void StoppingByNameEndsEveryRoutineOfThatName()
+    public void Stopping_by_name_ends_every_routine_of_that_name()
     {
         var w = new GameObject("W").AddComponent<Waiter>();
         for (int i = 0; i < 3; i++) w.StartRoutine(w.Wait(0.5f), "same");

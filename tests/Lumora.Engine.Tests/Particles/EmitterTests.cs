@@ -59,7 +59,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void LoopingRepeatsBurstsEveryCycle()
+    public void Looping_repeats_bursts_every_cycle()
     {
         var e = Quiet();
         e.Looping = true;
@@ -74,7 +74,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void RateEmitsPerSecondAndCanChangeWhilePlaying()
+    public void Rate_emits_per_second_and_can_change_while_playing()
     {
         var e = Quiet();
         e.RateOverTime = 50;
@@ -89,7 +89,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void StartDelayPostponesEmission()
+    public void Start_delay_postpones_emission()
     {
         var e = Quiet();
         e.StartDelay = 1f;
@@ -101,7 +101,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void LifetimeEndsParticles()
+    public void Lifetime_ends_particles()
     {
         var e = Quiet();
         e.StartLifetime = 1f;
@@ -113,7 +113,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void RandomLifetimesEndBetweenTheirBounds()
+    public void Random_lifetimes_end_between_their_bounds()
     {
         var e = Quiet();
         e.StartLifetime = new MinMax(1f, 2f);
@@ -130,7 +130,7 @@ public class EmitterTests : ParticleTest
     [InlineData(1f, 0f)]
     [InlineData(0.5f, 0f)]
     [InlineData(1f, 2f)]
-    public void GravityAndDragChangeVelocity(float gravityModifier, float drag)
+    public void Gravity_and_drag_change_velocity(float gravityModifier, float drag)
     {
         var e = Quiet();
         e.GravityModifier = gravityModifier;
@@ -156,7 +156,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void WorldGravityIsSettable()
+    public void World_gravity_is_settable()
     {
         ParticleEmitter.WorldGravity = new Vector3(0, -1, 0);
         var e = Quiet();
@@ -168,7 +168,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void ColourAndSizeFollowTheirCurvesOverTheLife()
+    public void Colour_and_size_follow_their_curves_over_the_life()
     {
         var e = Quiet();
         e.StartLifetime = 1f;
@@ -193,7 +193,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void StartColourRangesDrawBetweenTheirColours()
+    public void Start_colour_ranges_draw_between_their_colours()
     {
         var e = Quiet();
         e.StartColor = new MinMaxColor(new Color(1, 0, 0), new Color(0, 0, 1));
@@ -220,7 +220,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void OneShotStopsPlayingAfterItsDurationAndTheLastLife()
+    public void One_shot_stops_playing_after_its_duration_and_the_last_life()
     {
         var e = Quiet();
         e.Looping = false;
@@ -243,7 +243,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void StopLetsParticlesDieWhileStopWithClearRemovesThem()
+    public void Stop_lets_particles_die_while_stop_with_clear_removes_them()
     {
         var e = Quiet();
         e.RateOverTime = 100;
@@ -276,7 +276,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void EmitAddsParticlesAtOnceAndMaxParticlesCaps()
+    public void Emit_adds_particles_at_once_and_max_particles_caps()
     {
         var e = Quiet();
         e.PlayOnAwake = false;
@@ -291,7 +291,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void SubEmitterOnDeathSpawnsChildrenWhereTheParentDied()
+    public void Sub_emitter_on_death_spawns_children_where_the_parent_died()
     {
         var parent = Quiet("Parent", new Vector3(3, 4, 5));
         parent.StartLifetime = 0.5f;
@@ -327,7 +327,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void SubEmitterOnBirthEmitsAtEachNewParticle()
+    public void Sub_emitter_on_birth_emits_at_each_new_particle()
     {
         var parent = Quiet("Parent", new Vector3(1, 0, 0));
         var child = Quiet("Child");
@@ -341,7 +341,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void PointSetPlacesParticlesOnThePointsWithTheirColours()
+    public void Point_set_places_particles_on_the_points_with_their_colours()
     {
         var e = Quiet("Letter", new Vector3(10, 0, 0));
         Vector3[] pts = [new(0, 0, 0), new(1, 0, 0), new(0, 2, 0), new(-1, -1, 0)];
@@ -364,7 +364,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void ShapeRotationTurnsTheEmissionDirection()
+    public void Shape_rotation_turns_the_emission_direction()
     {
         var e = Quiet();
         e.StartSpeed = 1f;
@@ -384,7 +384,7 @@ public class EmitterTests : ParticleTest
     [InlineData(EmitterShapeType.Circle)]
     [InlineData(EmitterShapeType.Edge)]
     [InlineData(EmitterShapeType.Cone)]
-    public void ShapesBornParticlesWithinThemAndHeadTheirWay(EmitterShapeType type)
+    public void Shapes_born_particles_within_them_and_head_their_way(EmitterShapeType type)
     {
         var e = Quiet();
         e.Shape.Type = type;
@@ -409,7 +409,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void LocalParticlesFollowTheObjectWorldParticlesStay()
+    public void Local_particles_follow_the_object_world_particles_stay()
     {
         var local = Quiet("Local", new Vector3(0, 0, 0));
         local.SimulationSpace = SimulationSpace.Local;
@@ -425,7 +425,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void MovingWorldEmitterSpreadsItsParticlesAlongItsPath()
+    public void Moving_world_emitter_spreads_its_particles_along_its_path()
     {
         var e = Quiet();
         e.RateOverDistance = 10; // per unit
@@ -439,7 +439,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void TemplateCopiesDoNotShareParticlesOrSettings()
+    public void Template_copies_do_not_share_particles_or_settings()
     {
         var template = GameObject.CreateTemplate("Shell");
         var e = template.AddComponent<ParticleEmitter>();
@@ -478,7 +478,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void DeactivatingClearsAndStopsReactivatingPlaysAgain()
+    public void Deactivating_clears_and_stops_reactivating_plays_again()
     {
         var e = Quiet();
         e.Bursts = [new Burst(0f, 4)];
@@ -499,7 +499,7 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
-    public void TrailsKeepPastPositionsWithoutChangingTheCount()
+    public void Trails_keep_past_positions_without_changing_the_count()
     {
         var e = Quiet();
         e.TrailPoints = 4;
@@ -530,7 +530,7 @@ public class QualityTests : ParticleTest
     [InlineData(ParticleTier.Low, 1000, 350)]
     [InlineData(ParticleTier.Normal, 1000, 1000)]
     [InlineData(ParticleTier.High, 1000, 1500)]
-    public void TiersScaleBurstCounts(ParticleTier tier, int count, int expected)
+    public void Tiers_scale_burst_counts(ParticleTier tier, int count, int expected)
     {
         ParticleQuality.Tier = tier;
         var e = Quiet();
@@ -547,7 +547,7 @@ public class QualityTests : ParticleTest
     }
 
     [Fact]
-    public void LowTierKeepsSmallBurstsOnAverage()
+    public void Low_tier_keeps_small_bursts_on_average()
     {
         ParticleQuality.Tier = ParticleTier.Low;
         var e = Quiet();
@@ -559,7 +559,7 @@ public class QualityTests : ParticleTest
     }
 
     [Fact]
-    public void AutoStepsDownOnLongFramesAndBackUpOnShortOnes()
+    public void Auto_steps_down_on_long_frames_and_back_up_on_short_ones()
     {
         ParticleQuality.Auto = true;
         ParticleQuality.Tier = ParticleTier.High;
@@ -600,7 +600,7 @@ public class QualityTests : ParticleTest
     }
 
     [Fact]
-    public void AutoStepsUpThroughTheOddSlowFrameButASpellOfLongOnesStartsTheWaitAgain()
+    public void Auto_steps_up_through_the_odd_slow_frame_but_a_spell_of_long_ones_starts_the_wait_again()
     {
         ParticleQuality.Auto = true;
         ParticleQuality.Tier = ParticleTier.Low;
@@ -622,7 +622,7 @@ public class QualityTests : ParticleTest
     [InlineData("low", ParticleTier.Low, false)]
     [InlineData("High", ParticleTier.High, false)]
     [InlineData("auto", ParticleTier.Normal, true)]
-    public void TiersSetByName(string name, ParticleTier tier, bool auto)
+    public void Tiers_set_by_name(string name, ParticleTier tier, bool auto)
     {
         Assert.True(ParticleQuality.TrySet(name));
         Assert.Equal(tier, ParticleQuality.Tier);

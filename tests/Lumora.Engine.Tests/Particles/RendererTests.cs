@@ -41,7 +41,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void ParticleLightsItsProjectedPixelWithItsColourAndLeavesFarPixelsBlack()
+    public void Particle_lights_its_projected_pixel_with_its_colour_and_leaves_far_pixels_black()
     {
         var cam = MakeCamera();
         // a point right of the centre: project by hand with the camera's own conversion
@@ -66,7 +66,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void OverlappingParticlesAddTheirLight()
+    public void Overlapping_particles_add_their_light()
     {
         var cam = MakeCamera();
         var at = new Vector3(0.05f, 0.05f, 10f);
@@ -84,7 +84,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void BrightnessBeyondWhiteIsClampedAndWhitened()
+    public void Brightness_beyond_white_is_clamped_and_whitened()
     {
         var cam = MakeCamera();
         var e = Dot(new Vector3(0, 0, 10), new Color(1, 0, 0), size: 2f);
@@ -96,7 +96,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void ParticlesBehindTheCameraAreSkipped()
+    public void Particles_behind_the_camera_are_skipped()
     {
         var cam = MakeCamera();
         Dot(new Vector3(0, 0, -10), Color.White, size: 3f, glow: 1f);
@@ -108,7 +108,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void EmittersOutsideTheCullingMaskAreNotDrawn()
+    public void Emitters_outside_the_culling_mask_are_not_drawn()
     {
         var cam = MakeCamera();
         cam.CullingMask = 1 << 18;
@@ -121,7 +121,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void NearerParticlesAreDrawnLargerAndGlowReachesFurther()
+    public void Nearer_particles_are_drawn_larger_and_glow_reaches_further()
     {
         var cam = MakeCamera(128, 96);
         var near = Dot(new Vector3(-1, 0, 5), Color.White, size: 0.5f);
@@ -145,7 +145,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void TrailsDrawAStreakBehindAMovingParticle()
+    public void Trails_draw_a_streak_behind_a_moving_particle()
     {
         var cam = MakeCamera(128, 96);
         var e = Dot(new Vector3(-3, 0, 10), Color.White, size: 0.1f);
@@ -173,7 +173,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void LitPixelsAreClearedWhenTheParticlesAreGone()
+    public void Lit_pixels_are_cleared_when_the_particles_are_gone()
     {
         var cam = MakeCamera();
         var e = Dot(new Vector3(0, 0, 10), Color.White);
@@ -187,7 +187,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void HalfResolutionDrawsTheSameSpotInASmallerTexture()
+    public void Half_resolution_draws_the_same_spot_in_a_smaller_texture()
     {
         _r.ResolutionScale = 0.5f;
         try
@@ -205,7 +205,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void RenderWorldAddsOnlyTheLitRowsOverTheViewport()
+    public void Render_world_adds_only_the_lit_rows_over_the_viewport()
     {
         var cam = MakeCamera(64, 48);
         cam.Rect = new Vector4(0.5f, 0, 0.5f, 1);
@@ -223,7 +223,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void PipelinedRenderWorldShowsEachSplatOneFrameLater()
+    public void Pipelined_render_world_shows_each_splat_one_frame_later()
     {
         _r.Pipelined = true;
         try
@@ -257,7 +257,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void BurstsWithFlashStrengthLightTheSkyAndTheLightFades()
+    public void Bursts_with_flash_strength_light_the_sky_and_the_light_fades()
     {
         var e = Dot(new Vector3(0, 0, 10), new Color(1, 0.5f, 0));
         e.FlashStrength = 2f;
@@ -274,7 +274,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void FlickerVariesBrightnessOverTime()
+    public void Flicker_varies_brightness_over_time()
     {
         var cam = MakeCamera();
         var e = Dot(new Vector3(0, 0, 10), new Color(0.3f, 0.3f, 0.3f), size: 2f);
@@ -291,7 +291,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void SteadyUpdateAndSplatAllocateNothing()
+    public void Steady_update_and_splat_allocate_nothing()
     {
         var cam = MakeCamera(320, 180);
         for (int k = 0; k < 4; k++)

@@ -9,7 +9,7 @@ public sealed class WorkerPoolTests
     [InlineData(1, 50)]
     [InlineData(4, 1)]
     [InlineData(4, 1000)]
-    public void RunDoesEveryJobOnceAndReturnsWhenAllAreDone(int threads, int jobs)
+    public void Run_does_every_job_once_and_returns_when_all_are_done(int threads, int jobs)
     {
         using var pool = new WorkerPool(threads);
         for (int round = 0; round < 20; round++)
@@ -21,7 +21,7 @@ public sealed class WorkerPoolTests
     }
 
     [Fact]
-    public void StagesRunInOrderEachAfterThePreviousIsDone()
+    public void Stages_run_in_order_each_after_the_previous_is_done()
     {
         using var pool = new WorkerPool(4);
         for (int round = 0; round < 50; round++)
@@ -46,7 +46,7 @@ public sealed class WorkerPoolTests
     }
 
     [Fact]
-    public void WaitStagesReturnsOnceTheFirstStagesAreDoneWhileLaterOnesGoOn()
+    public void Wait_stages_returns_once_the_first_stages_are_done_while_later_ones_go_on()
     {
         using var pool = new WorkerPool(3);
         var gate = new ManualResetEventSlim(false);
@@ -63,7 +63,7 @@ public sealed class WorkerPoolTests
     }
 
     [Fact]
-    public void AFailingJobIsReportedByWaitAndThePoolRunsAgain()
+    public void A_failing_job_is_reported_by_wait_and_the_pool_runs_again()
     {
         using var pool = new WorkerPool(4);
         var e = Assert.Throws<AggregateException>(() => pool.Run(10, i => { if (i == 3) throw new InvalidOperationException("bad job"); }));
@@ -74,7 +74,7 @@ public sealed class WorkerPoolTests
     }
 
     [Fact]
-    public void StartingWhileARunGoesOnIsRefused()
+    public void Starting_while_a_run_goes_on_is_refused()
     {
         using var pool = new WorkerPool(2);
         var gate = new ManualResetEventSlim(false);

@@ -56,12 +56,12 @@ public class ObjectStreamStoreTests : AppTest
 
     private static LevelStore Wrap<TSelf, TLevel>(LevelSaveData<TSelf, TLevel> s, string file, string list, string element, Func<Action, Action> subscribe)
         where TSelf : LevelSaveData<TSelf, TLevel> where TLevel : LevelRecord, new() => new()
-    {
-        File = file, ListClass = list, ElementClass = element,
-        Levels = () => s.RetrieveLevels().Cast<LevelRecord>().ToList(),
-        Highest = s.HighestLevel, Add = s.AddToLevels, Reset = s.ResetData, Load = s.Load,
-        Initialised = () => s.initialised, Subscribe = subscribe,
-    };
+        {
+            File = file, ListClass = list, ElementClass = element,
+            Levels = () => s.RetrieveLevels().Cast<LevelRecord>().ToList(),
+            Highest = s.HighestLevel, Add = s.AddToLevels, Reset = s.ResetData, Load = s.Load,
+            Initialised = () => s.initialised, Subscribe = subscribe,
+        };
 
     [Theory]
     [MemberData(nameof(LevelStores))]

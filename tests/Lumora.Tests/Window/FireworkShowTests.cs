@@ -86,7 +86,7 @@ public class FireworkShowTests : AppTest
 
     [Theory]
     [MemberData(nameof(Sections))]
-    public void EachSectionBurstsAcrossTheSky(int section, int count, float after)
+    public void Each_section_bursts_across_the_sky(int section, int count, float after)
     {
         var launcher = BuildScene();
         var list = launcher._fireworkTypesList[section]._firework;
@@ -106,7 +106,7 @@ public class FireworkShowTests : AppTest
     }
 
     [Fact]
-    public void ARedBurstOnTheLeftLightsTheLeftOfTheSkyRed()
+    public void A_red_burst_on_the_left_lights_the_left_of_the_sky_red()
     {
         var launcher = BuildScene();
         var peony = launcher._fireworkTypesList[0]._firework.First(f => f.Name == "Peony");
@@ -122,7 +122,7 @@ public class FireworkShowTests : AppTest
     }
 
     [Fact]
-    public void ALetterIsDrawnInItsGlyph()
+    public void A_letter_is_drawn_in_its_glyph()
     {
         var launcher = BuildScene();
         var letters = launcher._fireworkTypesList[1]._firework;
@@ -156,7 +156,7 @@ public class FireworkShowTests : AppTest
 
     [Fact]
     [Trait("Category", "Window")]
-    public void InTheWindowATapLaunchesARocketAndItsBurstLightsTheTappedSky()
+    public void In_the_window_a_tap_launches_a_rocket_and_its_burst_lights_the_tapped_sky()
     {
         var dir = AppRunner.NewTempDir("lumora-show");
         var before = Path.Combine(dir, "before.png");

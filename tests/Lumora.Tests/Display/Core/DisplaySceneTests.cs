@@ -53,7 +53,7 @@ public sealed class DisplaySceneTests : AppTest
     }
 
     [Fact]
-    public void ATapBeforeAnySelectionLaunchesNothing()
+    public void A_tap_before_any_selection_launches_nothing()
     {
         Frame(Finger(TouchPhase.Began));
         Frame();
@@ -61,7 +61,7 @@ public sealed class DisplaySceneTests : AppTest
     }
 
     [Fact]
-    public void AButtonSelectsAFireworkAndATapOnTheSkyLaunchesItThere()
+    public void A_button_selects_a_firework_and_a_tap_on_the_sky_launches_it_there()
     {
         Select("TabFireworks", "FRWK002");
         Frame(Finger(TouchPhase.Began));
@@ -107,7 +107,7 @@ public sealed class DisplaySceneTests : AppTest
     }
 
     [Fact]
-    public void ASnakeFireworkLaunchesEveryFrameWhileTheFingerIsDown()
+    public void A_snake_firework_launches_every_frame_while_the_finger_is_down()
     {
         Select("TabSnake", "SNAK001");
         Frame(Finger(TouchPhase.Began));
@@ -117,7 +117,7 @@ public sealed class DisplaySceneTests : AppTest
     }
 
     [Fact]
-    public void DelayedModeQueuesTapsUntilTheLaunchButton()
+    public void Delayed_mode_queues_taps_until_the_launch_button()
     {
         Select("TabLetters", "CHAR002");
         PressControl("DelayButton");

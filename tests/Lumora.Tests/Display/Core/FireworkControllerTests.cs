@@ -27,7 +27,7 @@ public sealed class FireworkControllerTests : AppTest
     private FireworkObjectManager M(GameObject template) => template.GetComponent<FireworkObjectManager>()!;
 
     [Fact]
-    public void NothingSelectedLaunchesNothing()
+    public void Nothing_selected_launches_nothing()
     {
         _f.Controller.SetCurrentFirework(_peony);
         _f.Tap(Sky);
@@ -36,7 +36,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void ATapSpawnsTheSpawnerUnderTheContainerAndBeginsItAtOnce()
+    public void A_tap_spawns_the_spawner_under_the_container_and_begins_it_at_once()
     {
         _f.Select(_peony);
         _f.Tap(Sky);
@@ -57,7 +57,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void ASpawnerWithADelaySpawnsItsFireworkThatMuchLater()
+    public void A_spawner_with_a_delay_spawns_its_firework_that_much_later()
     {
         _f.Select(_willow);
         _f.Tap(Sky);
@@ -68,7 +68,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void QueuedSpawnersWithoutDelayBeginThreePerPhysicsStep()
+    public void Queued_spawners_without_delay_begin_three_per_physics_step()
     {
         _f.Controller.SetFireworksDelayedState(true);
         _f.Select(_peony);
@@ -93,7 +93,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void QueuedSpawnersWithADelayBeginFiftyMillisecondsApart()
+    public void Queued_spawners_with_a_delay_begin_fifty_milliseconds_apart()
     {
         _f.Controller.SetFireworksDelayedState(true);
         _f.Select(_willow);
@@ -112,7 +112,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void QueuedMarkersShowUntilTheDelayedLaunchHidesThem()
+    public void Queued_markers_show_until_the_delayed_launch_hides_them()
     {
         var icon = new GameObject("Icon", _quick.Transform);
         _quick.GetComponent<EffectSpawnManager>()!._iconObject = icon.AddComponent<IconSprite>();
@@ -135,7 +135,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void ATapDuringADelayedLaunchIsIgnoredAndTheModeStaysOn()
+    public void A_tap_during_a_delayed_launch_is_ignored_and_the_mode_stays_on()
     {
         _f.Controller.SetFireworksDelayedState(true);
         _f.Select(_peony);
@@ -157,7 +157,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void ClearingTheQueueHandsTheWaitingSpawnersBack()
+    public void Clearing_the_queue_hands_the_waiting_spawners_back()
     {
         _f.Controller.SetFireworksDelayedState(true);
         _f.Select(_peony);
@@ -172,7 +172,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void ClearingDuringALaunchLetsTheLaunchFinishFirst()
+    public void Clearing_during_a_launch_lets_the_launch_finish_first()
     {
         _f.Controller.SetFireworksDelayedState(true);
         _f.Select(_peony);
@@ -186,7 +186,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void ARandomEntryLaunchesOnlyUnlockedFireworksThatTakePart()
+    public void A_random_entry_launches_only_unlocked_fireworks_that_take_part()
     {
         M(_willow)._isLocked = true;
         _f.Select(_f.Controller._fireworkTypesList[0]._firework[0]);
@@ -203,7 +203,7 @@ public sealed class FireworkControllerTests : AppTest
     [InlineData("excluded")]
     [InlineData("mixed")]
     [InlineData("alone")]
-    public void ARandomEntryWithNothingToDrawLaunchesNothing(string setting)
+    public void A_random_entry_with_nothing_to_draw_launches_nothing(string setting)
     {
         var random = _f.Controller._fireworkTypesList[0]._firework[0];
         switch (setting)
@@ -219,7 +219,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void AnAlwaysUnlockedFireworkCanBeDrawnWhateverItsLock()
+    public void An_always_unlocked_firework_can_be_drawn_whatever_its_lock()
     {
         M(_peony)._isLocked = true;
         M(_peony)._alwaysUnlocked = true;
@@ -230,7 +230,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void RandomColoursAreDrawnOnlyForFireworksThatTakeAColour()
+    public void Random_colours_are_drawn_only_for_fireworks_that_take_a_colour()
     {
         var plain = DisplayFixture.Firework("Smoke", _quick, withBurst: false);
         var sentinel = new Color(0.3f, 0.3f, 0.3f, 1f);
@@ -246,7 +246,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void ALaunchedFireworkTakesTheColourBrightenedWhenNotBlended()
+    public void A_launched_firework_takes_the_colour_brightened_when_not_blended()
     {
         _f.Picker.SelectColour(2);
         _f.Select(_peony);
@@ -258,7 +258,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void ReferenceCodesNumberEachSectionFromOne()
+    public void Reference_codes_number_each_section_from_one()
     {
         _f.Controller._fireworkTypesList.Clear();
         var flags = Enumerable.Range(0, 12).Select(i => DisplayFixture.Firework("Flag" + i, _quick)).ToArray();
@@ -287,7 +287,7 @@ public sealed class FireworkControllerTests : AppTest
     [InlineData(FireWorkType.Snake, "SNAK")]
     [InlineData(FireWorkType.Effects, "EFCT")]
     [InlineData((FireWorkType)7, "")]
-    public void EachSectionHasItsPrefix(FireWorkType type, string prefix)
+    public void Each_section_has_its_prefix(FireWorkType type, string prefix)
     {
         _f.Controller._fireworkTypesList.Clear();
         var t = DisplayFixture.Firework("T", _quick);
@@ -297,7 +297,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void SelectTypeTakesTheShownSectionAndSnakeModeFollowsIt()
+    public void Select_type_takes_the_shown_section_and_snake_mode_follows_it()
     {
         var snake = DisplayFixture.Firework("Snake", _quick);
         _f.AddSection(FireWorkType.Snake, snake);
@@ -321,7 +321,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void ButtonSelectionMovesTheHighlightAndGovernsTaps()
+    public void Button_selection_moves_the_highlight_and_governs_taps()
     {
         var screen = new ScreenParts(_f.Controller);
         var a = ScreenParts.Button(_f.Controller, _peony);
@@ -349,7 +349,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void TheRandomEntryIsNotOfferedTheToggle()
+    public void The_random_entry_is_not_offered_the_toggle()
     {
         var screen = new ScreenParts(_f.Controller);
         _f.Controller.ButtonSelected(ScreenParts.Button(_f.Controller, _peony));
@@ -361,7 +361,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void TheRandomToggleFlipsTheSelectedFireworkAndShowsTheNewState()
+    public void The_random_toggle_flips_the_selected_firework_and_shows_the_new_state()
     {
         var screen = new ScreenParts(_f.Controller);
         _f.Controller.ButtonSelected(ScreenParts.Button(_f.Controller, _peony));
@@ -379,7 +379,7 @@ public sealed class FireworkControllerTests : AppTest
     [InlineData("spawner")]
     [InlineData("preview")]
     [InlineData("snake preview")]
-    public void AMissingTemplateStopsTheLaunchAndOnlyThePoolsSaySo(string path)
+    public void A_missing_template_stops_the_launch_and_only_the_pools_say_so(string path)
     {
         _f.Controller._previewTransform = PreviewPoints(11);
         FireworkController._uiType = path == "snake preview" ? FireWorkType.Snake : FireWorkType.Fireworks;
@@ -413,7 +413,7 @@ public sealed class FireworkControllerTests : AppTest
         }).ToArray();
 
     [Fact]
-    public void ASnakePreviewSpawnsElevenCopiesOnePerPhysicsStep()
+    public void A_snake_preview_spawns_eleven_copies_one_per_physics_step()
     {
         _f.Controller._previewTransform = PreviewPoints(12);
         FireworkController._uiType = FireWorkType.Snake;
@@ -439,7 +439,7 @@ public sealed class FireworkControllerTests : AppTest
     [Theory]
     [InlineData(11, 4)]
     [InlineData(3, 2)]
-    public void ASinglePreviewShowsTheFireworkAtTheFifthPoint(int points, int used)
+    public void A_single_preview_shows_the_firework_at_the_fifth_point(int points, int used)
     {
         _f.Controller._previewTransform = PreviewPoints(points);
         FireworkController._uiType = FireWorkType.Fireworks;
@@ -458,7 +458,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void DisableFireworkObjsReturnsTimedObjectsUnderTheContainer()
+    public void Disable_firework_objs_returns_timed_objects_under_the_container()
     {
         var timed = GameObject.CreateTemplate("Timed");
         timed.AddComponent<SelfDeactivator>().duration = 100f;
@@ -478,7 +478,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void EnableFireworkObjsShowsTheContainer()
+    public void Enable_firework_objs_shows_the_container()
     {
         _f.Container.SetActive(false);
         _f.Controller.EnableFireworkObjs();
@@ -486,7 +486,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void ClearFireworksReturnsEveryChildOfTheContainerAndLogsIt()
+    public void Clear_fireworks_returns_every_child_of_the_container_and_logs_it()
     {
         _f.Select(_willow);
         _f.Tap(Sky);
@@ -504,7 +504,7 @@ public sealed class FireworkControllerTests : AppTest
     }
 
     [Fact]
-    public void ASecondControllerRemovesItself()
+    public void A_second_controller_removes_itself()
     {
         var second = new GameObject("Second").AddComponent<FireworkController>();
         Frames(1);
@@ -524,7 +524,7 @@ public sealed class ColourPickerTests : AppTest
     }
 
     [Fact]
-    public void RandomDrawsCoverTheWholeListAndNothingElse()
+    public void Random_draws_cover_the_whole_list_and_nothing_else()
     {
         Rng.Seed(7);
         var seen = new HashSet<Color>();
@@ -538,7 +538,7 @@ public sealed class ColourPickerTests : AppTest
     }
 
     [Fact]
-    public void StartsWithRandomColoursAndADrawnColour()
+    public void Starts_with_random_colours_and_a_drawn_colour()
     {
         _picker._fireworkColour = new Color(0.3f, 0.3f, 0.3f, 1f);
         Frames(1);
@@ -547,7 +547,7 @@ public sealed class ColourPickerTests : AppTest
     }
 
     [Fact]
-    public void SelectingAnEntryFixesTheColourAndMinusOneTurnsRandomBackOn()
+    public void Selecting_an_entry_fixes_the_colour_and_minus_one_turns_random_back_on()
     {
         _picker.SelectColour(3);
         Assert.False(_picker._fireworkColourRandom);
@@ -562,7 +562,7 @@ public sealed class ColourPickerTests : AppTest
     }
 
     [Fact]
-    public void GetColourRedrawsOnlyWhenAskedAndRandomIsOn()
+    public void Get_colour_redraws_only_when_asked_and_random_is_on()
     {
         var launcher = _picker.GameObject.AddComponent<FireworkController>();
         _picker.SelectColour(1);

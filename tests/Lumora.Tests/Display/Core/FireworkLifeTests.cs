@@ -48,7 +48,7 @@ public class FireworkLifeTests : AppTest
     [InlineData(99f, 99)]
     [InlineData(0f, 0)]
     [InlineData(50f, 50)]
-    public void TheChanceOfSoundPlaysForThatManyOfThe99Draws(float chance, int expected)
+    public void The_chance_of_sound_plays_for_that_many_of_the_99_draws(float chance, int expected)
     {
         int plays = 0;
         for (int draw = 1; draw <= 99; draw++) if (FireworkObjectManager.ChanceAllows(chance, draw)) plays++;
@@ -58,7 +58,7 @@ public class FireworkLifeTests : AppTest
     [Theory]
     [InlineData(100f, 40)]
     [InlineData(0f, 0)]
-    public void SpawnedCopiesPlayTheirSoundThroughTheSharedPlayerByChance(float chance, int expected)
+    public void Spawned_copies_play_their_sound_through_the_shared_player_by_chance(float chance, int expected)
     {
         var template = NewFirework(duration: 0.05f);
         template._sound = Clip;
@@ -70,7 +70,7 @@ public class FireworkLifeTests : AppTest
     }
 
     [Fact]
-    public void TheDelayedSoundPlaysOnceAfterItsDelay()
+    public void The_delayed_sound_plays_once_after_its_delay()
     {
         var template = NewFirework(duration: 3f);
         template._delaySound = Clip;
@@ -86,7 +86,7 @@ public class FireworkLifeTests : AppTest
     }
 
     [Fact]
-    public void ACopyRemovedBeforeItsSoundDelayPlaysNoDelayedSound()
+    public void A_copy_removed_before_its_sound_delay_plays_no_delayed_sound()
     {
         var template = NewFirework(duration: 0.5f);
         template._delaySound = Clip;
@@ -102,7 +102,7 @@ public class FireworkLifeTests : AppTest
     }
 
     [Fact]
-    public void APreviewStopsTheSharedSoundAndRemovesItselfAfterFourSeconds()
+    public void A_preview_stops_the_shared_sound_and_removes_itself_after_four_seconds()
     {
         var template = NewFirework(duration: 30f);
         template._sound = Clip;
@@ -119,7 +119,7 @@ public class FireworkLifeTests : AppTest
     }
 
     [Fact]
-    public void SecondaryBurstsTakeTheColourBrightenedWhenRandomColoursAreOff()
+    public void Secondary_bursts_take_the_colour_brightened_when_random_colours_are_off()
     {
         var template = NewFirework();
         var second = new GameObject("Second", template.Transform).AddComponent<ParticleEmitter>();
@@ -134,7 +134,7 @@ public class FireworkLifeTests : AppTest
     }
 
     [Fact]
-    public void WithRandomColoursOnEachSecondaryBurstDrawsItsOwnColour()
+    public void With_random_colours_on_each_secondary_burst_draws_its_own_colour()
     {
         var template = NewFirework();
         template._alphaBlended = true;
@@ -156,7 +156,7 @@ public class FireworkLifeTests : AppTest
     [InlineData(false, true, true)]
     [InlineData(true, false, false)]
     [InlineData(true, true, false)]
-    public void OnlyALockedFireworkThatIsNotAlwaysUnlockedReportsLocked(bool alwaysUnlocked, bool isLocked, bool expected)
+    public void Only_a_locked_firework_that_is_not_always_unlocked_reports_locked(bool alwaysUnlocked, bool isLocked, bool expected)
     {
         var template = NewFirework();
         template._alwaysUnlocked = alwaysUnlocked;
@@ -165,7 +165,7 @@ public class FireworkLifeTests : AppTest
     }
 
     [Fact]
-    public void TheRotatingBurstTurnsToTheSkyAtARandomAngleOnEverySpawn()
+    public void The_rotating_burst_turns_to_the_sky_at_a_random_angle_on_every_spawn()
     {
         var template = NewFirework();
         template._rotateBlast = template._blasts[0];
@@ -203,7 +203,7 @@ public class FireworkLifeTests : AppTest
     }
 
     [Fact]
-    public void ASpawnDelayOfNothingSpawnsOnTheBeginFrameAndLeavesTheLocalEffectAlone()
+    public void A_spawn_delay_of_nothing_spawns_on_the_begin_frame_and_leaves_the_local_effect_alone()
     {
         var (spawner, fw) = Launchable(0f, 1f);
         spawner.Transform.GetChild(0).GameObject.SetActive(false);
@@ -218,7 +218,7 @@ public class FireworkLifeTests : AppTest
     [Theory]
     [InlineData(1f, 1f)]
     [InlineData(1f, 0.5f)]
-    public void AnExistDurationNotLongerThanTheSpawnDelaySpawnsNothing(float delay, float life)
+    public void An_exist_duration_not_longer_than_the_spawn_delay_spawns_nothing(float delay, float life)
     {
         var (spawner, fw) = Launchable(delay, life);
         _f.Select(fw);
@@ -229,7 +229,7 @@ public class FireworkLifeTests : AppTest
     }
 
     [Fact]
-    public void TheRocketFliesFromTheLaunchPointAndTheFireworkSpawnsAtTheTapAfterTheDelay()
+    public void The_rocket_flies_from_the_launch_point_and_the_firework_spawns_at_the_tap_after_the_delay()
     {
         var (spawner, fw) = Launchable(2f, 2.5f, launcher: true);
         EffectSpawnManager.LaunchPoint = _ => new Vector3(0, -6, 15);
@@ -253,7 +253,7 @@ public class FireworkLifeTests : AppTest
     [Theory]
     [InlineData(100, 1)]
     [InlineData(0, 0)]
-    public void TheLaunchSoundPlaysAtTheBeginByChance(int chance, int plays)
+    public void The_launch_sound_plays_at_the_begin_by_chance(int chance, int plays)
     {
         var (spawner, fw) = Launchable(0.5f, 1f);
         var esm = spawner.GetComponent<EffectSpawnManager>()!;
@@ -266,7 +266,7 @@ public class FireworkLifeTests : AppTest
     }
 
     [Fact]
-    public void InDelayedModeTheMarkerShowsTheIconInTheColourUntilTheLaunch()
+    public void In_delayed_mode_the_marker_shows_the_icon_in_the_colour_until_the_launch()
     {
         var (spawner, fw) = Launchable(0.5f, 1f);
         var icon = Lumora.Engine.UI.Sprite.Create(new Texture2D(4, 4));
@@ -290,7 +290,7 @@ public class FireworkLifeTests : AppTest
     }
 
     [Fact]
-    public void AFireworkWithoutMainBurstsGetsAWhiteMarkerAndAWarmGlow()
+    public void A_firework_without_main_bursts_gets_a_white_marker_and_a_warm_glow()
     {
         var (spawner, fw) = Launchable(0.5f, 1f);
         fw.GetComponent<FireworkObjectManager>()!._blasts = [];
@@ -303,7 +303,7 @@ public class FireworkLifeTests : AppTest
     }
 
     [Fact]
-    public void TheBangPlaysOncePerSpawnWhenItsBurstStarts()
+    public void The_bang_plays_once_per_spawn_when_its_burst_starts()
     {
         var template = NewFirework(duration: 0.5f);
         template.GameObject.AddComponent<AudioSource>().PlayOnAwake = false;
@@ -325,7 +325,7 @@ public class FireworkLifeTests : AppTest
     }
 
     [Fact]
-    public void AFarBangIsHeardAsLateAsSoundTakesToCoverTheDistance()
+    public void A_far_bang_is_heard_as_late_as_sound_takes_to_cover_the_distance()
     {
         // 15 units of 6 m at 343 m/s
         Assert.Equal(15f * 6f / 343f, FireworkBlast.SoundDelay(new Vector3(0, 0, 15)), 4);

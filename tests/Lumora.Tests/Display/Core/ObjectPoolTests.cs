@@ -13,7 +13,7 @@ public sealed class ObjectPoolTests : AppTest
     private static Pool PoolOf(GameObject template) => DisplayFixture.PoolOf(template)!;
 
     [Fact]
-    public void FirstSpawnMakesAPoolOfTwoAndHandsOutOneActiveCopyAtThePlace()
+    public void First_spawn_makes_a_pool_of_two_and_hands_out_one_active_copy_at_the_place()
     {
         new GameObject("Pools").AddComponent<ObjectPoolManager>();
         var at = new Vector3(1, 2, 3);
@@ -36,7 +36,7 @@ public sealed class ObjectPoolTests : AppTest
     }
 
     [Fact]
-    public void SpawnsWithoutHandBacksMakeNewCopiesOnDemand()
+    public void Spawns_without_hand_backs_make_new_copies_on_demand()
     {
         for (int i = 0; i < 3; i++) ObjectPoolManager.Spawn(_template);
         var pool = PoolOf(_template);
@@ -46,7 +46,7 @@ public sealed class ObjectPoolTests : AppTest
     }
 
     [Fact]
-    public void HandedBackCopiesAreReusedOldestFirstAndParkedUnderTheManager()
+    public void Handed_back_copies_are_reused_oldest_first_and_parked_under_the_manager()
     {
         var a = ObjectPoolManager.Spawn(_template)!;
         var b = ObjectPoolManager.Spawn(_template)!;
@@ -66,7 +66,7 @@ public sealed class ObjectPoolTests : AppTest
     }
 
     [Fact]
-    public void NewRespectsTheCapAndTopsUpWithInactiveCopies()
+    public void New_respects_the_cap_and_tops_up_with_inactive_copies()
     {
         int id = ObjectPoolManager.New(_template, 1001);
         Assert.Equal(0, PoolOf(_template).GetTotalObjectCount());
@@ -87,7 +87,7 @@ public sealed class ObjectPoolTests : AppTest
     }
 
     [Fact]
-    public void NewCreatesTheManagerWhenThereIsNone()
+    public void New_creates_the_manager_when_there_is_none()
     {
         Assert.False(EngineObject.IsAlive(ObjectPoolManager.instance));
         ObjectPoolManager.New(_template, 2);
@@ -99,7 +99,7 @@ public sealed class ObjectPoolTests : AppTest
     }
 
     [Fact]
-    public void ALaterManagerInTheSameSceneDoesNotTakeOver()
+    public void A_later_manager_in_the_same_scene_does_not_take_over()
     {
         var first = new GameObject("A").AddComponent<ObjectPoolManager>();
         new GameObject("B").AddComponent<ObjectPoolManager>();
@@ -107,7 +107,7 @@ public sealed class ObjectPoolTests : AppTest
     }
 
     [Fact]
-    public void AnObjectNoPoolHoldsIsDestroyedOnHandBack()
+    public void An_object_no_pool_holds_is_destroyed_on_hand_back()
     {
         ObjectPoolManager.New(_template, 2);
         var stranger = new GameObject("Stranger");
@@ -120,7 +120,7 @@ public sealed class ObjectPoolTests : AppTest
     }
 
     [Fact]
-    public void ACopyHandedBackTwiceIsDestroyedAndThePoolStillServesLiveCopies()
+    public void A_copy_handed_back_twice_is_destroyed_and_the_pool_still_serves_live_copies()
     {
         var a = ObjectPoolManager.Spawn(_template)!;
         ObjectPoolManager.Unspawn(a);
@@ -137,7 +137,7 @@ public sealed class ObjectPoolTests : AppTest
     }
 
     [Fact]
-    public void AMissingTemplateSpawnsNothingAndLogs()
+    public void A_missing_template_spawns_nothing_and_logs()
     {
         Assert.Null(ObjectPoolManager.Spawn((GameObject?)null));
         Assert.Contains("NullReferenceException: obj unspecified", Logs.Infos);
@@ -149,7 +149,7 @@ public sealed class ObjectPoolTests : AppTest
     }
 
     [Fact]
-    public void PlacementNodeFormsBehaveLikeTheObjectForms()
+    public void Placement_node_forms_behave_like_the_object_forms()
     {
         var node = ObjectPoolManager.Spawn(_template.Transform, new Vector3(0, 4, 0), Quaternion.Identity);
         Assert.NotNull(node);
@@ -164,7 +164,7 @@ public sealed class ObjectPoolTests : AppTest
     }
 
     [Fact]
-    public void ClearAllDestroysEveryCopyAndForgetsThePools()
+    public void Clear_all_destroys_every_copy_and_forgets_the_pools()
     {
         var active = ObjectPoolManager.Spawn(_template)!;
         var parked = PoolOf(_template).inactiveList[0];
@@ -179,7 +179,7 @@ public sealed class ObjectPoolTests : AppTest
     }
 
     [Fact]
-    public void TheNextScenesManagerStartsEmpty()
+    public void The_next_scenes_manager_starts_empty()
     {
         SceneManager.Register("Next", () => new GameObject("Pools").AddComponent<ObjectPoolManager>());
         ObjectPoolManager.Spawn(_template);
@@ -217,7 +217,7 @@ public sealed class SelfDeactivatorTests : AppTest
     private const float Dt = 1f / 64f;
 
     [Fact]
-    public void RetiresOnItsTimerAndLeavesOneExplosionAtItsLastPosition()
+    public void Retires_on_its_timer_and_leaves_one_explosion_at_its_last_position()
     {
         var shot = ObjectPoolManager.Spawn(_template, new Vector3(1, 2, 3), Quaternion.Identity)!;
         Frames(64, Dt);
@@ -239,7 +239,7 @@ public sealed class SelfDeactivatorTests : AppTest
     }
 
     [Fact]
-    public void AnObjectRetiredEarlierLeavesNoExplosion()
+    public void An_object_retired_earlier_leaves_no_explosion()
     {
         var shot = ObjectPoolManager.Spawn(_template)!;
         Frames(32, Dt);
@@ -249,7 +249,7 @@ public sealed class SelfDeactivatorTests : AppTest
     }
 
     [Fact]
-    public void AReusedCopyNeverGetsTheOldTimersEffect()
+    public void A_reused_copy_never_gets_the_old_timers_effect()
     {
         var shot = ObjectPoolManager.Spawn(_template)!;
         Frames(96, Dt);                                  // 1.5 s into the first life
@@ -267,7 +267,7 @@ public sealed class SelfDeactivatorTests : AppTest
     }
 
     [Fact]
-    public void WithoutPoolsTheObjectIsDestroyed()
+    public void Without_pools_the_object_is_destroyed()
     {
         var d = _template.GetComponent<SelfDeactivator>()!;
         d.useObjectPool = false;
@@ -282,7 +282,7 @@ public sealed class SelfDeactivatorTests : AppTest
 public sealed class PoolSceneBuildTests : AppTest
 {
     [Fact]
-    public void PoolsMadeWhileASceneIsBuiltShareOneManager()
+    public void Pools_made_while_a_scene_is_built_share_one_manager()
     {
         var a = GameObject.CreateTemplate("A");
         var b = GameObject.CreateTemplate("B");

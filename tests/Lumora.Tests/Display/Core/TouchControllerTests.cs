@@ -43,7 +43,7 @@ public sealed class TouchControllerTests : AppTest
     private int Launched => DisplayFixture.Active(_spawner);
 
     [Fact]
-    public void ATapLaunchesOnceOnTheFrameTheFingerComesDown()
+    public void A_tap_launches_once_on_the_frame_the_finger_comes_down()
     {
         Frame();
         Assert.Equal(0, Launched);
@@ -60,14 +60,14 @@ public sealed class TouchControllerTests : AppTest
     [InlineData(TouchPhase.Began, TouchPhase.Stationary)]
     [InlineData(TouchPhase.Stationary, TouchPhase.Began)]
     [InlineData(TouchPhase.Began, TouchPhase.Began)]
-    public void TwoTouchesLaunchNothing(TouchPhase first, TouchPhase second)
+    public void Two_touches_launch_nothing(TouchPhase first, TouchPhase second)
     {
         Frame(At(100, 100, first), At(700, 500, second, finger: 1));
         Assert.Equal(0, Launched);
     }
 
     [Fact]
-    public void SnakeModeLaunchesEveryFrameWhileHeldFollowingTheFirstTouch()
+    public void Snake_mode_launches_every_frame_while_held_following_the_first_touch()
     {
         _f.Touch._snakeMode = true;
         var cam = _f.Camera;
@@ -88,7 +88,7 @@ public sealed class TouchControllerTests : AppTest
     }
 
     [Fact]
-    public void TheLaunchPointLiesFifteenUnitsInFrontOfTheCameraOnTheRayThroughThePixel()
+    public void The_launch_point_lies_fifteen_units_in_front_of_the_camera_on_the_ray_through_the_pixel()
     {
         var cam = _f.Camera;
         cam.Transform.Position = new Vector3(3, -2, 7);
@@ -106,7 +106,7 @@ public sealed class TouchControllerTests : AppTest
     }
 
     [Fact]
-    public void TheDistanceIsTheComponentsSetting()
+    public void The_distance_is_the_components_setting()
     {
         _f.Touch._distanceToSpawnFirework = 40f;
         Frame(At(400, 300, TouchPhase.Began));
@@ -117,7 +117,7 @@ public sealed class TouchControllerTests : AppTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ATouchOverAControlLaunchesNothing(bool snake)
+    public void A_touch_over_a_control_launches_nothing(bool snake)
     {
         _f.Touch._snakeMode = snake;
         TouchController.IsOverControl = p => p.X < 200;
@@ -132,7 +132,7 @@ public sealed class TouchControllerTests : AppTest
     }
 
     [Fact]
-    public void AMouseClickIsATap()
+    public void A_mouse_click_is_a_tap()
     {
         var raw = new RawInput { MousePixel = new Vector2(400, 100) };
         void Step(bool down)
@@ -156,7 +156,7 @@ public sealed class TouchControllerTests : AppTest
     }
 
     [Fact]
-    public void NoMainCameraLaunchesNothing()
+    public void No_main_camera_launches_nothing()
     {
         _f.Camera.GameObject.Tag = "Untagged";
         Frame(At(400, 300, TouchPhase.Began));

@@ -21,7 +21,7 @@ public class ShowPhysicsTests : AppTest
     private static readonly (int X, int Y) Tap = (640, 250);
 
     [Fact]
-    public void APeonysStarsSinkAsGravityAndDragSayInTheRunningApp()
+    public void A_peonys_stars_sink_as_gravity_and_drag_say_in_the_running_app()
     {
         // what the physics says, from the authored peony and the camera of the display scene
         Screen.SetSize(W, H);

@@ -97,7 +97,8 @@ public sealed class CameraTests : EngineTest
     {
         var video = Path.Combine(_dir, "clip.mp4");
         var make = Process.Start(new ProcessStartInfo("ffmpeg", ["-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i",
-            "testsrc=size=160x120:rate=10:duration=1", "-pix_fmt", "yuv420p", video]) { RedirectStandardError = true })!;
+            "testsrc=size=160x120:rate=10:duration=1", "-pix_fmt", "yuv420p", video])
+        { RedirectStandardError = true })!;
         Assert.True(make.WaitForExit(20000) && make.ExitCode == 0, "ffmpeg made the test clip");
 
         CameraSystem.Configure(video);

@@ -41,6 +41,14 @@ public abstract class Behaviour : Component
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+    /// <summary>A solid contact with another collider begins (at least one side has a rigid body).</summary>
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>A trigger overlap with another collider begins.</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>A renderer on this object left the view of every camera.</summary>
+    protected virtual void OnBecameInvisible() { }
+    /// <summary>The pointer was pressed over this object's collider and over no screen control.</summary>
+    protected virtual void OnMouseDown() { }
 
     // no method-group delegates here: one would be allocated on every call, and pooled objects are
     // enabled and disabled all through play
@@ -70,6 +78,34 @@ public abstract class Behaviour : Component
         try { LateUpdate(); }
         catch (Exception e) { Log.Error(e.ToString()); }
     }
+    internal void CallCollisionEnter(Collision c)
+    {
+        if (World.ThrowCallbackExceptions) { OnCollisionEnter(c); return; }
+        try { OnCollisionEnter(c); }
+        catch (Exception e) { Log.Error(e.ToString()); }
+    }
+
+    internal void CallTriggerEnter(Collider other)
+    {
+        if (World.ThrowCallbackExceptions) { OnTriggerEnter(other); return; }
+        try { OnTriggerEnter(other); }
+        catch (Exception e) { Log.Error(e.ToString()); }
+    }
+
+    internal void CallBecameInvisible()
+    {
+        if (World.ThrowCallbackExceptions) { OnBecameInvisible(); return; }
+        try { OnBecameInvisible(); }
+        catch (Exception e) { Log.Error(e.ToString()); }
+    }
+
+    internal void CallMouseDown()
+    {
+        if (World.ThrowCallbackExceptions) { OnMouseDown(); return; }
+        try { OnMouseDown(); }
+        catch (Exception e) { Log.Error(e.ToString()); }
+    }
+
     internal void CallOnDisable() => Guard(Callback.OnDisable);
     internal void CallOnDestroy() => Guard(Callback.OnDestroy);
 
@@ -179,6 +215,7 @@ public abstract class Behaviour : Component
     {
         private static readonly Dictionary<Type, Caps> Cache = new();
         public bool Update, FixedUpdate, LateUpdate;
+        public bool CollisionEnter, TriggerEnter, BecameInvisible, MouseDown;
 
         public static Caps For(Type t)
         {
@@ -190,15 +227,19 @@ public abstract class Behaviour : Component
                     Update = Overrides(t, nameof(Behaviour.Update)),
                     FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
                     LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+                    CollisionEnter = Overrides(t, nameof(Behaviour.OnCollisionEnter), typeof(Collision)),
+                    TriggerEnter = Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Collider)),
+                    BecameInvisible = Overrides(t, nameof(Behaviour.OnBecameInvisible)),
+                    MouseDown = Overrides(t, nameof(Behaviour.OnMouseDown)),
                 };
                 Cache[t] = c;
                 return c;
             }
         }
 
-        private static bool Overrides(Type t, string name)
+        private static bool Overrides(Type t, string name, params Type[] args)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, args);
             return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
         }
     }

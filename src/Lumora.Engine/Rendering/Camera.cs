@@ -54,6 +54,9 @@ public sealed class Camera : Behaviour
 
     public static int AllCamerasCount => Live.Count;
 
+    /// <summary>The enabled cameras in the order they were enabled (no sorting, no copy).</summary>
+    internal static List<Camera> LiveCameras => Live;
+
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);
 

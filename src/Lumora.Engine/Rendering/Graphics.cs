@@ -90,6 +90,7 @@ public sealed class MeshRenderer : Behaviour
     public Mesh? Mesh;
     public Color Color = Color.White;
     public Color Emission = Color.Black;
+    internal byte _seen;   // visibility: 0 not yet judged, 1 seen by a camera, 2 seen by none
 
     public static MeshRenderer AddPrimitive(GameObject go, PrimitiveType type, Color color)
     {
@@ -99,7 +100,12 @@ public sealed class MeshRenderer : Behaviour
         return r;
     }
 
-    protected override void OnEnable() => Live.Add(this);
+    protected override void OnEnable()
+    {
+        _seen = 0;
+        Live.Add(this);
+        Visibility.Ensure();
+    }
     protected override void OnDisable() => Live.Remove(this);
 }
 

@@ -11,6 +11,30 @@ public sealed class Mesh
     public int[] Indices = [];
 
     private static readonly Dictionary<PrimitiveType, Mesh> Cache = new();
+    private Vector3[]? _boundsOf;
+    private int _boundsCount;
+    private Vector3 _boundsCenter;
+    private float _boundsRadius;
+
+    /// <summary>A sphere around every vertex, in the mesh's own space (recomputed when the vertices change).</summary>
+    internal void GetBoundingSphere(out Vector3 center, out float radius)
+    {
+        var v = Vertices;
+        if (!ReferenceEquals(v, _boundsOf) || v.Length != _boundsCount)
+        {
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            for (int i = 0; i < v.Length; i++) { min = Vector3.Min(min, v[i]); max = Vector3.Max(max, v[i]); }
+            _boundsCenter = v.Length == 0 ? Vector3.Zero : (min + max) * 0.5f;
+            float r2 = 0;
+            for (int i = 0; i < v.Length; i++) r2 = MathF.Max(r2, Vector3.DistanceSquared(v[i], _boundsCenter));
+            _boundsRadius = MathF.Sqrt(r2);
+            _boundsOf = v;
+            _boundsCount = v.Length;
+        }
+        center = _boundsCenter;
+        radius = _boundsRadius;
+    }
 
     public static Mesh Primitive(PrimitiveType type)
     {

@@ -27,12 +27,16 @@ internal static class CanvasSystem
             Canvases.Add(c);
             SortDirty = true;
         }
-        if (!_hooked)
-        {
-            _hooked = true;
-            World.FrameStarting += OnFrameStarting;
-            RenderSystem.Add(Overlay);
-        }
+        EnsureHooked();
+    }
+
+    /// <summary>Joins the frame: layout, then the pointer dispatch (presses on 3D objects need it too).</summary>
+    internal static void EnsureHooked()
+    {
+        if (_hooked) return;
+        _hooked = true;
+        World.FrameStarting += OnFrameStarting;
+        RenderSystem.Add(Overlay);
     }
 
     public static void Unregister(Canvas c) => Canvases.Remove(c);

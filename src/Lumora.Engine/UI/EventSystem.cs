@@ -162,9 +162,15 @@ public static class EventSystem
         st.Position = st.PressPosition = pos;
         st.PressFrame = Time.FrameCount;
         var hit = CanvasSystem.Raycast(pos)?.GameObject;
-        st.PointerCurrentRaycast = hit;
         st.PressedOverControl = hit is not null;
         st.EligibleForClick = true;
+        if (hit is null)
+        {
+            // screen controls win; a press that misses them reaches the 3D object under it
+            if (st.PointerId == 0) PhysicsRaycaster.MouseDown(pos);
+            hit = PhysicsRaycaster.Pick(pos);
+        }
+        st.PointerCurrentRaycast = hit;
         if (hit is null) return;
         SetEnter(st, hit);
         st.PointerPress = Exec<IPointerDownHandler>(hit, st, static (h, d) => h.OnPointerDown(d));
@@ -202,6 +208,7 @@ public static class EventSystem
         if (click && st.EligibleForClick && st.ClickTarget is not null && EngineObject.IsAlive(st.ClickTarget))
         {
             var hit = CanvasSystem.Raycast(pos)?.GameObject;
+            if (hit is null && !st.PressedOverControl) hit = PhysicsRaycaster.Pick(pos);
             st.PointerCurrentRaycast = hit;
             if (hit is not null && GetEventHandler<IPointerClickHandler>(hit) == st.ClickTarget)
                 Exec<IPointerClickHandler>(st.ClickTarget, st, static (h, d) => h.OnPointerClick(d));

@@ -49,6 +49,7 @@ public static class GameHost
             Raylib.InitWindow(o.Width, o.Height, o.WindowTitle);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
+            MouseClicks.Install();
             graphics = new RaylibGraphics();
             RenderSystem.Graphics = graphics;
             // a window shows particles a frame late so their splat runs beside the next frame's work
@@ -93,7 +94,8 @@ public static class GameHost
                     if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                     Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
                     Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                    ReadDevices(raw, pointer: script is null);
+                    // the real pointer counts too, except while the script drives it
+                    ReadDevices(raw, pointer: script is null || !script.PointerActive);
                     realDt = frames == 0 ? defaultDt : Raylib.GetFrameTime();
                 }
                 else
@@ -164,6 +166,7 @@ public static class GameHost
             raw.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
             raw.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
             raw.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+            for (int b = 0; b < raw.MousePresses.Length; b++) raw.MousePresses[b] = MouseClicks.Take(b);
             raw.Wheel = Raylib.GetMouseWheelMove();
         }
         for (int k = 1; k < raw.Keys.Length; k++)

@@ -32,6 +32,9 @@ public sealed class RawInput
 {
     public Vector2 MousePixel;
     public readonly bool[] MouseButtons = new bool[3];
+    /// <summary>Presses since the last frame, counted where the device reports them; a press and release
+    /// that both came between two frames leave the button up but count one here.</summary>
+    public readonly int[] MousePresses = new int[3];
     public readonly bool[] Keys = new bool[(int)Key.End + 1];
     public float Wheel;
 }
@@ -81,7 +84,9 @@ public static class Input
         for (int b = 0; b < 3; b++)
         {
             MousePrev[b] = MouseNow[b];
-            MouseNow[b] = raw.MouseButtons[b];
+            // a click that came and went between two frames is down for this one, so its release
+            // arrives on the next: the press and the release both reach the handlers
+            MouseNow[b] = raw.MouseButtons[b] || (raw.MousePresses[b] > 0 && !MousePrev[b]);
             MouseDownEdge[b] = MouseNow[b] && !MousePrev[b];
             MouseUpEdge[b] = !MouseNow[b] && MousePrev[b];
         }

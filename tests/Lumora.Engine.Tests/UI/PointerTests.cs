@@ -131,6 +131,30 @@ public class PointerTests : UITest
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_clicks_the_button_once()
+    {
+        var canvas = PixelCanvas();
+        var button = ButtonBox("top", canvas.Transform, 10, 550, 100, 40);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var raw = new RawInput { MousePixel = new Vector2(50, 30) };
+        // the button is up at both frames; the device counted one press in between
+        raw.MousePresses[0] = 1;
+        Engine.Input.Update(raw);
+        Assert.True(Engine.Input.GetMouseButtonDown(0));
+        Assert.Equal(TouchPhase.Began, Engine.Input.GetTouch(0).Phase);
+        World.Step(1f / 60f);
+        raw.MousePresses[0] = 0;
+        Engine.Input.Update(raw);
+        Assert.Equal(TouchPhase.Ended, Engine.Input.GetTouch(0).Phase);
+        World.Step(1f / 60f);
+        Engine.Input.Update(raw);
+        World.Step(1f / 60f);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, Engine.Input.TouchCount);
+    }
+
+    [Fact]
     public void A_tap_on_a_control_that_hides_itself_on_the_press_still_counts_as_over_a_control()
     {
         var canvas = PixelCanvas();

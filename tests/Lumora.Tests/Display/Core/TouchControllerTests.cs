@@ -156,6 +156,24 @@ public sealed class TouchControllerTests : AppTest
     }
 
     [Fact]
+    public void A_click_whose_press_and_release_came_between_two_frames_launches_one_firework()
+    {
+        var raw = new RawInput { MousePixel = new Vector2(400, 100) };
+        Input.Update(raw);
+        World.Step(1f / 60f);
+        raw.MousePresses[0] = 1;
+        Input.Update(raw);
+        World.Step(1f / 60f);
+        raw.MousePresses[0] = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            Input.Update(raw);
+            World.Step(1f / 60f);
+        }
+        Assert.Single(DisplayFixture.PoolOf(_spawner)!.activeList);
+    }
+
+    [Fact]
     public void No_main_camera_launches_nothing()
     {
         _f.Camera.GameObject.Tag = "Untagged";

@@ -57,6 +57,7 @@ public static class MenuScene
         ((RectTransform)menu.Transform).Stretch();
         menu.AddComponent<Animator>().Controller = MenuGraph();
         var panel = menu.AddComponent<UIMainMenuButtons>();
+        back._menu = panel;
         BuildTopBar(bar, panel);
 
         var main = Group(menu.Transform, "Main");

@@ -47,6 +47,9 @@ public sealed class HouseAdvert : Behaviour
     public Text? _closeText;
     public bool CanClose { get; private set; }
 
+    /// <summary>The card on screen, if any.</summary>
+    public static HouseAdvert? Showing { get; private set; }
+
     private static readonly (string Name, string Icon, Color Colour)[] Games =
     [
         ("Vezidiri Durivir", "defence", Content.MenuArt.Ember),
@@ -112,7 +115,23 @@ public sealed class HouseAdvert : Behaviour
         return ad;
     }
 
+    protected override void Awake() => Showing = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Showing, this)) Showing = null;
+    }
+
     protected override void Start() => StartRoutine(Countdown());
+
+    /// <summary>The back key: closes the card once it may be closed. Answers whether a card is on screen, so
+    /// the key never reaches the screen under it.</summary>
+    public static bool CloseOnBack()
+    {
+        if (!IsAlive(Showing)) return false;
+        Showing!.Close();
+        return true;
+    }
 
     private IEnumerator Countdown()
     {

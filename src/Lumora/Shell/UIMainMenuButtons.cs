@@ -119,6 +119,26 @@ public sealed class UIMainMenuButtons : UIMenu
         animator?.ResetTrigger(SideMenuClicked);
     }
 
+    /// <summary>The back key's step in the menu: the rating prompt answers "later", the side menu and the
+    /// game cards close, a loading card keeps the key. Answers whether something was open.</summary>
+    public bool CloseInnermost()
+    {
+        if (animator is null) return false;
+        if (animator.GetBool(ShowRate))
+        {
+            if (IsAlive(RateController.instance)) RateController.instance!.RateLater();
+            else HideRating();
+            return true;
+        }
+        if (animator.GetBool(DisplayClicked) || animator.GetInteger(ButtonParameter) >= 0) return true;
+        if (animator.GetBool(SideMenuClicked) || animator.GetBool(SectionsOn) || animator.GetBool(GamesClicked))
+        {
+            OnButtonClickReturn();
+            return true;
+        }
+        return false;
+    }
+
     public void MuteButtonClick()
     {
         AudioManager.mute = !AudioManager.mute;

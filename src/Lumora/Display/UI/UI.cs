@@ -378,6 +378,35 @@ public sealed partial class UI : Behaviour
 
     public void CloseMenu() => CheckMenuState();
 
+    /// <summary>The back key's first step: closes the innermost open panel above the firework menu (the
+    /// ember prompt, the unlock panel, the colour swatches, the side buttons). Answers whether one was open.</summary>
+    public bool CloseInnermostPanel()
+    {
+        if (GetBool(CheckEmbersParameter))
+        {
+            OnButtonDownCheckEmbers(false);
+            return true;
+        }
+        if (GetBool(ShowUnlockParameter))
+        {
+            ResetEmbers();
+            OnButtonDownHideUnlock();
+            return true;
+        }
+        for (int i = 0; i < _colours.Length; i++)
+        {
+            if (!IsAlive(_colours[i]) || !_colours[i].ActiveSelf) continue;
+            HideColours();
+            return true;
+        }
+        if (GetBool(SideMenuParameter))
+        {
+            SetBool(SideMenuParameter, false);
+            return true;
+        }
+        return false;
+    }
+
     public void OnButtonDownHideMenu()
     {
         if (!GetBool(HideMenuParameter) || GetBool(MenuUpParameter)) MenuDown();

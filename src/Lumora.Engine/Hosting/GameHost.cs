@@ -31,6 +31,7 @@ public static class GameHost
         if (o.Seed is { } seed) Rng.Seed(seed);
         Application.IsHeadless = o.Headless;
         CameraSystem.Configure(o.Camera);
+        if (!Gyroscope.Configure(o.Gyro)) throw new FormatException($"unknown gyroscope \"{o.Gyro}\"");
         Screen.SetSize(o.Width, o.Height);
         if (!Particles.ParticleQuality.TrySet(o.Quality)) throw new FormatException($"unknown quality \"{o.Quality}\"");
         ScriptPlayer.PressControl = UI.EventSystem.PressByName;

@@ -38,6 +38,76 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
         """;
 
+
+    // mirrors PostProcessSettings.Grade and SoftwareGraphics' neighbourhood steps
+    private const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 size;
+        uniform vec4 grade;     // exposure, contrast, saturation, vignette
+        uniform vec4 tone;      // temperature, tint, grain, bloom
+        uniform vec3 filterColor;
+        uniform int effect;
+        uniform float strength;
+        uniform float time;
+        uniform float cell;
+        out vec4 finalColor;
+        const vec3 luma = vec3(0.2126, 0.7152, 0.0722);
+        float hash(vec2 p) { return fract(sin(p.x * 12.9898 + p.y * 78.233) * 43758.5453); }
+        vec3 at(vec2 px) { return texture(texture0, clamp(px, vec2(0.5), size - 0.5) / size).rgb; }
+        void main() {
+            vec2 px = fragTexCoord * size;
+            if (effect == 3 && strength > 0.0) px = (floor(px / cell) + 0.5) * cell;
+            vec3 c = at(px);
+            if (tone.w > 0.0) {
+                float r = size.y / 60.0;
+                vec3 sum = vec3(0.0);
+                for (int k = 0; k < 12; k++) {
+                    float a = float(k) * 3.14159265 / 6.0;
+                    float rr = (k % 2 == 0) ? r : r * 2.0;
+                    sum += max(vec3(0.0), at(px + vec2(cos(a), sin(a)) * rr) - vec3(0.45));
+                }
+                c += tone.w * sum / 12.0 * 1.6;
+            }
+            float s = clamp(strength, 0.0, 1.0);
+            float l = dot(c, luma);
+            if (effect == 1) c = mix(c, vec3(l), s);
+            else if (effect == 2) c = mix(c, vec3(l * 1.07 + 0.03, l * 0.87 + 0.02, l * 0.62), s);
+            else if (effect == 4) {
+                float g = pow(clamp(l * 2.2, 0.0, 1.0), 0.8);
+                float v = 1.0 - fragTexCoord.y;
+                float scan = 0.85 + 0.15 * sin(v * 720.0);
+                c = mix(c, vec3(0.1 * g, g, 0.15 * g) * scan, s);
+            } else if (effect == 5) {
+                float t = clamp(l * 1.4, 0.0, 1.0);
+                vec3 hot = t < 0.33 ? mix(vec3(0.05, 0.0, 0.3), vec3(0.7, 0.0, 0.6), t * 3.0)
+                    : t < 0.66 ? mix(vec3(0.7, 0.0, 0.6), vec3(1.0, 0.45, 0.0), (t - 0.33) * 3.0)
+                    : mix(vec3(1.0, 0.45, 0.0), vec3(1.0, 1.0, 0.85), (t - 0.66) * 3.0);
+                c = mix(c, hot, s);
+            } else if (effect == 6) {
+                float gx = dot(at(px + vec2(1.0, 0.0)) - at(px - vec2(1.0, 0.0)), luma);
+                float gy = dot(at(px + vec2(0.0, 1.0)) - at(px - vec2(0.0, 1.0)), luma);
+                float ink = 1.0 - clamp(sqrt(gx * gx + gy * gy) * 3.0, 0.0, 1.0);
+                c = mix(c, vec3(ink * 0.95, ink * 0.93, ink * 0.88), s);
+            } else if (effect == 7) c = mix(c, floor(c * 5.0 + 0.5) / 5.0, s);
+            else if (effect == 8) c = mix(c, vec3(1.0) - clamp(c, 0.0, 1.0), s);
+            c *= exp2(grade.x);
+            c *= vec3(1.0 + 0.1 * tone.x, 1.0 - 0.1 * tone.y, 1.0 - 0.1 * tone.x) * filterColor;
+            l = dot(c, luma);
+            c = vec3(l) + (c - vec3(l)) * (1.0 + grade.z);
+            c = vec3(0.5) + (c - vec3(0.5)) * (1.0 + grade.y);
+            vec2 uv = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y);
+            if (grade.w > 0.0) {
+                float d = length(uv - 0.5) * 1.414;
+                c *= 1.0 - grade.w * smoothstep(0.35, 1.1, d);
+            }
+            if (tone.z > 0.0) c += vec3((hash(vec2(uv.x * 1013.0 + time * 37.0, uv.y * 971.0 + time * 91.0)) - 0.5) * 0.25 * tone.z);
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+
     private readonly Dictionary<Mesh, RMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, (RTexture tex, int version, int w, int h, bool filtered)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
@@ -47,6 +117,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private Material _material;
     private bool _in3D;
     private RenderTexture? _currentTarget;
+    private Shader _post;
+    private int _postSize, _postGrade, _postTone, _postFilter, _postEffect, _postStrength, _postTime, _postCell;
+    private RenderTexture2D _postTarget;
+    private bool _hasPostTarget, _inPost;
 
     /// <summary>Stopwatch ticks spent re-uploading changed textures so far (benchmarks read the difference).</summary>
     public static long UploadTicks { get; private set; }
@@ -60,6 +134,62 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         _emissionLoc = Raylib.GetShaderLocation(_lit, "emission");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
+        _post = Raylib.LoadShaderFromMemory(null, PostFragment);
+        _postSize = Raylib.GetShaderLocation(_post, "size");
+        _postGrade = Raylib.GetShaderLocation(_post, "grade");
+        _postTone = Raylib.GetShaderLocation(_post, "tone");
+        _postFilter = Raylib.GetShaderLocation(_post, "filterColor");
+        _postEffect = Raylib.GetShaderLocation(_post, "effect");
+        _postStrength = Raylib.GetShaderLocation(_post, "strength");
+        _postTime = Raylib.GetShaderLocation(_post, "time");
+        _postCell = Raylib.GetShaderLocation(_post, "cell");
+    }
+
+    public void BeginPostProcess()
+    {
+        if (_in3D) End3D();
+        int w = Width, h = Height;
+        if (!_hasPostTarget || _postTarget.Texture.Width != w || _postTarget.Texture.Height != h)
+        {
+            if (_hasPostTarget) Raylib.UnloadRenderTexture(_postTarget);
+            _postTarget = Raylib.LoadRenderTexture(w, h);
+            _hasPostTarget = true;
+        }
+        if (_currentTarget is not null) Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(_postTarget);
+        _inPost = true;
+    }
+
+    public void EndPostProcess(in PostProcessSettings settings, RectF viewport)
+    {
+        if (!_inPost) return;
+        if (_in3D) End3D();
+        _inPost = false;
+        Raylib.EndTextureMode();
+        if (_currentTarget is not null) Raylib.BeginTextureMode(_targets[_currentTarget]);
+        int w = _postTarget.Texture.Width, h = _postTarget.Texture.Height;
+        var size = new Vector2(w, h);
+        var grade = new Vector4(settings.Exposure, settings.Contrast, settings.Saturation, settings.Vignette);
+        var tone = new Vector4(settings.Temperature, settings.Tint, settings.Grain, settings.Bloom);
+        var filter = settings.Filter;
+        int effect = (int)settings.Effect;
+        float strength = settings.Strength, time = settings.Time, cell = settings.PixelCell(h);
+        Raylib.SetShaderValue(_post, _postSize, &size, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_post, _postGrade, &grade, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_post, _postTone, &tone, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_post, _postFilter, &filter, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_post, _postEffect, &effect, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_post, _postStrength, &strength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_post, _postTime, &time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_post, _postCell, &cell, ShaderUniformDataType.Float);
+        // the target's picture is stored bottom-up: a negative source height turns it the right way
+        var src = new Rectangle(viewport.X, h - viewport.Y - viewport.Height, viewport.Width, -viewport.Height);
+        var dest = new Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+        Raylib.BeginShaderMode(_post);
+        Raylib.DrawTexturePro(_postTarget.Texture, src, dest, Vector2.Zero, 0, RColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
     }
 
     /// <summary>The next frame is read back once drawn, before it is shown.</summary>
@@ -308,5 +438,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         _targets.Clear();
         _meshes.Clear();
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_post);
+        if (_hasPostTarget) Raylib.UnloadRenderTexture(_postTarget);
     }
 }

@@ -31,6 +31,10 @@ public sealed class Camera : Behaviour
     /// <summary>Normalised viewport: x, y from the bottom-left, width, height.</summary>
     public Vector4 Rect = new(0, 0, 1, 1);
     public RenderTexture? TargetTexture;
+    /// <summary>Colour grading of the finished image; null for none.</summary>
+    public PostProcessProfile? PostProfile;
+    /// <summary>A shader effect over the finished image; null for none.</summary>
+    public PostMaterial? PostMaterial;
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main

@@ -44,6 +44,11 @@ public interface IGraphics
     void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) { }
     /// <summary>The drawn frame as RGBA pixels (row 0 at the top); null when nothing is drawn.</summary>
     Texture2D? CaptureScreen();
+    /// <summary>What is drawn from here to <see cref="EndPostProcess"/> passes through the filter before it
+    /// reaches the current target.</summary>
+    void BeginPostProcess() { }
+    /// <summary>Filters what was drawn since <see cref="BeginPostProcess"/> into the viewport (pixels from the top-left).</summary>
+    void EndPostProcess(in PostProcessSettings settings, RectF viewport) { }
 }
 
 /// <summary>Draws nothing: the headless host.</summary>
@@ -73,6 +78,12 @@ public interface IWorldRenderer
 {
     int Order { get; }
     void RenderWorld(Camera camera, IGraphics g);
+}
+
+/// <summary>Draws behind a camera's meshes, in pixels (pictures that stand for the scene's backdrop).</summary>
+public interface IBackdropRenderer
+{
+    void RenderBackdrop(Camera camera, IGraphics g);
 }
 
 /// <summary>Draws over every camera (screen controls, notices).</summary>
@@ -115,6 +126,7 @@ public static class RenderSystem
     private static readonly List<Camera> Cameras = new();
     private static readonly List<IWorldRenderer> WorldRenderers = new();
     private static readonly List<IOverlayRenderer> Overlays = new();
+    private static readonly List<IBackdropRenderer> Backdrops = new();
 
     public static IGraphics Graphics { get; set; } = new NullGraphics();
 
@@ -125,6 +137,8 @@ public static class RenderSystem
     public static void Remove(IWorldRenderer r) => WorldRenderers.Remove(r);
     public static void Add(IOverlayRenderer r) { if (!Overlays.Contains(r)) { Overlays.Add(r); Overlays.Sort(static (a, b) => a.Order.CompareTo(b.Order)); } }
     public static void Remove(IOverlayRenderer r) => Overlays.Remove(r);
+    public static void Add(IBackdropRenderer r) { if (!Backdrops.Contains(r)) Backdrops.Add(r); }
+    public static void Remove(IBackdropRenderer r) => Backdrops.Remove(r);
 
     public static void Render() => Render(Graphics);
 
@@ -139,8 +153,12 @@ public static class RenderSystem
             var pr = cam.PixelRect;
             float fullH = cam.TargetTexture?.Height ?? Screen.Height;
             var viewport = new RectF(pr.X, fullH - pr.Y - pr.W, pr.Z, pr.W);
+            var post = new PostProcessSettings(cam.PostProfile, cam.PostMaterial, (float)Time.RealTimeD);
+            bool filtered = !post.IsIdentity;
+            if (filtered) g.BeginPostProcess();
             if (cam.ClearFlags == CameraClearFlags.SolidColor) g.Clear(cam.BackgroundColor);
             else if (cam.ClearFlags == CameraClearFlags.Depth) g.Clear(cam.BackgroundColor, colorToo: false);
+            for (int i = 0; i < Backdrops.Count; i++) Backdrops[i].RenderBackdrop(cam, g);
             g.Begin3D(cam.ViewMatrix, cam.ProjectionMatrix, viewport);
             int mask = cam.CullingMask;
             for (int i = 0; i < MeshRenderer.Live.Count; i++)
@@ -151,6 +169,7 @@ public static class RenderSystem
             }
             g.End3D();
             for (int i = 0; i < WorldRenderers.Count; i++) WorldRenderers[i].RenderWorld(cam, g);
+            if (filtered) g.EndPostProcess(post, viewport);
             if (cam.TargetTexture is not null) g.EndTarget();
         }
         for (int i = 0; i < Overlays.Count; i++) Overlays[i].RenderOverlay(g);

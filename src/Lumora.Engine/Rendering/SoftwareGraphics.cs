@@ -241,6 +241,62 @@ public sealed class SoftwareGraphics : IGraphics
 
     public Texture2D? CaptureScreen() => ToTexture(_screen);
 
+    // drawing goes straight to the surface; the filter then works on the viewport in place
+    public void BeginPostProcess() { }
+
+    public void EndPostProcess(in PostProcessSettings settings, RectF viewport)
+    {
+        int x0 = Math.Clamp((int)viewport.X, 0, _s.W), y0 = Math.Clamp((int)viewport.Y, 0, _s.H);
+        int x1 = Math.Clamp((int)viewport.Right, 0, _s.W), y1 = Math.Clamp((int)viewport.Bottom, 0, _s.H);
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return;
+        var src = new Vector3[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = _s.Color[(y0 + y) * _s.W + x0 + x];
+                src[y * w + x] = new Vector3(c.X, c.Y, c.Z);
+            }
+        Vector3 At(int x, int y) => src[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
+        float cell = settings.PixelCell(h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int sx = x, sy = y;
+                if (settings.Effect == PostEffect.Pixelate && settings.Strength > 0)
+                {
+                    sx = (int)((MathF.Floor(x / cell) + 0.5f) * cell);
+                    sy = (int)((MathF.Floor(y / cell) + 0.5f) * cell);
+                }
+                var c = At(sx, sy);
+                if (settings.Bloom > 0) c += settings.Bloom * BloomAt(At, sx, sy, h);
+                float edge = 0;
+                if (settings.Effect == PostEffect.Sketch)
+                {
+                    static float L(Vector3 v) => v.X * 0.2126f + v.Y * 0.7152f + v.Z * 0.0722f;
+                    float gx = L(At(sx + 1, sy)) - L(At(sx - 1, sy)), gy = L(At(sx, sy + 1)) - L(At(sx, sy - 1));
+                    edge = MathF.Sqrt(gx * gx + gy * gy);
+                }
+                var g = settings.Grade(c, (x + 0.5f) / w, (y + 0.5f) / h, edge);
+                _s.Color[(y0 + y) * _s.W + x0 + x] = new Vector4(g, 1);
+            }
+    }
+
+    /// <summary>The glow the window's shader adds: bright light gathered from a ring of twelve taps.</summary>
+    internal static Vector3 BloomAt(Func<int, int, Vector3> at, int x, int y, int height)
+    {
+        float r = height / 60f;
+        var sum = Vector3.Zero;
+        for (int k = 0; k < 12; k++)
+        {
+            float a = k * MathF.PI / 6f;
+            float rr = k % 2 == 0 ? r : r * 2f;
+            var c = at(x + (int)(MathF.Cos(a) * rr), y + (int)(MathF.Sin(a) * rr));
+            sum += Vector3.Max(Vector3.Zero, c - new Vector3(0.45f));
+        }
+        return sum / 12f * 1.6f;
+    }
+
     private static Texture2D ToTexture(Surface s)
     {
         var t = new Texture2D(s.W, s.H);

@@ -47,6 +47,10 @@ public sealed class Canvas : Behaviour
 
     public int SortOrder { get => _sortOrder; set { _sortOrder = value; CanvasSystem.SortDirty = true; } }
 
+    /// <summary>Set: the canvas is drawn inside this camera's pass, behind its meshes and effects and through
+    /// its filters (a backdrop picture), instead of over every camera.</summary>
+    public Camera? RenderCamera;
+
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException("a canvas needs an object made with a RectTransform (RectTransform.NewObject)");
 

@@ -10,6 +10,7 @@ internal static class CanvasSystem
 {
     private static readonly List<Canvas> Canvases = new(8);
     private static readonly CanvasOverlay Overlay = new();
+    private static readonly CanvasBackdrop Backdrop = new();
     private static readonly UIDrawContext Ctx = new();
     private static bool _hooked;
     private static int _serial;
@@ -37,6 +38,7 @@ internal static class CanvasSystem
         _hooked = true;
         World.FrameStarting += OnFrameStarting;
         RenderSystem.Add(Overlay);
+        RenderSystem.Add(Backdrop);
     }
 
     public static void Unregister(Canvas c) => Canvases.Remove(c);
@@ -201,15 +203,24 @@ internal static class CanvasSystem
         public void RenderOverlay(IGraphics g) => Draw(g);
     }
 
-    public static void Draw(IGraphics g)
+    private sealed class CanvasBackdrop : IBackdropRenderer
     {
-        UpdateLayout();
+        public void RenderBackdrop(Camera camera, IGraphics g) => Draw(g, camera);
+    }
+
+    public static void Draw(IGraphics g) => Draw(g, null);
+
+    /// <summary>Draws the canvases of one camera's pass, or (camera null) those over every camera.</summary>
+    private static void Draw(IGraphics g, Camera? camera)
+    {
+        if (camera is null) UpdateLayout();
         Ctx.Graphics = g;
         Ctx.ScreenHeight = Screen.Height;
         for (int i = 0; i < Canvases.Count; i++)
         {
             var c = Canvases[i];
             if (!Live(c)) continue;
+            if (camera is null ? c.RenderCamera is not null : !ReferenceEquals(c.RenderCamera, camera)) continue;
             var rt = c.RectTransform;
             rt.GetScreenFrame(out var o, out var s);
             DrawWalk(rt, o, s, 1f, null);

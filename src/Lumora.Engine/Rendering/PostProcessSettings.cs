@@ -48,33 +48,33 @@ public readonly struct PostProcessSettings
             case PostEffect.Mono: c = Vector3.Lerp(c, new Vector3(l), s); break;
             case PostEffect.Sepia: c = Vector3.Lerp(c, new Vector3(l * 1.07f + 0.03f, l * 0.87f + 0.02f, l * 0.62f), s); break;
             case PostEffect.NightVision:
-                {
-                    float g = MathF.Pow(Math.Clamp(l * 2.2f, 0, 1), 0.8f);
-                    float scan = 0.85f + 0.15f * MathF.Sin(v * 720f);
-                    c = Vector3.Lerp(c, new Vector3(0.1f * g, g, 0.15f * g) * scan, s);
-                    break;
-                }
+            {
+                float g = MathF.Pow(Math.Clamp(l * 2.2f, 0, 1), 0.8f);
+                float scan = 0.85f + 0.15f * MathF.Sin(v * 720f);
+                c = Vector3.Lerp(c, new Vector3(0.1f * g, g, 0.15f * g) * scan, s);
+                break;
+            }
             case PostEffect.Thermal:
-                {
-                    float t = Math.Clamp(l * 1.4f, 0, 1);
-                    var hot = t < 0.33f ? Vector3.Lerp(new Vector3(0.05f, 0, 0.3f), new Vector3(0.7f, 0, 0.6f), t * 3)
-                        : t < 0.66f ? Vector3.Lerp(new Vector3(0.7f, 0, 0.6f), new Vector3(1, 0.45f, 0), (t - 0.33f) * 3)
-                        : Vector3.Lerp(new Vector3(1, 0.45f, 0), new Vector3(1, 1, 0.85f), (t - 0.66f) * 3);
-                    c = Vector3.Lerp(c, hot, s);
-                    break;
-                }
+            {
+                float t = Math.Clamp(l * 1.4f, 0, 1);
+                var hot = t < 0.33f ? Vector3.Lerp(new Vector3(0.05f, 0, 0.3f), new Vector3(0.7f, 0, 0.6f), t * 3)
+                    : t < 0.66f ? Vector3.Lerp(new Vector3(0.7f, 0, 0.6f), new Vector3(1, 0.45f, 0), (t - 0.33f) * 3)
+                    : Vector3.Lerp(new Vector3(1, 0.45f, 0), new Vector3(1, 1, 0.85f), (t - 0.66f) * 3);
+                c = Vector3.Lerp(c, hot, s);
+                break;
+            }
             case PostEffect.Sketch:
-                {
-                    float ink = 1f - Math.Clamp(edge * 3f, 0, 1);
-                    c = Vector3.Lerp(c, new Vector3(ink * 0.95f, ink * 0.93f, ink * 0.88f), s);
-                    break;
-                }
+            {
+                float ink = 1f - Math.Clamp(edge * 3f, 0, 1);
+                c = Vector3.Lerp(c, new Vector3(ink * 0.95f, ink * 0.93f, ink * 0.88f), s);
+                break;
+            }
             case PostEffect.Posterize:
-                {
-                    var q = new Vector3(MathF.Floor(c.X * 5f + 0.5f), MathF.Floor(c.Y * 5f + 0.5f), MathF.Floor(c.Z * 5f + 0.5f)) / 5f;
-                    c = Vector3.Lerp(c, q, s);
-                    break;
-                }
+            {
+                var q = new Vector3(MathF.Floor(c.X * 5f + 0.5f), MathF.Floor(c.Y * 5f + 0.5f), MathF.Floor(c.Z * 5f + 0.5f)) / 5f;
+                c = Vector3.Lerp(c, q, s);
+                break;
+            }
             case PostEffect.Invert: c = Vector3.Lerp(c, Vector3.One - Vector3.Clamp(c, Vector3.Zero, Vector3.One), s); break;
         }
 

@@ -59,6 +59,10 @@ public static class AudioMixer
         set => _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
+    /// <summary>Silences every voice, whatever its source says (the app's sound switch); voices keep
+    /// playing silently, so unmuting mid-sound resumes where they are.</summary>
+    public static bool Muted { get; set; }
+
     /// <summary>Frames mixed since the mixer started (or was reset).</summary>
     public static long FramesMixed { get; private set; }
 
@@ -126,6 +130,7 @@ public static class AudioMixer
         _pendingFrames = 0;
         FramesMixed = 0;
         _masterVolume = 1f;
+        Muted = false;
         _hooked = false;
         AudioListener.ResetAll();
         // the output belongs to the host, not to the world: it stays, and keeps being fed
@@ -270,7 +275,7 @@ public static class AudioMixer
             pitch = v.Pitch;
         }
 
-        float gain = muted ? 0f : volume * distanceGain * _masterVolume;
+        float gain = muted || Muted ? 0f : volume * distanceGain * _masterVolume;
         float targetL = gain * (pan > 0 ? 1f - pan : 1f);
         float targetR = gain * (pan < 0 ? 1f + pan : 1f);
         int count = frames - offset;

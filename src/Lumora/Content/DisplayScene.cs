@@ -38,9 +38,8 @@ public static class DisplayScene
         var launcher = launcherObj.AddComponent<FireworkController>();
         launcher._fireworkObjs = new GameObject("Fireworks");
         launcher._previewTransform = PreviewPoints(cam);
+        // the templates carry their reference codes as catalogue data (FireworkCodes)
         launcher._fireworkTypesList = [.. Catalogue.Sections];
-        // reference codes are catalogue data; the authoring rule gives them
-        launcher.SetReference();
 
         var touch = new GameObject("TouchController").AddComponent<TouchController>();
         touch._fireworkController = launcher;

@@ -48,6 +48,7 @@ public static class Catalogue
             Section(FireWorkType.Snake, GroundSections.Snake(instant)),
             Section(FireWorkType.Effects, GroundSections.Effects(instant, rockets)),
         };
+        FireworkCodes.Apply(sections);
         return sections;
     }
 

@@ -60,7 +60,7 @@ public sealed class ShowDirector : Behaviour
     private long _allocStart, _workerStart, _objectsStart;
 
     // launch-rate control: live ≈ launches per second × particle-seconds per launch
-    private double _avgLive, _avgRate = 0, _launchAcc, _fixedRate = -1;
+    private double _avgLive, _avgRate, _launchAcc, _fixedRate = -1;
     private double _perLaunch = 1500;
     private int _launchesThisFrame;
     private double _clock, _recentLive, _settledFor;

@@ -24,11 +24,16 @@ public abstract class EngineTest : IDisposable
         for (int i = 0; i < n; i++) World.Step(dt);
     }
 
-    public virtual void Dispose()
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
     {
         Logs.Dispose();
         World.Reset();
-        GC.SuppressFinalize(this);
     }
 }
 

@@ -34,12 +34,17 @@ public abstract class AppTest : IDisposable
     /// <summary>Full path of a file in the test's data directory.</summary>
     protected string DataFile(string name) => Path.Combine(DataDir, name);
 
-    public virtual void Dispose()
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
     {
         Logs.Dispose();
         World.Reset();
         Preferences.Reload();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        GC.SuppressFinalize(this);
     }
 }

@@ -126,6 +126,7 @@ public static class GameHost
         {
             try { Stopping?.Invoke(); } catch (Exception e) { Log.Error(e.ToString()); exit = 1; }
             World.Reset();
+            Particles.ParticleRenderer.Instance.Dispose();
             Audio.AudioMixer.Shutdown();
             if (graphics is not null)
             {

@@ -11,7 +11,7 @@ namespace Lumora.Engine.Particles;
 /// Fireworks are in the sky and nothing stands in front of them, so the particles are not depth-tested
 /// against the scene's meshes: they are added over the 3D scene.
 /// </summary>
-public sealed class ParticleRenderer : IWorldRenderer
+public sealed class ParticleRenderer : IWorldRenderer, IDisposable
 {
     public static ParticleRenderer Instance { get; } = new();
 
@@ -271,7 +271,7 @@ public sealed class ParticleRenderer : IWorldRenderer
     }
 
     /// <summary>The lit runs of bands over the camera's viewport, added to what is drawn.</summary>
-    private void Draw(View view, IGraphics g)
+    private static void Draw(View view, IGraphics g)
     {
         var camera = view.Camera;
         var pr = camera.PixelRect;
@@ -320,6 +320,14 @@ public sealed class ParticleRenderer : IWorldRenderer
 
     /// <summary>Bytes the splat threads other than the caller allocated (benchmarks check that it stays still).</summary>
     public long WorkerAllocatedBytes => _pool?.WorkerAllocatedBytes ?? 0;
+
+    /// <summary>Ends the splat threads once a pending splat is finished; the next splat starts them again.</summary>
+    public void Dispose()
+    {
+        FinishPending();
+        _pool?.Dispose();
+        _pool = null;
+    }
 
     private WorkerPool Pool
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Lumora.Engine;
 
-public enum CameraClearFlags { SolidColor, Depth, Nothing }
+public enum CameraClearMode { SolidColor, Depth, Nothing }
 
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
@@ -25,7 +25,7 @@ public sealed class Camera : Behaviour
     public float NearClipPlane = 0.3f;
     public float FarClipPlane = 1000f;
     public Color BackgroundColor = new(0.02f, 0.02f, 0.06f, 1f);
-    public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
+    public CameraClearMode ClearMode = CameraClearMode.SolidColor;
     public int CullingMask = Layers.Everything;
     public float Depth;
     /// <summary>Normalised viewport: x, y from the bottom-left, width, height.</summary>

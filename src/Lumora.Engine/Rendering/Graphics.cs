@@ -156,8 +156,8 @@ public static class RenderSystem
             var post = new PostProcessSettings(cam.PostProfile, cam.PostMaterial, (float)Time.RealTimeD);
             bool filtered = !post.IsIdentity;
             if (filtered) g.BeginPostProcess();
-            if (cam.ClearFlags == CameraClearFlags.SolidColor) g.Clear(cam.BackgroundColor);
-            else if (cam.ClearFlags == CameraClearFlags.Depth) g.Clear(cam.BackgroundColor, colorToo: false);
+            if (cam.ClearMode == CameraClearMode.SolidColor) g.Clear(cam.BackgroundColor);
+            else if (cam.ClearMode == CameraClearMode.Depth) g.Clear(cam.BackgroundColor, colorToo: false);
             for (int i = 0; i < Backdrops.Count; i++) Backdrops[i].RenderBackdrop(cam, g);
             g.Begin3D(cam.ViewMatrix, cam.ProjectionMatrix, viewport);
             int mask = cam.CullingMask;

@@ -96,7 +96,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    internal Vector2 RootScreenOrigin => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
+    internal static Vector2 RootScreenOrigin => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
 
     /// <summary>Keeps the box's transform at the screen centre and scale, so world positions below are pixels.</summary>
     internal void SyncRootTransform()

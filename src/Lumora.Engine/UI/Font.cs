@@ -5,9 +5,10 @@ namespace Lumora.Engine.UI;
 /// <summary>
 /// A TrueType font. Advances are measured unhinted at one base size and scaled, so a text's size in
 /// layout units does not depend on the window; glyphs are rasterised at the final pixel size into one
-/// atlas per size, so text stays crisp at any window size.
+/// atlas per size, so text stays crisp at any window size. The default fonts live as long as the
+/// program; a font loaded from a file is disposed by whoever loaded it.
 /// </summary>
-public sealed class Font
+public sealed class Font : IDisposable
 {
     private const float BaseSize = 64f;
     private static Font? _default, _defaultBold;
@@ -18,6 +19,7 @@ public sealed class Font
     private readonly Dictionary<int, float> _advances = new();
     private readonly Dictionary<int, GlyphAtlas> _atlases = new();
     private readonly float _ascent, _descent, _gap;
+    private bool _disposed;
 
     public string Name { get; }
     /// <summary>The file it came from; null for the built-in fallback.</summary>
@@ -129,13 +131,24 @@ public sealed class Font
     }
 
     public override string ToString() => $"Font({Name})";
+
+    /// <summary>Frees the Skia typeface and the atlases' fonts; the atlases' textures stay with their users.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var atlas in _atlases.Values) atlas.Dispose();
+        _atlases.Clear();
+        _measure.Dispose();
+        _typeface.Dispose();
+    }
 }
 
 /// <summary>One rasterised character: its place in the atlas and its offset from the pen on the baseline.</summary>
 internal readonly record struct Glyph(int X, int Y, int Width, int Height, float OffsetX, float OffsetY);
 
 /// <summary>White glyphs with coverage in alpha, packed in rows into one texture; grows taller when full.</summary>
-internal sealed class GlyphAtlas
+internal sealed class GlyphAtlas : IDisposable
 {
     private readonly SKFont? _font;
     private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
@@ -154,6 +167,12 @@ internal sealed class GlyphAtlas
     }
 
     public int GlyphCount => _glyphs.Count;
+
+    public void Dispose()
+    {
+        _font?.Dispose();
+        _paint.Dispose();
+    }
 
     public Glyph Get(int codepoint)
     {

@@ -99,11 +99,11 @@ public sealed class Image : Graphic
         rt.SetSizeWithCurrentAnchors(Axis.Vertical, Sprite.Size.Y);
     }
 
-    protected internal override void Draw(UIDrawContext ctx, Rect r, Vector2 scale, Outline? outline)
+    protected internal override void Draw(UIDrawContext ctx, Rect screenRect, Vector2 scale, Outline? outline)
     {
         var color = DrawColor(ctx);
-        if (r.Width <= 0 || r.Height <= 0) return;
-        if (PreserveAspect && Sprite is not null && Type != ImageType.Sliced) r = FitAspect(r, Sprite.Size);
+        if (screenRect.Width <= 0 || screenRect.Height <= 0) return;
+        if (PreserveAspect && Sprite is not null && Type != ImageType.Sliced) screenRect = FitAspect(screenRect, Sprite.Size);
         float radiusPx = CornerRadius * MathF.Abs(scale.Y);
         if (outline is not null && outline.IsActiveAndEnabled)
         {
@@ -114,7 +114,7 @@ public sealed class Image : Graphic
             {
                 if (Sprite is null || Type == ImageType.Sliced)
                 {
-                    var grown = new Rect(r.XMin - d.X, r.YMin - d.Y, r.Width + 2 * d.X, r.Height + 2 * d.Y);
+                    var grown = new Rect(screenRect.XMin - d.X, screenRect.YMin - d.Y, screenRect.Width + 2 * d.X, screenRect.Height + 2 * d.Y);
                     DrawShape(ctx, grown, radiusPx + MathF.Max(d.X, d.Y), oc, scale);
                 }
                 else
@@ -122,15 +122,15 @@ public sealed class Image : Graphic
                     for (int i = 0; i < 4; i++)
                     {
                         var off = new Vector2((i & 1) == 0 ? -d.X : d.X, (i & 2) == 0 ? -d.Y : d.Y);
-                        DrawSprite(ctx, new Rect(r.XMin + off.X, r.YMin + off.Y, r.Width, r.Height), oc, scale);
+                        DrawSprite(ctx, new Rect(screenRect.XMin + off.X, screenRect.YMin + off.Y, screenRect.Width, screenRect.Height), oc, scale);
                     }
                 }
             }
         }
         if (color.a <= 0) return;
-        if (Type == ImageType.Filled) { DrawFilled(ctx, r, color, scale); return; }
-        if (Sprite is null || Type == ImageType.Sliced) DrawShape(ctx, r, radiusPx, color, scale);
-        else DrawSprite(ctx, r, color, scale);
+        if (Type == ImageType.Filled) { DrawFilled(ctx, screenRect, color, scale); return; }
+        if (Sprite is null || Type == ImageType.Sliced) DrawShape(ctx, screenRect, radiusPx, color, scale);
+        else DrawSprite(ctx, screenRect, color, scale);
     }
 
     private void DrawShape(UIDrawContext ctx, Rect r, float radiusPx, Color color, Vector2 scale)
@@ -200,14 +200,14 @@ public sealed class RawImage : Graphic
     public override float PreferredWidth => Texture?.Width * MathF.Abs(UvRect.Width) ?? 0;
     public override float PreferredHeight => Texture?.Height * MathF.Abs(UvRect.Height) ?? 0;
 
-    protected internal override void Draw(UIDrawContext ctx, Rect r, Vector2 scale, Outline? outline)
+    protected internal override void Draw(UIDrawContext ctx, Rect screenRect, Vector2 scale, Outline? outline)
     {
         var color = DrawColor(ctx);
-        if (color.a <= 0 || r.Width <= 0 || r.Height <= 0) return;
-        if (Texture is null) { ctx.Graphics.DrawRect(ctx.ToTopLeft(r), color); return; }
+        if (color.a <= 0 || screenRect.Width <= 0 || screenRect.Height <= 0) return;
+        if (Texture is null) { ctx.Graphics.DrawRect(ctx.ToTopLeft(screenRect), color); return; }
         // y-up uv rectangle to the backend's v-down coordinates
         var src = new RectF(UvRect.XMin, 1f - UvRect.YMin - UvRect.Height, UvRect.Width, UvRect.Height);
-        ctx.Graphics.DrawTexture(Texture, UIDraw.Mirror(src, scale), ctx.ToTopLeft(r), color, BlendMode.Alpha);
+        ctx.Graphics.DrawTexture(Texture, UIDraw.Mirror(src, scale), ctx.ToTopLeft(screenRect), color, BlendMode.Alpha);
     }
 }
 

@@ -192,7 +192,7 @@ public sealed class RectTransform : Transform
     {
         if (_rootOf is { } c && c.IsRootCanvas)
         {
-            origin = c.RootScreenOrigin;
+            origin = Canvas.RootScreenOrigin;
             float s = c.ScaleFactor;
             scale = new Vector2(s, s);
             return;

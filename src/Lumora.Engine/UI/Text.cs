@@ -161,14 +161,14 @@ public sealed class Text : Graphic
         return w;
     }
 
-    protected internal override void Draw(UIDrawContext ctx, Rect r, Vector2 scale, Outline? outline)
+    protected internal override void Draw(UIDrawContext ctx, Rect screenRect, Vector2 scale, Outline? outline)
     {
         if (_content.Length == 0) return;
         var color = DrawColor(ctx);
         if (color.a <= 0) return;
         var font = ResolvedFont;
         float size = EffectiveFontSize;
-        float unitsW = Transform is RectTransform rt ? rt.Size.X : r.Width;
+        float unitsW = Transform is RectTransform rt ? rt.Size.X : screenRect.Width;
         Layout(font, size, Wrap ? unitsW : float.PositiveInfinity);
         float k = MathF.Abs(scale.Y);
         if (k <= 0) return;
@@ -185,10 +185,10 @@ public sealed class Text : Graphic
             {
                 float dx = MathF.Abs(outline.EffectDistance.X * k), dy = MathF.Abs(outline.EffectDistance.Y * k);
                 for (int i = 0; i < 4; i++)
-                    DrawLines(ctx, font, atlas, size, k, glyphScale, r, new Vector2((i & 1) == 0 ? -dx : dx, (i & 2) == 0 ? -dy : dy), oc);
+                    DrawLines(ctx, font, atlas, size, k, glyphScale, screenRect, new Vector2((i & 1) == 0 ? -dx : dx, (i & 2) == 0 ? -dy : dy), oc);
             }
         }
-        DrawLines(ctx, font, atlas, size, k, glyphScale, r, Vector2.Zero, color);
+        DrawLines(ctx, font, atlas, size, k, glyphScale, screenRect, Vector2.Zero, color);
     }
 
     private void DrawLines(UIDrawContext ctx, Font font, GlyphAtlas atlas, float size, float k, float glyphScale, Rect r, Vector2 offset, Color color)

@@ -91,7 +91,7 @@ public sealed class OrientationManager : Behaviour
         StartRoutine(ResetOrientation());
     }
 
-    private IEnumerator ResetOrientation()
+    private static IEnumerator ResetOrientation()
     {
         if (DeviceOrientation.Current != DeviceOrientation.Portrait) DeviceOrientation.ScreenOrientation = DeviceOrientation.Portrait;
         yield return Interval;

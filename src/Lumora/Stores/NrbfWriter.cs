@@ -83,7 +83,7 @@ internal static class ListFields<T>
 /// with primitive, string and list members, lists of strings and lists of records, and a bare Int32 root.
 /// Records and ids come out in the order the platform's binary formatter uses.
 /// </summary>
-internal sealed class NrbfWriter
+internal sealed class NrbfWriter : IDisposable
 {
     /// <summary>The library record's name for our records.</summary>
     public static readonly string AppLibraryName = typeof(NrbfWriter).Assembly.FullName ?? "Lumora, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
@@ -112,11 +112,13 @@ internal sealed class NrbfWriter
         _library = library;
     }
 
+    public void Dispose() => _w.Dispose();
+
     /// <summary>The whole stream for one record graph rooted at <paramref name="root"/>.</summary>
     public static byte[] Write(NrbfObject root, string? libraryName = null)
     {
         using var ms = new MemoryStream();
-        var w = new NrbfWriter(ms, libraryName ?? AppLibraryName);
+        using var w = new NrbfWriter(ms, libraryName ?? AppLibraryName);
         w.WriteGraph(root);
         w._w.Flush();
         return ms.ToArray();
@@ -126,7 +128,7 @@ internal sealed class NrbfWriter
     public static byte[] WriteInt32Root(int value)
     {
         using var ms = new MemoryStream();
-        var w = new NrbfWriter(ms, AppLibraryName);
+        using var w = new NrbfWriter(ms, AppLibraryName);
         w.Header(1);
         w._w.Write(SystemClassWithMembersAndTypes);
         w._w.Write(1);

@@ -12,7 +12,7 @@ public class AnimatorTests : EngineTest
         public void StartGame() => started++;
     }
 
-    private (Animator anim, RectTransform panel, Screen1 screen) Build(AnimatorController c)
+    private static (Animator anim, RectTransform panel, Screen1 screen) Build(AnimatorController c)
     {
         var canvas = Canvas.Create("c", new Vector2(800, 600));
         var root = new GameObject("screen", canvas.Transform);

@@ -33,7 +33,7 @@ public class CopyTests : EngineTest
 
     private sealed class Other : Behaviour { }
 
-    private (GameObject root, Linker link, GameObject child, GameObject outside) BuildTemplate()
+    private static (GameObject root, Linker link, GameObject child, GameObject outside) BuildTemplate()
     {
         var outside = new GameObject("outside");
         var root = GameObject.CreateTemplate("tpl");
@@ -127,8 +127,8 @@ public class CopyTests : EngineTest
         parent.Transform.Position = new Vector3(10, 0, 0);
         var tpl = GameObject.CreateTemplate("tpl");
         tpl.Transform.LocalPosition = new Vector3(1, 0, 0);
-        new GameObject("a", tpl.Transform);
-        new GameObject("b", tpl.Transform);
+        _ = new GameObject("a", tpl.Transform);
+        _ = new GameObject("b", tpl.Transform);
         var copy = EngineObject.Instantiate(tpl, parent.Transform);
         Assert.Equal(new Vector3(11, 0, 0), copy.Transform.Position);
         Assert.Equal("a", copy.Transform.GetChild(0).GameObject.Name);

@@ -39,8 +39,8 @@ public class NoticeAndSceneTests : EngineTest
     [Fact]
     public void Loading_a_scene_replaces_the_old_one_at_the_end_of_the_frame_and_keeps_survivors()
     {
-        SceneManager.Register("One", () => new GameObject("in one"));
-        SceneManager.Register("Two", () => new GameObject("in two"));
+        SceneManager.Register("One", () => _ = new GameObject("in one"));
+        SceneManager.Register("Two", () => _ = new GameObject("in two"));
         SceneManager.LoadSceneNow("One");
         var inOne = GameObject.Find("in one")!;
         var survivor = new GameObject("survivor");
@@ -93,8 +93,8 @@ public class NoticeAndSceneTests : EngineTest
     [Fact]
     public void Another_load_abandons_a_held_background_load()
     {
-        SceneManager.Register("Held", () => new GameObject("held"));
-        SceneManager.Register("Other", () => new GameObject("other"));
+        SceneManager.Register("Held", () => _ = new GameObject("held"));
+        SceneManager.Register("Other", () => _ = new GameObject("other"));
         var op = SceneManager.LoadSceneAsync("Held")!;
         SceneManager.LoadScene("Other");
         op.AllowSceneActivation = true;

@@ -62,7 +62,7 @@ public class RoutineTests : EngineTest
         }
     }
 
-    private Host NewHost() => new GameObject("h").AddComponent<Host>();
+    private static Host NewHost() => new GameObject("h").AddComponent<Host>();
 
     [Fact]
     public void A_reused_wait_object_waits_its_seconds_each_time_in_game_time()

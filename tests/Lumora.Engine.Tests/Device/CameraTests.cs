@@ -7,10 +7,10 @@ public sealed class CameraTests : EngineTest
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lumora-cam").FullName;
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         CameraFeed.StopAll();
-        base.Dispose();
+        base.Dispose(disposing);
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -11,10 +11,10 @@ public abstract class ParticleTest : EngineTest
         Rng.Seed(7);
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         ParticleQuality.Reset();
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     /// <summary>An emitter that emits only what the test asks for: no rate, point shape, long life.</summary>

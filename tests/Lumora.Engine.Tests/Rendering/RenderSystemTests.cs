@@ -4,13 +4,13 @@ namespace Lumora.Engine.Tests.Rendering;
 
 public class RenderSystemTests : EngineTest
 {
-    private static Camera NewCamera(string name, float depth, Color clear, CameraClearFlags flags = CameraClearFlags.SolidColor)
+    private static Camera NewCamera(string name, float depth, Color clear, CameraClearMode mode = CameraClearMode.SolidColor)
     {
         var go = new GameObject(name);
         var cam = go.AddComponent<Camera>();
         cam.Depth = depth;
         cam.BackgroundColor = clear;
-        cam.ClearFlags = flags;
+        cam.ClearMode = mode;
         go.Transform.Position = new Vector3(0, 0, -10);
         return cam;
     }
@@ -62,7 +62,7 @@ public class RenderSystemTests : EngineTest
     public void A_depth_only_camera_keeps_what_was_drawn_below_it_and_nearer_meshes_hide_farther_ones()
     {
         NewCamera("sky", 0, Color.Blue);
-        var overlay = NewCamera("overlay", 1, Color.Black, CameraClearFlags.Depth);
+        var overlay = NewCamera("overlay", 1, Color.Black, CameraClearMode.Depth);
         overlay.CullingMask = 1 << 4;
         Cube(Color.Red, 4, new Vector3(0, 0, 5));
         Cube(Color.Green, 4, new Vector3(0, 0, 0));

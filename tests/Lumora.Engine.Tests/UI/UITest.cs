@@ -59,11 +59,11 @@ public abstract class UITest : EngineTest
         Step(T(TouchPhase.Ended, x, y));
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Engine.Input.SetTouchesForTest();
         Screen.SetSize(1280, 720);
-        base.Dispose();
+        base.Dispose(disposing);
     }
 }
 

@@ -7,7 +7,7 @@ namespace Lumora.Tests.Shell;
 
 public class AdvertTests : ShellTest
 {
-    private AdManager MakeManager()
+    private static AdManager MakeManager()
     {
         new GameObject("AdStore").AddComponent<AdPersistence>();
         var m = new GameObject("Ads").AddComponent<AdManager>();

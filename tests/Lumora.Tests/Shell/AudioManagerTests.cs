@@ -15,10 +15,10 @@ public class AudioManagerTests : AppTest
         Rng.Seed(12);
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         AudioManager.mute = false;
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     private static AudioManager NewManager(string name = "Audio")

@@ -11,7 +11,7 @@ public class SceneControllerTests : ShellTest
         {
             new GameObject("Controller").AddComponent<SceneController>()._backgroundLoadScene = background;
         });
-        SceneManager.Register("Second", () => new GameObject("SecondMarker"));
+        SceneManager.Register("Second", () => _ = new GameObject("SecondMarker"));
     }
 
     [Fact]

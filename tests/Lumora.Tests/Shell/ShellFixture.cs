@@ -71,7 +71,7 @@ public abstract class ShellTest : AppTest
     protected static bool RatePromptShown =>
         EngineObject.IsAlive(UIMainMenuButtons.instance) && Menu.Transform.Find("RatePrompt")!.GameObject.ActiveSelf;
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Permissions.Reset();
         DeviceOrientation.Reset();
@@ -80,6 +80,6 @@ public abstract class ShellTest : AppTest
         SoundSwitch.Reset();
         UIMainMenuButtons.CameraCount = UIMainMenuButtons.CountVideoDevices;
         Advertisement.Service = new HouseAdvertService();
-        base.Dispose();
+        base.Dispose(disposing);
     }
 }

@@ -7,7 +7,7 @@ using Lumora.Stores;
 
 public class EmberManagerTests : AppTest
 {
-    private (EmberManager rules, EffectsButtonsPersistence store) Start()
+    private static (EmberManager rules, EffectsButtonsPersistence store) Start()
     {
         var go = new GameObject("Embers");
         var store = go.AddComponent<EffectsButtonsPersistence>();

@@ -52,14 +52,14 @@ public class StoreFuzzTests : AppTest
 
     private static string GamesState(GamesPersistence s) => string.Join(";", s.gameInfo.Select(g => $"{g.game}|{g.level}|{g.score}"));
 
-    private void Run(string file, IReadOnlyList<byte[]> seeds, Func<byte[], byte[]> encode, Func<string> state, Action load, Action save, int seed)
+    private void Run(string file, byte[][] seeds, Func<byte[], byte[]> encode, Func<string> state, Action load, Action save, int seed)
     {
         var rng = new Random(seed);
         var path = DataFile(file);
         int accepted = 0, refused = 0;
         for (int i = 0; i < Iterations; i++)
         {
-            var content = encode(Mutate(rng, seeds[rng.Next(seeds.Count)]));
+            var content = encode(Mutate(rng, seeds[rng.Next(seeds.Length)]));
             File.WriteAllBytes(path, content);
             var before = state();
             Logs.Clear();
@@ -98,7 +98,7 @@ public class StoreFuzzTests : AppTest
         BinaryFormatterBytes(new BfFireworkButtons { _ID = "old", _embersAvailable = 1, _embersEarned = 2, _buttonRef = new List<string> { "x" } }, "Other, Version=1.0.0.0", ButtonNames),
     };
 
-    private EffectsButtonsPersistence StartButtons()
+    private static EffectsButtonsPersistence StartButtons()
     {
         var store = new GameObject("Stores").AddComponent<EffectsButtonsPersistence>();
         Frames(1);

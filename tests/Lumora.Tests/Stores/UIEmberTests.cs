@@ -7,7 +7,7 @@ using Lumora.Stores;
 
 public class UIEmberTests : AppTest
 {
-    private (UIEmber label, Text text, EffectsButtonsPersistence store) Make()
+    private static (UIEmber label, Text text, EffectsButtonsPersistence store) Make()
     {
         var store = new GameObject("Stores").AddComponent<EffectsButtonsPersistence>();
         var go = RectTransform.NewObject("Embers");

@@ -26,7 +26,7 @@ public class FireworkShowTests : AppTest
         }
     }
 
-    private FireworkController BuildScene(int seed = 11)
+    private static FireworkController BuildScene(int seed = 11)
     {
         Screen.SetSize(W, H);
         Rng.Seed(seed);

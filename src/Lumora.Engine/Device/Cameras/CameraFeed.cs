@@ -66,7 +66,7 @@ public sealed class CameraFeed : IDisposable
             return;
         }
         _source.Start(RequestedWidth, RequestedHeight);
-        if (!_source.IsRunning && _source.Error is { } e)
+        if (!_source.IsRunning && _source.Failure is { } e)
         {
             Error = e;
             _source.Dispose();
@@ -103,7 +103,7 @@ public sealed class CameraFeed : IDisposable
         DidUpdateThisFrame = s.TryTakeLatest(Texture);
         if (!DidUpdateThisFrame && !s.IsRunning)
         {
-            Error = s.Error ?? "the camera stopped";
+            Error = s.Failure ?? "the camera stopped";
             Stop();
         }
     }

@@ -33,7 +33,7 @@ public sealed class FfmpegCameraSource : ICameraSource
         new(path, ["-stream_loop", "-1", "-re", "-i", "file:" + Path.GetFullPath(path)]);
 
     public bool IsRunning => _running;
-    public string? Error => _error;
+    public string? Failure => _error;
     public int RotationAngle => 0;
     public bool VerticallyMirrored => false;
 

@@ -13,7 +13,7 @@ public interface ICameraSource : IDisposable
     bool IsRunning { get; }
 
     /// <summary>Why the source ended, when it ended on its own; null while it runs.</summary>
-    string? Error { get; }
+    string? Failure { get; }
 
     /// <summary>Degrees the picture must turn to stand upright (webcams: 0).</summary>
     int RotationAngle { get; }

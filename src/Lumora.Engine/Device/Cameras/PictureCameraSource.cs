@@ -11,7 +11,7 @@ public sealed class PictureCameraSource : ICameraSource
     public PictureCameraSource(string path) => _path = path;
 
     public bool IsRunning { get; private set; }
-    public string? Error => _error;
+    public string? Failure => _error;
     public int RotationAngle => 0;
     public bool VerticallyMirrored => false;
 

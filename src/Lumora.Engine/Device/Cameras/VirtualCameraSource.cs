@@ -18,7 +18,7 @@ public sealed class VirtualCameraSource : ICameraSource
     public VirtualCameraSource(bool warm = false) => _warm = warm;
 
     public bool IsRunning => _running;
-    public string? Error => null;
+    public string? Failure => null;
     public int RotationAngle => 0;
     public bool VerticallyMirrored => false;
 

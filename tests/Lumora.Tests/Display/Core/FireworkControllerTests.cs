@@ -24,7 +24,7 @@ public sealed class FireworkControllerTests : AppTest
         _f.AddSection(FireWorkType.Fireworks, DisplayFixture.RandomEntry("Random"), _peony, _willow);
     }
 
-    private FireworkObjectManager M(GameObject template) => template.GetComponent<FireworkObjectManager>()!;
+    private static FireworkObjectManager M(GameObject template) => template.GetComponent<FireworkObjectManager>()!;
 
     [Fact]
     public void Nothing_selected_launches_nothing()
@@ -404,7 +404,7 @@ public sealed class FireworkControllerTests : AppTest
         Assert.Equal(0, _f.Container.Transform.ChildCount);
     }
 
-    private Transform[] PreviewPoints(int n) =>
+    private static Transform[] PreviewPoints(int n) =>
         Enumerable.Range(0, n).Select(i =>
         {
             var p = new GameObject("Preview" + i).Transform;

@@ -186,7 +186,7 @@ public class FireworkLifeTests : AppTest
 
     // ---- effect spawner ----
 
-    private (GameObject spawner, GameObject firework) Launchable(float spawnDelay, float existDuration, bool launcher = false, bool blended = false)
+    private static (GameObject spawner, GameObject firework) Launchable(float spawnDelay, float existDuration, bool launcher = false, bool blended = false)
     {
         var s = DisplayFixture.Spawner("Spawner", spawnDelay, existDuration);
         var trail = new GameObject("Trail", s.Transform);

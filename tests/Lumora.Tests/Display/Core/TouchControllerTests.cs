@@ -22,12 +22,12 @@ public sealed class TouchControllerTests : AppTest
         _f.Select(firework);
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         // later tests tap the real screen's controls
         TouchController.IsOverControl = _isOverControl;
         Screen.SetSize(_screen.w, _screen.h);
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     private static Touch At(float x, float y, TouchPhase phase, int finger = 0) =>

@@ -79,12 +79,12 @@ public abstract class ScreenTest : AppTest
         Frames(2);
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         DeviceOrientation.Reset();
         UI.SupportsGyro = () => false;
         UI.CameraCount = () => UIMainMenuButtons.CameraCount();
-        base.Dispose();
+        base.Dispose(disposing);
     }
 
     protected static GameObject Free(GameObject template)

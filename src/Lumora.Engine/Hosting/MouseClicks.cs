@@ -40,8 +40,8 @@ internal static unsafe class MouseClicks
             if (symbols is null) { Log.Info("Click counter: the window library's functions are not in raylib's symbol table"); return; }
             var handle = NativeLibrary.Load(path);
             long bias = (long)NativeLibrary.GetExport(handle, "InitWindow") - (long)symbols[0];
-            var current = (delegate* unmanaged[Cdecl]<IntPtr>)(IntPtr)(long)((long)symbols[1] + bias);
-            var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(IntPtr)(long)((long)symbols[2] + bias);
+            var current = (delegate* unmanaged[Cdecl]<IntPtr>)new IntPtr((long)symbols[1] + bias);
+            var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)new IntPtr((long)symbols[2] + bias);
             var window = current();
             if (window == IntPtr.Zero) { Log.Info("Click counter: no current window"); return; }
             var previous = setCallback(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);

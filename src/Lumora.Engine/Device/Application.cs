@@ -7,6 +7,8 @@ public static class Application
 {
     public static bool QuitRequested { get; private set; }
     public static bool IsHeadless { get; set; }
+    /// <summary>The window has the keyboard focus (always true without a window).</summary>
+    public static bool IsFocused { get; set; } = true;
     /// <summary>Frames a second the host aims for; 0 or less leaves it to the display's refresh.</summary>
     public static int TargetFrameRate { get; set; }
 
@@ -40,5 +42,5 @@ public static class Application
         }
     }
 
-    internal static void Reset() { QuitRequested = false; OpenedUrls.Clear(); TargetFrameRate = 0; Clipboard.Reset(); }
+    internal static void Reset() { QuitRequested = false; IsFocused = true; OpenedUrls.Clear(); TargetFrameRate = 0; Clipboard.Reset(); }
 }

@@ -95,6 +95,7 @@ public static class GameHost
                     if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                     Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
                     Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    Application.IsFocused = Raylib.IsWindowFocused();
                     // the real pointer counts too, except while the script drives it
                     ReadDevices(raw, pointer: script is null || !script.PointerActive);
                     realDt = frames == 0 ? defaultDt : Raylib.GetFrameTime();

@@ -28,7 +28,7 @@ public static class InvadersScene
     public static void Build()
     {
         InvadersBodies.DefineLayers();
-        PlaceServices();
+        AppServices.Place();
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         new GameObject("FireworkInvadersSaveData").AddComponent<FireworkInvadersSaveData>();
 
@@ -86,44 +86,31 @@ public static class InvadersScene
         back._exitButton = screen.Transform.Find("ExitButton")!.GameObject.GetComponent<Button>();
     }
 
-    /// <summary>The app's stores, the advert manager and the sound player; later copies remove themselves.</summary>
-    private static void PlaceServices()
-    {
-        StoreObjects.PlaceAppStores();
-        new GameObject("AdManager").AddComponent<AdManager>();
-        if (!EngineObject.IsAlive(AudioManager.instance))
-        {
-            var soundObj = new GameObject("AudioManager");
-            soundObj.AddComponent<AudioSource>().PlayOnAwake = false;
-            soundObj.AddComponent<AudioManager>();
-        }
-    }
-
     /// <summary>The night field: a deep floor with glowing lane lines, a starfield below it, the edge rails
     /// and the boundary behind the ship that stops lasers.</summary>
     private static void BuildField()
     {
         var field = new GameObject("Field");
         var floor = new GameObject("Floor", field.Transform);
-        floor.Transform.Position = new Vector3(0, -0.25f, 1.6f);
-        floor.Transform.LocalScale = new Vector3(FieldEdge * 2f + 1.2f, 0.02f, 7.2f);
+        floor.Transform.Position = new Vector3(0, -0.25f, 1.55f);
+        floor.Transform.LocalScale = new Vector3(FieldEdge * 2f + 1.2f, 0.02f, 6.3f);
         var fr = MeshRenderer.AddPrimitive(floor, PrimitiveType.Cube, new Color(0.03f, 0.035f, 0.09f));
         fr.Emission = new Color(0.015f, 0.02f, 0.06f);
 
         var lane = new Color(0.18f, 0.3f, 0.7f);
-        for (int i = 0; i <= 8; i++)
+        for (int i = 0; i <= 7; i++)
         {
-            float z = -1.6f + i * 0.8f;
+            float z = -1.6f + i * 0.9f;
             Strip(field, "Row" + i, new Vector3(0, -0.23f, z), new Vector3(FieldEdge * 2f + 1.1f, 0.005f, 0.012f), lane * new Color(0.5f, 0.5f, 0.5f, 1f));
         }
         for (int i = 0; i <= 6; i++)
         {
             float x = -FieldEdge - 0.5f + i * (FieldEdge * 2f + 1f) / 6f;
-            Strip(field, "Lane" + i, new Vector3(x, -0.23f, 1.6f), new Vector3(0.012f, 0.005f, 7.1f), lane * new Color(0.5f, 0.5f, 0.5f, 1f));
+            Strip(field, "Lane" + i, new Vector3(x, -0.23f, 1.55f), new Vector3(0.012f, 0.005f, 6.3f), lane * new Color(0.5f, 0.5f, 0.5f, 1f));
         }
         var rail = new Color(0.31f, 0.82f, 1f);
-        Strip(field, "LeftRail", new Vector3(-FieldEdge - 0.55f, -0.2f, 1.6f), new Vector3(0.04f, 0.04f, 7.2f), rail);
-        Strip(field, "RightRail", new Vector3(FieldEdge + 0.55f, -0.2f, 1.6f), new Vector3(0.04f, 0.04f, 7.2f), rail);
+        Strip(field, "LeftRail", new Vector3(-FieldEdge - 0.55f, -0.2f, 1.55f), new Vector3(0.04f, 0.04f, 6.3f), rail);
+        Strip(field, "RightRail", new Vector3(FieldEdge + 0.55f, -0.2f, 1.55f), new Vector3(0.04f, 0.04f, 6.3f), rail);
         // the ship's lane
         Strip(field, "ShipLane", new Vector3(0, -0.22f, FireworkInvadersSpawnControl.ShipZ - 0.25f), new Vector3(FieldEdge * 2f + 1.1f, 0.01f, 0.03f), rail * new Color(0.7f, 0.7f, 0.7f, 1f));
 

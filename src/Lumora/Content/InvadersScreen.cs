@@ -35,19 +35,20 @@ public static class InvadersScreen
         var score = Pill(hud.Transform, "ScorePill", new Vector2(0.5f, 1), new Vector2(-110, -52), 220, MenuArt.Icon("star"), MenuArt.Gold);
         ui.scoreText = score;
         score.Content = "0";
-        var lives = Pill(hud.Transform, "LivesPill", new Vector2(1, 1), new Vector2(-370, -52), 130, MenuArt.Icon("social-b"), MenuArt.Pink);
+        var lives = Pill(hud.Transform, "LivesPill", new Vector2(1, 1), new Vector2(-390, -52), 130, MenuArt.Icon("social-b"), MenuArt.Pink);
         ui.playerLives = lives;
-        var embers = Pill(hud.Transform, "EmberPill", new Vector2(1, 1), new Vector2(-224, -52), 136, DisplayScreenArt.Icon("ember"), MenuArt.Ember);
+        var embers = Pill(hud.Transform, "EmberPill", new Vector2(1, 1), new Vector2(-244, -52), 136, DisplayScreenArt.Icon("ember"), MenuArt.Ember);
         embers.Transform.Parent!.GameObject.AddComponent<UIEmber>()._emberText = embers;
         embers.Content = "0";
 
         var exit = UIKit.IconButton(s, "ExitButton", MenuArt.Icon("back"), new Vector2(1, 1), new Vector2(-56, -52), 64, MenuArt.Cyan);
+        ((RectTransform)exit.Transform).Pivot = new Vector2(0.5f, 0.5f);
         exit.OnClick.AddListener(Clicked);
         exit.OnClick.AddListener(ui.OnButtonClickExit);
 
         // start card
         var start = Group(s, "StartPanel");
-        var card = UIKit.Node(start.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(620, 470));
+        var card = UIKit.Node(start.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(620, 520));
         UIKit.Panel(card, new Color(0.05f, 0.06f, 0.17f, 0.92f), 36, Accent.WithAlpha(0.85f), 3f).RaycastTarget = false;
         var c = card.Transform;
         UIKit.Picture(c, "Badge", MenuArt.Icon("invaders"), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(84, 84), Accent);
@@ -57,15 +58,15 @@ public static class InvadersScreen
         ui.startLevelText = startLevel;
         Place(UIKit.Label(c, "HowTo", "Hold and drag to steer the ship, tap to fire", 21, UIKit.TextDim), new Vector2(0.5f, 1), new Vector2(0, -236), new Vector2(580, 32));
         Place(UIKit.Label(c, "Keys", "Keys: \u2190 \u2192 or A D to steer, Space to fire", 19, UIKit.TextDim), new Vector2(0.5f, 1), new Vector2(0, -268), new Vector2(580, 30));
-        var play = UIKit.NewButton(c, "StartButton", "Play", new Vector2(0.5f, 0), new Vector2(0, 116), new Vector2(300, 76), Accent, MenuArt.Icon("play"), 32,
+        var play = UIKit.NewButton(c, "StartButton", "Play", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(300, 76), Accent, MenuArt.Icon("play"), 32,
             new Color(0.06f, 0.26f, 0.14f, 0.95f));
         play.OnClick.AddListener(Clicked);
         play.OnClick.AddListener(ui.OnButtonClickStart);
-        var reset = UIKit.NewButton(c, "ResetButton", "Reset progress", new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(260, 52), UIKit.TextDim, null, 20);
+        var reset = UIKit.NewButton(c, "ResetButton", "Reset progress", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(260, 52), UIKit.TextDim, null, 20);
         reset.OnClick.AddListener(Clicked);
         reset.OnClick.AddListener(ui.OnButtonClickReset);
         var note = UIKit.Label(start.Transform, "ResetNote", "Progress reset: back to level 1", 22, MenuArt.Gold, bold: true);
-        Place(note, new Vector2(0.5f, 0.5f), new Vector2(0, -292), new Vector2(600, 40));
+        Place(note, new Vector2(0.5f, 0.5f), new Vector2(0, -318), new Vector2(600, 40));
         note.GameObject.SetActive(false);
 
         // get ready

@@ -28,14 +28,19 @@ public sealed class FireworkInvadersEnemy : Behaviour
     public float timeToMove = 1f;
 
     // steps towards the player run side by side; finished ones are used again
-    private readonly List<StepRoutine> _steps = new(4);
+    private List<StepRoutine> _steps = new(4);
 
     private static FireworkInvadersGameControl? Control =>
         IsAlive(FireworkInvadersGameControl.instance) ? FireworkInvadersGameControl.instance : null;
 
     protected override void Awake() => waitToShoot ??= new WaitForSeconds(0.1f);
 
-    protected internal override void AfterCopy(Component original) => waitToShoot = new WaitForSeconds(0.1f);
+    // a copy gets its own wait and its own steps, not the template's
+    protected override void AfterCopy(Component original)
+    {
+        waitToShoot = new WaitForSeconds(0.1f);
+        _steps = new List<StepRoutine>(4);
+    }
 
     protected override void OnDisable()
     {
@@ -77,7 +82,9 @@ public sealed class FireworkInvadersEnemy : Behaviour
             if (!s.Running) { step = s; break; }
         if (step is null) { step = new StepRoutine(this); _steps.Add(step); }
         step.Begin(z);
-        return StartRoutine(step);
+        var routine = StartRoutine(step);
+        if (!routine.IsStarted) step.Running = false;
+        return routine;
     }
 
     public IEnumerator ShootLaser()

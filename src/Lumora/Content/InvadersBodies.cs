@@ -31,7 +31,7 @@ public static class InvadersBodies
         Layers.Define(BoundaryLayer, "InvadersBoundary");
         foreach (var a in All)
             foreach (var b in All)
-                _ = Meets(a, b);
+                Physics.IgnoreLayerCollision(a, b, !Meets(a, b));
     }
 
     public static bool Meets(int a, int b) => Pair(a, b) || Pair(b, a);
@@ -44,47 +44,49 @@ public static class InvadersBodies
 
     private static void Kinematic(GameObject go)
     {
-        _ = go;
+        var body = go.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
     }
 
     public static void Ship(GameObject go)
     {
         go.Layer = ShipLayer;
         Kinematic(go);
-        _ = go;
+        go.AddComponent<BoxCollider>().Size = new Vector3(0.55f, 0.3f, 0.3f);
     }
 
     public static void Shot(GameObject go)
     {
         go.Layer = ShotLayer;
         Kinematic(go);
-        _ = go;
+        go.AddComponent<SphereCollider>().Radius = 0.07f;
     }
 
     public static void Laser(GameObject go)
     {
         go.Layer = LaserLayer;
         Kinematic(go);
-        _ = go;
+        go.AddComponent<BoxCollider>().Size = new Vector3(0.06f, 0.3f, 0.24f);
     }
 
     public static void Enemy(GameObject go, float width, float depth)
     {
         go.Layer = EnemyLayer;
         Kinematic(go);
-        _ = go;
+        go.AddComponent<BoxCollider>().Size = new Vector3(width, 0.3f, depth);
     }
 
     public static void Piece(GameObject go)
     {
         // the piece's own scale sizes its unit box
         go.Layer = BlockadeLayer;
-        _ = go;
+        go.AddComponent<BoxCollider>().Size = new Vector3(1f, 3f, 1f);
     }
 
     public static void Boundary(GameObject go, Vector3 size)
     {
         go.Layer = BoundaryLayer;
-        _ = go;
+        go.AddComponent<BoxCollider>().Size = size;
     }
 }

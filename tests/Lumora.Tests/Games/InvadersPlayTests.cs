@@ -1,0 +1,141 @@
+using System.Formats.Nrbf;
+using System.Numerics;
+using Lumora.Engine;
+using Lumora.Games.Invaders;
+using Lumora.Stores;
+
+namespace Lumora.Tests.Games;
+
+public class InvadersPlayTests : InvadersTest
+{
+    [Fact]
+    public void Three_laser_hits_end_the_level_and_the_shield_takes_the_first_two()
+    {
+        LoadGame();
+        StartPlay();
+        var ship = Ship;
+        for (int hit = 1; hit <= 2; hit++)
+        {
+            LaserAtShip();
+            Assert.True(StepUntil(() => Control.lives == 3 - hit, 0.5f), "the laser did not hit");
+            Assert.True(ship.shield!.IsPlaying);
+            Assert.Equal((3 - hit).ToString(System.Globalization.CultureInfo.InvariantCulture), TextOf("Hud/LivesPill/Text"));
+            Assert.True(Control.gameStarted);
+        }
+        LaserAtShip();
+        Assert.True(StepUntil(() => !Control.gameStarted, 0.5f), "the third hit did not end the level");
+        Step(30);
+        Assert.False(EngineObject.IsAlive(ship));
+        Assert.Equal("Game Over", TextOf("EndPanel/Card/EndType"));
+        Assert.Equal("Retry", TextOf("EndPanel/Card/NextButton/Caption"));
+    }
+
+    [Fact]
+    public void An_enemy_that_reaches_the_ship_costs_all_three_lives_at_once()
+    {
+        LoadGame();
+        StartPlay();
+        var enemy = Formation()[0];
+        enemy.Transform.Position = Ship.Transform.Position + new Vector3(0, 0, 0.5f);
+        enemy.moveDir = Vector3.Zero;
+        enemy.MoveToPosition(Ship.Transform.Position.Z);
+        Assert.True(StepUntil(() => !Control.gameStarted, 1.5f), "the collision did not end the level");
+        Assert.True(Control.lives <= 0);
+        Assert.Equal("Game Over", TextOf("EndPanel/Card/EndType"));
+    }
+
+    [Fact]
+    public void A_shot_at_a_blockade_bursts_there_and_knocks_out_that_piece_only()
+    {
+        LoadGame();
+        StartPlay();
+        var blockade = Spawner.spawnedEnvironments!.Transform.GetChild(0);
+        var piece = blockade.GetChild(0).GameObject;
+        ShootAt(piece.Transform.Position);
+        Assert.True(StepUntil(() => !piece.ActiveSelf, 0.5f), "the piece is still there");
+        int standing = 0;
+        for (int i = 0; i < blockade.ChildCount; i++) if (blockade.GetChild(i).GameObject.ActiveSelf) standing++;
+        Assert.Equal(blockade.ChildCount - 1, standing);
+        Assert.Equal(0, Shots);
+    }
+
+    [Fact]
+    public void A_loss_shows_game_over_stores_nothing_and_the_retry_replays_the_same_level()
+    {
+        LoadGame();
+        StartPlay();
+        var file = DataFile(GamesPersistence.FileName);
+        var stored = File.ReadAllBytes(file);
+        // nobody steers: the formation's lasers and its advance win
+        Assert.True(StepUntil(() => !Control.gameStarted, 240f), "the level never ended");
+        Step(30);
+        Assert.Equal("Game Over", TextOf("EndPanel/Card/EndType"));
+        Assert.Equal("0", TextOf("EndPanel/Card/LevelScore"));
+        Assert.Equal("0", TextOf("EndPanel/Card/EmbersText"));
+        Assert.Equal(stored, File.ReadAllBytes(file));
+        Assert.Equal(1, Control.currentLevel);
+        PressControl("NextButton");
+        Assert.True(StepUntil(() => Control.gameStarted, 4f), "the retry did not start");
+        Assert.Equal("Level 1", TextOf("Hud/LevelPill/Text"));
+        Assert.Equal("0", TextOf("Hud/ScorePill/Text"));
+        Assert.Equal("3", TextOf("Hud/LivesPill/Text"));
+    }
+
+    [Fact]
+    public void A_player_who_steers_and_fires_with_the_keys_wins_level_1_and_the_level_file_reads_back()
+    {
+        LoadGame();
+        StartPlay();
+        int before = EffectsButtonsPersistence._avilableEmbers;
+        Assert.True(PlayToTheEnd(180f), "the level did not end");
+        Step(30);
+        Assert.Equal("Level 1 complete", TextOf("EndPanel/Card/EndType"));
+        Assert.Equal(2, GamesPersistence.control!.HighestLevel());
+        Assert.True(EffectsButtonsPersistence._avilableEmbers > before);
+
+        var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(File.ReadAllBytes(DataFile(FireworkInvadersSaveData.FileName))));
+        Assert.Equal("FireworkInvadersLevels", root.TypeName.Name);
+        Assert.True(root.HasMember("levels"));
+
+        PressControl("NextButton");
+        Assert.True(StepUntil(() => Control.gameStarted, 4f), "level 2 did not start");
+        Assert.Equal("Level 2", TextOf("Hud/LevelPill/Text"));
+        Assert.True(Formation().Count > 0);
+    }
+
+    /// <summary>A simple player on the keys: steer under the nearest enemy, step aside from a laser
+    /// about to land, fire whenever lined up.</summary>
+    private bool PlayToTheEnd(float seconds)
+    {
+        int frames = (int)(seconds / Dt);
+        for (int f = 0; f < frames && Control.gameStarted; f++)
+        {
+            var ship = EngineObject.FindObjectOfType<FireworkInvadersFriendly>();
+            if (ship is null) break;
+            var p = ship.Transform.Position;
+            float target = p.X;
+            float best = float.MaxValue;
+            foreach (var e in Formation())
+            {
+                var q = e.Transform.Position;
+                float d = q.Z * 2f + MathF.Abs(q.X - p.X);
+                if (d < best) { best = d; target = q.X; }
+            }
+            foreach (var l in EngineObject.FindObjectsOfType<FireworkInvadersLaser>())
+            {
+                var q = l.Transform.Position;
+                if (q.Z - p.Z < 1.2f && q.Z > p.Z && MathF.Abs(q.X - p.X) < 0.35f)
+                    target = q.X > p.X ? p.X - 0.6f : p.X + 0.6f;
+            }
+            bool left = target < p.X - 0.05f, right = target > p.X + 0.05f;
+            PressKey(Key.Left, left);
+            PressKey(Key.Right, right);
+            PressKey(Key.Space, MathF.Abs(target - p.X) < 0.2f);
+            Step();
+        }
+        PressKey(Key.Left, false);
+        PressKey(Key.Right, false);
+        PressKey(Key.Space, false);
+        return !Control.gameStarted;
+    }
+}

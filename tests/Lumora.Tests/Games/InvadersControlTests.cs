@@ -6,7 +6,7 @@ namespace Lumora.Tests.Games;
 
 public class InvadersControlTests : InvadersTest
 {
-    private static readonly Vector2 Press = new(640, 600);
+    private static readonly Vector2 PressPoint = new(640, 600);
 
     [Theory]
     [InlineData(0.4f, false)]
@@ -15,14 +15,14 @@ public class InvadersControlTests : InvadersTest
     {
         LoadGame();
         StartPlay();
-        Mouse(Press, true);
+        Mouse(PressPoint, true);
         Step(2);
-        Mouse(Press - new Vector2(offset, 0), true);
+        Mouse(PressPoint - new Vector2(offset, 0), true);
         Step(20);
         float x = Ship.Transform.Position.X;
         if (moves) Assert.True(x < -0.5f, $"the ship is at {x}");
         else Assert.Equal(0f, x);
-        Mouse(Press + new Vector2(offset, 0), true);
+        Mouse(PressPoint + new Vector2(offset, 0), true);
         Step(40);
         if (moves) Assert.True(Ship.Transform.Position.X > x + 0.5f, "the ship did not turn right");
         else Assert.Equal(0f, Ship.Transform.Position.X);
@@ -47,19 +47,19 @@ public class InvadersControlTests : InvadersTest
     {
         LoadGame();
         StartPlay();
-        Mouse(Press, true); Step();
-        Mouse(Press, false); Step();
+        Mouse(PressPoint, true); Step();
+        Mouse(PressPoint, false); Step();
         Step(4);
-        Mouse(Press, true); Step();
-        Mouse(Press, false); Step();
+        Mouse(PressPoint, true); Step();
+        Mouse(PressPoint, false); Step();
         Assert.Equal(1, Logs.Count("Player shoot"));
         StepSeconds(0.4f);
-        Mouse(Press, true); StepSeconds(0.3f);
-        Mouse(Press, false); Step();
+        Mouse(PressPoint, true); StepSeconds(0.3f);
+        Mouse(PressPoint, false); Step();
         Assert.Equal(1, Logs.Count("Player shoot"));
         StepSeconds(0.1f);
-        Mouse(Press, true); Step();
-        Mouse(Press, false); Step();
+        Mouse(PressPoint, true); Step();
+        Mouse(PressPoint, false); Step();
         Assert.Equal(2, Logs.Count("Player shoot"));
     }
 
@@ -91,11 +91,11 @@ public class InvadersControlTests : InvadersTest
         PressControl("StartButton");
         Step(24);
         Assert.False(Control.gameStarted);
-        Mouse(Press, true); Step();
-        Mouse(Press, false); Step();
-        Mouse(Press, true); Step(2);
-        Mouse(Press - new Vector2(60, 0), true); Step(20);
-        Mouse(Press, false); Step();
+        Mouse(PressPoint, true); Step();
+        Mouse(PressPoint, false); Step();
+        Mouse(PressPoint, true); Step(2);
+        Mouse(PressPoint - new Vector2(60, 0), true); Step(20);
+        Mouse(PressPoint, false); Step();
         Assert.Equal(0, Shots);
         Assert.Equal(0f, Ship.Transform.Position.X);
     }

@@ -109,6 +109,54 @@ public abstract class InvadersTest : ShellTest
         ObjectPoolManager.Spawn(laser, Ship.Transform.Position + new Vector3(0, 0, 0.2f), laser.Transform.LocalRotation);
     }
 
+    /// <summary>A simple player on the keys: steer under the nearest enemy, step aside from a laser
+    /// about to land, fire whenever lined up.</summary>
+    protected bool PlayToTheEnd(float seconds)
+    {
+        int frames = (int)(seconds / Dt);
+        for (int f = 0; f < frames && Control.gameStarted; f++)
+            if (!PlayOneFrame()) break;
+        PressKey(Key.Left, false);
+        PressKey(Key.Right, false);
+        PressKey(Key.Space, false);
+        return !Control.gameStarted;
+    }
+
+    /// <summary>One frame of the simple player; false once there is no ship.</summary>
+    protected bool PlayOneFrame()
+    {
+        {
+            var ship = EngineObject.FindObjectOfType<FireworkInvadersFriendly>();
+            if (ship is null) return false;
+            var p = ship.Transform.Position;
+            float target = p.X;
+            float best = float.MaxValue;
+            foreach (var e in Formation())
+            {
+                var q = e.Transform.Position;
+                float d = q.Z * 2f + MathF.Abs(q.X - p.X);
+                if (d < best) { best = d; target = q.X; }
+            }
+            foreach (var l in EngineObject.FindObjectsOfType<FireworkInvadersLaser>())
+            {
+                var q = l.Transform.Position;
+                if (q.Z - p.Z < 1.7f && q.Z > p.Z && MathF.Abs(q.X - p.X) < 0.42f)
+                {
+                    // step aside, towards the middle when an edge is near
+                    float away = q.X > p.X ? -0.8f : 0.8f;
+                    if (MathF.Abs(p.X + away) > Control.movementConstraints) away = -away;
+                    target = p.X + away;
+                }
+            }
+            bool left = target < p.X - 0.05f, right = target > p.X + 0.05f;
+            PressKey(Key.Left, left);
+            PressKey(Key.Right, right);
+            PressKey(Key.Space, MathF.Abs(target - p.X) < 0.2f);
+            Step();
+        }
+        return true;
+    }
+
     protected static string TextOf(string path) =>
         Screen.Transform.Find(path)?.GameObject.GetComponent<Text>()?.Content ?? throw new InvalidOperationException("no text at " + path);
 

@@ -49,8 +49,16 @@ public sealed class FireworkInvadersEnemy : Behaviour
         foreach (var s in _steps) s.Running = false;
     }
 
+    /// <summary>Hit and leaving at the end of this physics dispatch.</summary>
+    public bool Spent => _spent;
+    /// <summary>What it met when it was spent: that contact still counts for the other side.</summary>
+    public GameObject? SpentBy => _spentBy;
+    private bool _spent;
+    private GameObject? _spentBy;
+
     protected override void Update()
     {
+        if (_spent) { Retire(); return; }
         var control = Control;
         if (bonus || control is null || !control.gameStarted) return;
         float edge = control.movementConstraints;
@@ -112,9 +120,13 @@ public sealed class FireworkInvadersEnemy : Behaviour
     }
 
     /// <summary>The enemy's answer to a contact: only a player's firework counts, and only in play.</summary>
+    protected override void OnCollisionEnter(Collision collision) => HandleContact(collision.GameObject);
+
+    protected override void OnTriggerEnter(Collider other) => HandleContact(other.GameObject);
+
     public void HandleContact(GameObject other)
     {
-        if (other.GetComponent<FireworkInvadersFirework>() is null) return;
+        if (_spent || other.GetComponent<FireworkInvadersFirework>() is null || InvadersContacts.IsSpentFor(other, GameObject)) return;
         var control = Control;
         // a shot still in flight after the level ended changes nothing
         if (control is null || !control.gameStarted) return;
@@ -133,6 +145,15 @@ public sealed class FireworkInvadersEnemy : Behaviour
             control.KillAlien();
         }
         startFiring = false;
+        // the shot must still see this contact: the engine drops a pair once a side leaves in its handler
+        _spent = true;
+        _spentBy = other;
+    }
+
+    private void Retire()
+    {
+        _spent = false;
+        _spentBy = null;
         Unspawn();
     }
 
@@ -226,12 +247,33 @@ public sealed class FireworkInvadersBlockade : Behaviour
     public GameObject? explosionObj;
     public AudioClip? destroySound;
 
+    protected override void OnCollisionEnter(Collision collision) => HandleContact(collision.GameObject);
+
+    protected override void OnTriggerEnter(Collider other) => HandleContact(other.GameObject);
+
+    public bool Spent => _spent;
+    /// <summary>What it met when it was spent: that contact still counts for the other side.</summary>
+    public GameObject? SpentBy => _spentBy;
+    private bool _spent;
+    private GameObject? _spentBy;
+
+    protected override void Update()
+    {
+        if (!_spent) return;
+        _spent = false;
+        _spentBy = null;
+        GameObject.SetActive(false);
+    }
+
     public void HandleContact(GameObject other)
     {
+        if (_spent || InvadersContacts.IsSpentFor(other, GameObject)) return;
         // a copy from the pool: the same burst without a new object each time
         if (explosionObj is not null) ObjectPoolManager.Spawn(explosionObj, Transform.Position, explosionObj.Transform.Rotation);
         FireworkInvadersEnemy.Play(destroySound);
-        GameObject.SetActive(false);
+        // knocked out once the contact has reached the other side too
+        _spent = true;
+        _spentBy = other;
     }
 }
 
@@ -242,13 +284,51 @@ public sealed class FireworkInvadersLaser : Behaviour
 
     public float _shootSpeed = 2.5f;
 
+    public bool Spent => _spent;
+    /// <summary>What it met when it was spent: that contact still counts for the other side.</summary>
+    public GameObject? SpentBy => _spentBy;
+    private bool _spent;
+    private GameObject? _spentBy;
+
     protected override void FixedUpdate() =>
         Transform.Position -= Transform.Forward * (_shootSpeed * Time.DeltaTime);
 
+    protected override void Update()
+    {
+        if (!_spent) return;
+        _spent = false;
+        _spentBy = null;
+        ObjectPoolManager.Unspawn(GameObject);
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => HandleContact(collision.GameObject);
+
+    protected override void OnTriggerEnter(Collider other) => HandleContact(other.GameObject);
+
     public void HandleContact(GameObject other)
     {
-        if (other.GetComponent<FireworkInvadersFriendly>() is not null || other.GetComponent<FireworkInvadersBlockade>() is not null
+        if (_spent) return;
+        if (other.GetComponent<FireworkInvadersFriendly>() is not null
+            || (other.GetComponent<FireworkInvadersBlockade>() is not null && !InvadersContacts.IsSpentFor(other, GameObject))
             || other.CompareTag(NodeTag))
-            ObjectPoolManager.Unspawn(GameObject);
+        {
+            _spent = true;
+            _spentBy = other;
+        }
     }
+}
+
+/// <summary>
+/// Contacts between the game's objects. An object hit in a physics step leaves after the step, so the
+/// other side of that same contact still sees it; any other contact of a spent object counts no more.
+/// </summary>
+public static class InvadersContacts
+{
+    public static bool IsSpentFor(GameObject go, GameObject other) =>
+        Spent(go.GetComponent<FireworkInvadersFirework>()?.SpentBy, go.GetComponent<FireworkInvadersFirework>()?.Spent, other)
+        || Spent(go.GetComponent<FireworkInvadersLaser>()?.SpentBy, go.GetComponent<FireworkInvadersLaser>()?.Spent, other)
+        || Spent(go.GetComponent<FireworkInvadersEnemy>()?.SpentBy, go.GetComponent<FireworkInvadersEnemy>()?.Spent, other)
+        || Spent(go.GetComponent<FireworkInvadersBlockade>()?.SpentBy, go.GetComponent<FireworkInvadersBlockade>()?.Spent, other);
+
+    private static bool Spent(GameObject? by, bool? spent, GameObject other) => spent == true && !ReferenceEquals(by, other);
 }

@@ -49,11 +49,15 @@ public sealed class FireworkInvadersFriendly : Behaviour
         FireworkInvadersEnemy.Play(shootSound);
     }
 
+    protected override void OnCollisionEnter(Collision collision) => HandleContact(collision.GameObject);
+
+    protected override void OnTriggerEnter(Collider other) => HandleContact(other.GameObject);
+
     public void HandleContact(GameObject other)
     {
         var control = Control;
         // once the level has ended the field is over: a late laser neither hurts nor ends it again
-        if (control is null || !control.gameStarted) return;
+        if (control is null || !control.gameStarted || InvadersContacts.IsSpentFor(other, GameObject)) return;
         control.TakeLife(other.GetComponent<FireworkInvadersEnemy>() is not null ? 3 : 1);
         if (control.lives <= 0) Destroyed();
         else
@@ -81,16 +85,38 @@ public sealed class FireworkInvadersFirework : Behaviour
     public GameObject? explosionObj;
     public AudioClip? destroySound;
 
+    /// <summary>Burst and leaving once this physics dispatch is over.</summary>
+    public bool Spent => _spent;
+    /// <summary>What it met when it was spent: that contact still counts for the other side.</summary>
+    public GameObject? SpentBy => _spentBy;
+    private bool _spent;
+    private GameObject? _spentBy;
+
     protected override void FixedUpdate() =>
         Transform.Position += Transform.Forward * (_shootSpeed * Time.DeltaTime);
 
+    protected override void Update()
+    {
+        if (!_spent) return;
+        _spent = false;
+        _spentBy = null;
+        ObjectPoolManager.Unspawn(GameObject);
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => HandleContact(collision.GameObject);
+
+    protected override void OnTriggerEnter(Collider other) => HandleContact(other.GameObject);
+
     public void HandleContact(GameObject other)
     {
+        if (_spent) return;
         if (other.GetComponent<FireworkInvadersEnemy>() is null && other.GetComponent<FireworkInvadersBlockade>() is null) return;
-        var position = Transform.Position;
-        ObjectPoolManager.Unspawn(GameObject);
+        if (InvadersContacts.IsSpentFor(other, GameObject)) return;
+        // the enemy or piece must still see this contact: the engine drops a pair once a side leaves in its handler
+        _spent = true;
+        _spentBy = other;
         // the burst comes from the pool too: the same firework, without a new object per hit
-        if (explosionObj is not null) ObjectPoolManager.Spawn(explosionObj, position, explosionObj.Transform.Rotation);
+        if (explosionObj is not null) ObjectPoolManager.Spawn(explosionObj, Transform.Position, explosionObj.Transform.Rotation);
         FireworkInvadersEnemy.Play(destroySound);
     }
 }

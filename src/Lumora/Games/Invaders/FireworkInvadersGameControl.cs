@@ -120,6 +120,8 @@ public sealed class FireworkInvadersGameControl : Behaviour
         lives = StartingLives;
         aliensAlive = 0;
         Screen()?.UpdateScoreText(0);
+        // the lives are back to full too: the counter must not show the last attempt's
+        Screen()?.UpdateLifeRemainingText();
         foreach (var go in GameObject.FindGameObjectsWithTag(LivesTag)) ObjectPoolManager.Unspawn(go);
         foreach (var go in GameObject.FindGameObjectsWithTag(EnemyTag)) ObjectPoolManager.Unspawn(go);
     }

@@ -160,11 +160,11 @@ public abstract class InvadersTest : ShellTest
     protected static string TextOf(string path) =>
         Screen.Transform.Find(path)?.GameObject.GetComponent<Text>()?.Content ?? throw new InvalidOperationException("no text at " + path);
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Input.Reset();
         FireworkInvadersSwipeManager.ResetStatics();
         Time.TimeScale = 1f;
-        base.Dispose();
+        base.Dispose(disposing);
     }
 }

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Lumora.Engine;
+using Lumora.Engine.Device;
 
 namespace Lumora;
 
@@ -46,24 +48,93 @@ public sealed class AppSettings
         set => _current = value;
     }
 
+    /// <summary>Far beyond any real settings file.</summary>
+    public const long MaxFileBytes = LocalFile.MiB;
+
+    /// <summary>Reads the settings field by field: a field of the wrong type (or an unknown one) is logged
+    /// with its line and position and falls back alone, so one mistake cannot drop the rest (a custom
+    /// saveFileKey above all, without which every encrypted save turns unreadable).</summary>
     public static AppSettings Load(string path)
     {
+        var s = new AppSettings();
+        byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return new AppSettings();
-            var s = JsonSerializer.Deserialize(File.ReadAllText(path), AppSettingsJson.Default.AppSettings) ?? new AppSettings();
-            if (!IsValidKey(s.saveFileKey))
-            {
-                Log.Error("settings.json: saveFileKey must be 32 lower-case letters or digits; using the default");
-                s.saveFileKey = new AppSettings().saveFileKey;
-            }
+            if (!File.Exists(path) && !Directory.Exists(path) && new FileInfo(path).LinkTarget is null) return s;
+            bytes = LocalFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"settings.json unreadable ({e.Message}); using defaults");
             return s;
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        ReadFields(bytes, s);
+        if (!IsValidKey(s.saveFileKey))
         {
-            Log.Error($"settings.json unreadable ({e.GetType().Name}); using defaults");
-            return new AppSettings();
+            Log.Error("settings.json: saveFileKey must be 32 lower-case letters or digits; using the default");
+            s.saveFileKey = new AppSettings().saveFileKey;
         }
+        return s;
+    }
+
+    private static void ReadFields(byte[] bytes, AppSettings s)
+    {
+        int start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        var json = bytes.AsSpan(start);
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 });
+        var properties = AppSettingsJson.Default.AppSettings.Properties;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                Log.Error($"settings.json {Where(json, reader.TokenStartIndex)}: not a JSON object; using defaults");
+                return;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = reader.GetString()!;
+                long nameAt = reader.TokenStartIndex;
+                reader.Read();
+                long valueAt = reader.TokenStartIndex;
+                JsonPropertyInfo? field = null;
+                foreach (var p in properties)
+                    if (p.Name == name) { field = p; break; }
+                if (field?.Set is null)
+                {
+                    Log.Error($"settings.json {Where(json, nameAt)}: unknown setting \"{name}\" ignored");
+                    reader.Skip();
+                    continue;
+                }
+                object? value = field.PropertyType == typeof(bool)
+                    ? reader.TokenType switch { JsonTokenType.True => true, JsonTokenType.False => false, _ => null }
+                    : field.PropertyType == typeof(string) && reader.TokenType == JsonTokenType.String ? reader.GetString()
+                    : field.PropertyType == typeof(int) && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i) ? i
+                    : null;
+                if (value is null)
+                {
+                    Log.Error($"settings.json {Where(json, valueAt)}: \"{name}\" must be {Describe(field.PropertyType)}; using its default");
+                    reader.Skip();
+                    continue;
+                }
+                field.Set(s, value);
+            }
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"settings.json line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}: not valid JSON; the fields after it use their defaults");
+        }
+    }
+
+    private static string Describe(Type t) => t == typeof(bool) ? "true or false" : t == typeof(int) ? "a whole number" : "a text";
+
+    /// <summary>"line L, position P" (both from 1) of a byte offset.</summary>
+    private static string Where(ReadOnlySpan<byte> json, long offset)
+    {
+        int line = 1, lineStart = 0;
+        int end = (int)Math.Min(offset, json.Length);
+        for (int k = 0; k < end; k++)
+            if (json[k] == (byte)'\n') { line++; lineStart = k + 1; }
+        return $"line {line}, position {end - lineStart + 1}";
     }
 
     public static bool IsValidKey(string? key) =>

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Lumora.Content;
+using Lumora.Engine;
 using Lumora.Engine.Hosting;
 
 namespace Lumora;
@@ -42,9 +43,9 @@ public static class Program
                 Gyro = result.GetValue(gyro) ?? "none",
                 Quality = result.GetValue(quality) ?? "auto",
             };
-            if (!TryParseSize(result.GetValue(size) ?? "", out o.Width, out o.Height))
+            if (!TryParseSize(result.GetValue(size) ?? "", o.Headless, out o.Width, out o.Height))
             {
-                Console.Error.WriteLine("--size must look like 1280x720");
+                Console.Error.WriteLine(SizeMessage);
                 return 2;
             }
             if (o.Frames is <= 0) { Console.Error.WriteLine("--frames must be at least 1"); return 2; }
@@ -61,16 +62,32 @@ public static class Program
                 return 2;
             }
         });
-        return root.Parse(args).Invoke();
+        try
+        {
+            // our own catch below keeps a .NET stack trace from the user
+            return root.Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e)
+        {
+            Log.Fault(e);
+            return 1;
+        }
     }
 
-    internal static bool TryParseSize(string s, out int w, out int h)
+    internal static readonly string SizeMessage =
+        $"--size must be WxH from {Screen.MinWindowWidth}x{Screen.MinWindowHeight} to {Screen.MaxSide}x{Screen.MaxSide} "
+        + $"(from {Screen.MinSide}x{Screen.MinSide} with --headless)";
+
+    /// <summary>A window size the graphics can hold: at most 8192 a side; a window needs 320x240, a headless
+    /// run 16x16.</summary>
+    internal static bool TryParseSize(string s, bool headless, out int w, out int h)
     {
         w = h = 0;
+        int minW = headless ? Screen.MinSide : Screen.MinWindowWidth, minH = headless ? Screen.MinSide : Screen.MinWindowHeight;
         var parts = s.ToLowerInvariant().Split('x');
         return parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && w is >= 160 and <= 16384 && h is >= 120 and <= 16384;
+            && w >= minW && w <= Screen.MaxSide && h >= minH && h <= Screen.MaxSide;
     }
 }

@@ -365,6 +365,6 @@ public sealed class Animator : Behaviour
         if (e.Callback is null) return;
         if (World.ThrowCallbackExceptions) { e.Callback(this); return; }
         try { e.Callback(this); }
-        catch (Exception ex) { Log.Error(ex.ToString()); }
+        catch (Exception ex) { Log.Fault(ex); }
     }
 }

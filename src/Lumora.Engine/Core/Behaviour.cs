@@ -62,21 +62,21 @@ public abstract class Behaviour : Component
     {
         if (World.ThrowCallbackExceptions) { Update(); return; }
         try { Update(); }
-        catch (Exception e) { Log.Error(e.ToString()); }
+        catch (Exception e) { Log.Fault(e); }
     }
 
     internal void CallFixedUpdate()
     {
         if (World.ThrowCallbackExceptions) { FixedUpdate(); return; }
         try { FixedUpdate(); }
-        catch (Exception e) { Log.Error(e.ToString()); }
+        catch (Exception e) { Log.Fault(e); }
     }
 
     internal void CallLateUpdate()
     {
         if (World.ThrowCallbackExceptions) { LateUpdate(); return; }
         try { LateUpdate(); }
-        catch (Exception e) { Log.Error(e.ToString()); }
+        catch (Exception e) { Log.Fault(e); }
     }
     internal void CallCollisionEnter(Collision c)
     {
@@ -113,7 +113,7 @@ public abstract class Behaviour : Component
     {
         if (World.ThrowCallbackExceptions) { Invoke(call); return; }
         try { Invoke(call); }
-        catch (Exception e) { Log.Error(e.ToString()); }
+        catch (Exception e) { Log.Fault(e); }
     }
 
     private void Invoke(Callback call)

@@ -29,7 +29,7 @@ internal static class Notices
             else
             {
                 try { h(c); }
-                catch (Exception e) { Log.Error(e.ToString()); }
+                catch (Exception e) { Log.Fault(e); }
             }
         }
     }

@@ -214,7 +214,7 @@ internal sealed class RoutineScheduler
             else
             {
                 try { more = top.MoveNext(); }
-                catch (Exception e) { Log.Error(e.ToString()); r.Finish(); return; }
+                catch (Exception e) { Log.Fault(e); r.Finish(); return; }
             }
             if (r.IsDone) return;
             if (!more)

@@ -4,10 +4,13 @@ using System.Text.Json.Nodes;
 namespace Lumora.Engine.Device;
 
 /// <summary>The key-value preference store: whole numbers, floats and texts in one small JSON file
-/// in the data directory, written on every change.</summary>
+/// in the data directory, written on every change. A file that cannot be used (not JSON, a link, too
+/// large) is copied to ".bck" before the next change replaces it.</summary>
 public static class Preferences
 {
     public const string FileName = "preferences.json";
+    public const long MaxFileBytes = LocalFile.MiB;
+    public const string BackupSuffix = ".bck";
     private static JsonObject? _values;
     private static string? _loadedFrom;
 
@@ -23,11 +26,17 @@ public static class Preferences
             _values = new JsonObject();
             try
             {
-                if (File.Exists(p) && JsonNode.Parse(File.ReadAllText(p)) is JsonObject o) _values = o;
+                if (File.Exists(p) || Directory.Exists(p) || new FileInfo(p).LinkTarget is not null)
+                {
+                    if (JsonNode.Parse(LocalFile.ReadAllText(p, MaxFileBytes)) is JsonObject o) _values = o;
+                    else throw new JsonException("not a JSON object");
+                }
             }
-            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
             {
-                Lumora.Engine.Log.Error($"Preferences unreadable, starting empty: {e.Message}");
+                Log.Error($"Preferences unreadable, starting empty: {e.Message}");
+                // only a regular file is kept aside: a link's target is none of ours
+                if (LocalFile.RegularFileLength(p) is not null) LocalFile.TryCopyAside(p, p + BackupSuffix);
             }
             return _values;
         }
@@ -49,7 +58,16 @@ public static class Preferences
     public static void SetString(string key, string value) { Values[key] = value; Save(); }
     public static void DeleteKey(string key) { if (Values.Remove(key)) Save(); }
 
-    private static void Save() => AtomicFile.WriteAllText(PathName, Values.ToJsonString());
+    private static void Save()
+    {
+        var p = PathName;
+        try { AtomicFile.WriteAllText(p, Values.ToJsonString()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the value stays in memory; the next change that fits writes it
+            StorageFaults.Report(p, e);
+        }
+    }
 
     /// <summary>Forgets the cached values so the next read loads the file again (tests, data-dir changes).</summary>
     public static void Reload() { _values = null; _loadedFrom = null; }

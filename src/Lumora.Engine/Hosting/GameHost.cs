@@ -20,14 +20,38 @@ public static class GameHost
 
     public static TimeSpan StartupToFirstFrame { get; private set; }
 
+    public const string LogFileName = "lumora.log";
+    public const string NoDisplayMessage = "no display: run with --headless or set DISPLAY";
+
+    /// <summary>A window needs an X or Wayland display to open on.</summary>
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public static int Run(HostOptions o, Action registerScenes)
     {
         var clock = Stopwatch.StartNew();
-        if (o.DataDir is not null) AppPaths.DataDirectory = o.DataDir;
-        Log.OpenFile(Path.Combine(AppPaths.DataDirectory, "lumora.log"));
-        AtomicFile.SweepStale(AppPaths.DataDirectory);
+        if (!AppPaths.TryPrepare(o.DataDir ?? AppPaths.DefaultDataDirectory(), out var dataDir, out var why))
+        {
+            Console.Error.WriteLine($"data directory \"{dataDir}\" cannot be used: {why}");
+            return 2;
+        }
+        // a script that cannot be used is bad input: said before anything starts
+        ScriptPlayer? script = null;
+        if (o.ScriptPath is not null) script = ScriptPlayer.Load(o.ScriptPath);
+        if (!o.Headless && !HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+
+        AppPaths.DataDirectory = dataDir;
+        Log.OpenFile(Path.Combine(dataDir, LogFileName));
+        AtomicFile.SweepStale(dataDir);
         World.Reset();
         Preferences.Reload();
+        DeviceInfo.Reload();
         if (o.Seed is { } seed) Rng.Seed(seed);
         Application.IsHeadless = o.Headless;
         CameraSystem.Configure(o.Camera);
@@ -35,9 +59,6 @@ public static class GameHost
         Screen.SetSize(o.Width, o.Height);
         if (!Particles.ParticleQuality.TrySet(o.Quality)) throw new FormatException($"unknown quality \"{o.Quality}\"");
         ScriptPlayer.PressControl = UI.EventSystem.PressByName;
-
-        ScriptPlayer? script = null;
-        if (o.ScriptPath is not null) script = ScriptPlayer.Load(o.ScriptPath);
 
         RaylibGraphics? graphics = null;
         if (!o.Headless)
@@ -48,8 +69,15 @@ public static class GameHost
             if (o.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(o.Width, o.Height, o.WindowTitle);
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine(NoDisplayMessage);
+                Log.CloseFile();
+                return 2;
+            }
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 240);
+            Raylib.SetWindowMinSize(Screen.MinWindowWidth, Screen.MinWindowHeight);
+            Raylib.SetWindowMaxSize(Screen.MaxSide, Screen.MaxSide);
             MouseClicks.Install();
             graphics = new RaylibGraphics();
             RenderSystem.Graphics = graphics;
@@ -105,7 +133,7 @@ public static class GameHost
                     realDt = o.FixedDt ?? defaultDt;
                 }
                 script?.Apply(raw, Time.GameTimeD,
-                    path => RequestScreenshot(graphics, path),
+                    (path, line) => RequestScreenshot(graphics, path, line),
                     () => quit = true);
                 Input.Update(raw);
                 float dt = o.FixedDt ?? realDt;
@@ -120,12 +148,12 @@ public static class GameHost
         }
         catch (Exception e)
         {
-            Log.Error(e.ToString());
+            Log.Fault(e);
             exit = 1;
         }
         finally
         {
-            try { Stopping?.Invoke(); } catch (Exception e) { Log.Error(e.ToString()); exit = 1; }
+            try { Stopping?.Invoke(); } catch (Exception e) { Log.Fault(e); exit = 1; }
             World.Reset();
             Particles.ParticleRenderer.Instance.Dispose();
             Audio.AudioMixer.Shutdown();
@@ -139,11 +167,12 @@ public static class GameHost
         return exit;
     }
 
-    private static void RequestScreenshot(RaylibGraphics? graphics, string path)
+    private static void RequestScreenshot(RaylibGraphics? graphics, string path, int line)
     {
         if (graphics is null)
         {
             // headless runs draw nothing each frame; a screenshot draws the scene's cameras once in software
+            if (!Screen.IsCapturable(Screen.Width, Screen.Height, out var tooLarge)) { Log.Error($"script line {line}: {tooLarge}"); return; }
             try
             {
                 var g = new SoftwareGraphics(Screen.Width, Screen.Height);
@@ -151,15 +180,18 @@ public static class GameHost
                 Png.Save(g.CaptureScreen()!, path);
                 Log.Info($"Screenshot saved to {path}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Screenshot '{path}' failed: {e.Message}"); }
+            catch (Exception e) when (IsPathFault(e)) { Log.Error($"script line {line}: screenshot '{path}' could not be written: {e.Message}"); }
             return;
         }
         graphics.RequestCapture(tex =>
         {
+            if (!Screen.IsCapturable(tex.Width, tex.Height, out var tooLarge)) { Log.Error($"script line {line}: {tooLarge}"); return; }
             try { Png.Save(tex, path); Log.Info($"Screenshot saved to {path}"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Screenshot '{path}' failed: {e.Message}"); }
+            catch (Exception e) when (IsPathFault(e)) { Log.Error($"script line {line}: screenshot '{path}' could not be written: {e.Message}"); }
         });
     }
+
+    private static bool IsPathFault(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
     private static void ReadDevices(RawInput raw, bool pointer)
     {

@@ -336,6 +336,11 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public Texture2D? CaptureScreen()
     {
         Rlgl.DrawRenderBatchActive();
+        if (!Screen.IsCapturable(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var tooLarge))
+        {
+            Log.Error(tooLarge);
+            return null;
+        }
         var img = Raylib.LoadImageFromScreen();
         try
         {

@@ -34,7 +34,21 @@ public sealed class ScriptPlayer
 
     public bool Finished => _next >= _events.Count && _hold is null && !_tapPressed;
 
-    public static ScriptPlayer Load(string path) => Parse(File.ReadAllLines(path));
+    /// <summary>Far beyond any real script; a larger file (or an endless one such as a device) is refused.</summary>
+    public const long MaxFileBytes = 16 * Device.LocalFile.MiB;
+
+    /// <summary>Reads a script file (a regular file, not a link, at most <see cref="MaxFileBytes"/>); a file
+    /// that cannot be used is a <see cref="FormatException"/> naming it.</summary>
+    public static ScriptPlayer Load(string path)
+    {
+        string text;
+        try { text = Device.LocalFile.ReadAllText(path, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"script {path} cannot be used: {e.Message}", e);
+        }
+        return Parse(text.Split('\n'));
+    }
 
     public static ScriptPlayer Parse(IEnumerable<string> lines)
     {
@@ -75,9 +89,28 @@ public sealed class ScriptPlayer
             if (!Enum.TryParse<Key>(name, ignoreCase: false, out _)) throw new FormatException($"unknown key \"{name}\"");
             return new ScriptEvent(at, "key", default, null, 0, name, n);
         }
-        if (o.TryGetProperty("screenshot", out var s)) return new ScriptEvent(at, "screenshot", default, null, 0, s.GetString() ?? "shot.png", n);
+        if (o.TryGetProperty("screenshot", out var s)) return new ScriptEvent(at, "screenshot", default, null, 0, ScreenshotPath(s), n);
         if (o.TryGetProperty("quit", out _)) return new ScriptEvent(at, "quit", default, null, 0, "", n);
         throw new FormatException("no known action (tap, hold, press, key, screenshot, quit)");
+    }
+
+    /// <summary>A screenshot path must name a file in a folder that exists.</summary>
+    private static string ScreenshotPath(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.String) throw new FormatException("\"screenshot\" must be a file name");
+        var path = e.GetString()!;
+        if (path.Length == 0) throw new FormatException("the screenshot path is empty");
+        if (path.Contains('\0', StringComparison.Ordinal)) throw new FormatException("the screenshot path holds a NUL character");
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception x) when (x is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException($"the screenshot path '{path}' is not usable: {x.Message}");
+        }
+        if (path.EndsWith('/') || Directory.Exists(full)) throw new FormatException($"the screenshot path '{path}' is a folder");
+        var dir = Path.GetDirectoryName(full);
+        if (dir is not null && !Directory.Exists(dir)) throw new FormatException($"the screenshot folder '{dir}' does not exist");
+        return path;
     }
 
     private static Vector2 Point(JsonElement e)
@@ -88,7 +121,11 @@ public sealed class ScriptPlayer
 
     /// <summary>Applies what is due at this game time to the raw input. Screenshots and quits are handed
     /// to the host's callbacks.</summary>
-    public void Apply(RawInput raw, double gameTime, Action<string> screenshot, Action quit)
+    public void Apply(RawInput raw, double gameTime, Action<string> screenshot, Action quit) =>
+        Apply(raw, gameTime, (path, _) => screenshot(path), quit);
+
+    /// <summary>As above; the screenshot callback also gets the script line, for its error messages.</summary>
+    public void Apply(RawInput raw, double gameTime, Action<string, int> screenshot, Action quit)
     {
         foreach (var k in _keysToRelease) raw.Keys[(int)k] = false;
         _keysToRelease.Clear();
@@ -138,7 +175,7 @@ public sealed class ScriptPlayer
                     _keysToRelease.Add(key);
                     break;
                 case "screenshot":
-                    screenshot(e.Text);
+                    screenshot(e.Text, e.Line);
                     break;
                 case "quit":
                     quit();

@@ -278,7 +278,7 @@ public static class EventSystem
             else
             {
                 try { call(h, e); }
-                catch (Exception ex) { Log.Error(ex.ToString()); }
+                catch (Exception ex) { Log.Fault(ex); }
             }
         }
         return target;

@@ -57,7 +57,7 @@ public class UIEventBase
             else
             {
                 try { _calls[i].Invoke(argument); }
-                catch (Exception e) { Log.Error(e.ToString()); }
+                catch (Exception e) { Log.Fault(e); }
             }
         }
     }
@@ -79,7 +79,7 @@ public sealed class UIEvent : UIEventBase
             else
             {
                 try { d(); }
-                catch (Exception e) { Log.Error(e.ToString()); }
+                catch (Exception e) { Log.Fault(e); }
             }
         }
         if (_calls.Count > 0) RunCalls(null);
@@ -102,7 +102,7 @@ public sealed class UIEvent<T> : UIEventBase
             else
             {
                 try { d(value); }
-                catch (Exception e) { Log.Error(e.ToString()); }
+                catch (Exception e) { Log.Fault(e); }
             }
         }
         if (_calls.Count > 0) RunCalls(value);

@@ -14,6 +14,7 @@ public static class Scenes
     public static void RegisterAll()
     {
         AppLayers.Define();
+        Toast.FollowStorageFaults();
         SceneManager.Register("Smoke", SmokeScene.Build);
         MenuScene.Register();
         // the display scene brings its own screen: exit button, back key and orientation control

@@ -21,6 +21,16 @@ public sealed class Toast : Behaviour
     /// <summary>The message on screen, or null.</summary>
     public static string? Current { get; private set; }
 
+    private static bool _followingFaults;
+
+    /// <summary>From now on a failed save (full disk, read-only folder) is shown as a toast.</summary>
+    public static void FollowStorageFaults()
+    {
+        if (_followingFaults) return;
+        _followingFaults = true;
+        Lumora.Engine.Device.StorageFaults.Reported += m => Show(m, 4f);
+    }
+
     public static void Show(string message, float seconds = DefaultSeconds)
     {
         if (!IsAlive(_instance)) _instance = Create();

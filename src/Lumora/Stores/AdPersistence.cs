@@ -16,7 +16,7 @@ public sealed class AdPersistence : StoreSingleton<AdPersistence>
 
     protected override void StartUp()
     {
-        if (File.Exists(FilePath)) Load();
+        if (SaveFile.Exists(FilePath)) Load();
         else
         {
             Log.Info("Saving...");
@@ -26,7 +26,7 @@ public sealed class AdPersistence : StoreSingleton<AdPersistence>
 
     public void Save()
     {
-        SaveFile.WriteObjectStream(FilePath, RecordForms.ToNrbf(new Adverts { _enabled = adsEnabled }));
+        WriteFile(SaveFile.ObjectStream(RecordForms.ToNrbf(new Adverts { _enabled = adsEnabled })));
         AdUpdated?.Invoke();
     }
 
@@ -40,7 +40,7 @@ public sealed class AdPersistence : StoreSingleton<AdPersistence>
     /// <summary>The switch, read afresh from the file.</summary>
     public bool GetAdEnabledStatus()
     {
-        Load();
+        if (!UnsavedChanges) Load();
         return adsEnabled;
     }
 }

@@ -38,11 +38,15 @@ public sealed class EffectsButtonsPersistence : StoreSingleton<EffectsButtonsPer
     protected override void StartUp()
     {
         _ID = DeviceInfo.UniqueIdentifier;
-        if (File.Exists(FilePath)) Load();
+        if (SaveFile.Exists(FilePath)) Load();
         else Save();
     }
 
-    public void Save()
+    /// <summary>Writes the whole record (a failure is told to the player and the values stay for the next save).</summary>
+    public void Save() => SaveRecord();
+
+    /// <summary>Writes the whole record; answers whether it is stored (or held by an open batch).</summary>
+    private bool SaveRecord()
     {
         var record = new FireworkButtons
         {
@@ -51,8 +55,9 @@ public sealed class EffectsButtonsPersistence : StoreSingleton<EffectsButtonsPer
             _embersEarned = _earnedEmbers,
             _buttonRef = _fireworkReferences,
         };
-        SaveFile.WriteEncrypted(FilePath, RecordForms.ToJson(record));
+        bool stored = WriteFile(SaveFile.Encrypted(RecordForms.ToJson(record)));
         EmberUpdated?.Invoke();
+        return stored;
     }
 
     public void Load()
@@ -72,11 +77,32 @@ public sealed class EffectsButtonsPersistence : StoreSingleton<EffectsButtonsPer
         }
     }
 
-    /// <summary>The balance, read afresh from the file.</summary>
+    /// <summary>The balance, read afresh from the file (unless the last save failed: then the values held
+    /// are newer than the file).</summary>
     public int GetEmberValue()
     {
-        Load();
+        if (!UnsavedChanges) Load();
         return _avilableEmbers;
+    }
+
+    /// <summary>
+    /// Takes the cost off the balance and records the firework's reference in one save, so a crash leaves
+    /// both or neither. When the save fails nothing changes: the balance and the list are as before and the
+    /// answer is false.
+    /// </summary>
+    public bool SpendAndAdd(int cost, string fireworkRef)
+    {
+        int balance = _avilableEmbers;
+        int count = _fireworkReferences.Count;
+        bool wasUnsaved = UnsavedChanges;
+        _avilableEmbers -= cost;
+        _fireworkReferences.Add(fireworkRef);
+        if (SaveRecord()) return true;
+        _avilableEmbers = balance;
+        _fireworkReferences.RemoveRange(count, _fireworkReferences.Count - count);
+        UnsavedChanges = wasUnsaved;
+        EmberUpdated?.Invoke();
+        return false;
     }
 
     /// <summary>Adds (and counts as earned) or subtracts embers, then saves. No lower bound: callers check.</summary>

@@ -89,4 +89,38 @@ public sealed class EmberManager : Behaviour
     }
 
     public int GetAwardedEmbers() => awardedEmbers;
+
+    /// <summary>
+    /// Pays an award and records the game's progress in one save, so a crash leaves both or neither: the
+    /// award <paramref name="award"/> of <paramref name="value"/> (the score, or the lives left for
+    /// <see cref="EmberAward.Lives"/>), then the progress store's <c>UpdateGame(level, score)</c> for the
+    /// game named there. Answers the embers awarded. Steps that also touch a game's own level file wrap
+    /// this call and that save in one <see cref="SaveBatch"/>.
+    /// </summary>
+    public int AwardAndRecord(EmberAward award, int value, int level, int score)
+    {
+        using var batch = SaveBatch.Begin();
+        int paid = award switch
+        {
+            EmberAward.Lives => CalculateEmberAward(value),
+            EmberAward.ScoreTarget => CalculateEmberAwardScoreTarget(value),
+            _ => CalculateEmberAwardScore(value),
+        };
+        var games = GamesPersistence.control;
+        if (IsAlive(games)) games!.UpdateGame(level, score);
+        else Log.Error($"No progress store: level {level} and score {score} not recorded");
+        batch.Commit();
+        return paid;
+    }
+}
+
+/// <summary>Which award rule <see cref="EmberManager.AwardAndRecord"/> pays by.</summary>
+public enum EmberAward
+{
+    /// <summary>Score over 150 (Defence, Invaders, Tower).</summary>
+    Score,
+    /// <summary>Score over 3000 (Target).</summary>
+    ScoreTarget,
+    /// <summary>Share of lives kept times the embers on offer.</summary>
+    Lives,
 }

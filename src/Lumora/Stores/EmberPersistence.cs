@@ -18,7 +18,7 @@ public sealed class EmberPersistence : StoreSingleton<EmberPersistence>
 
     protected override void StartUp()
     {
-        if (File.Exists(FilePath)) Load();
+        if (SaveFile.Exists(FilePath)) Load();
         else
         {
             Log.Info("Saving...");
@@ -28,7 +28,7 @@ public sealed class EmberPersistence : StoreSingleton<EmberPersistence>
 
     public void Save()
     {
-        SaveFile.WriteObjectStream(FilePath, RecordForms.ToNrbf(new Ember { _ember = _embers }));
+        WriteFile(SaveFile.ObjectStream(RecordForms.ToNrbf(new Ember { _ember = _embers })));
         EmberUpdated?.Invoke();
     }
 
@@ -42,7 +42,7 @@ public sealed class EmberPersistence : StoreSingleton<EmberPersistence>
 
     public int GetEmberValue()
     {
-        Load();
+        if (!UnsavedChanges) Load();
         return _embers;
     }
 

@@ -38,13 +38,13 @@ public sealed class GamesPersistence : StoreSingleton<GamesPersistence>
 
     protected override void StartUp()
     {
-        if (!File.Exists(FilePath) || clearData) Save();
+        if (!SaveFile.Exists(FilePath) || clearData) Save();
         else Load();
     }
 
     public void Save()
     {
-        SaveFile.WriteEncrypted(FilePath, RecordForms.ToJson(new GamesList { games = gameInfo }));
+        WriteFile(SaveFile.Encrypted(RecordForms.ToJson(new GamesList { games = gameInfo })));
         LevelUpdated?.Invoke();
         initialised = true;
     }

@@ -30,13 +30,13 @@ public abstract class LevelSaveData<TSelf, TLevel> : StoreSingleton<TSelf>
 
     protected override void StartUp()
     {
-        if (!File.Exists(FilePath) || clearData) Save();
+        if (!SaveFile.Exists(FilePath) || clearData) Save();
         else Load();
     }
 
     public void Save()
     {
-        SaveFile.WriteObjectStream(FilePath, RecordForms.LevelsToNrbf(ListClassName, ElementClassName, levelInfo));
+        WriteFile(SaveFile.ObjectStream(RecordForms.LevelsToNrbf(ListClassName, ElementClassName, levelInfo)));
         RaiseLevelUpdated();
         initialised = true;
     }

@@ -28,20 +28,20 @@ public sealed class RoruvudeDoziduPersistence : StoreSingleton<RoruvudeDoziduPer
 
     private void LoadOrSave()
     {
-        if (!File.Exists(FilePath) || clearData) Save();
+        if (!SaveFile.Exists(FilePath) || clearData) Save();
         else Load();
     }
 
     public void Save()
     {
-        AtomicFile.WriteAllBytes(FilePath, NrbfWriter.WriteInt32Root(_score));
+        WriteFile(NrbfWriter.WriteInt32Root(_score));
         LevelUpdated?.Invoke();
         initialised = true;
     }
 
     public void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (!SaveFile.Exists(FilePath)) return;
         Log.Info(FilePath);
         if (SaveFile.LoadInt32(FilePath, out var score) == LoadOutcome.OldForm)
         {

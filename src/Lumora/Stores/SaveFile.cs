@@ -30,15 +30,55 @@ internal static class SaveFile
     /// <summary>A save file's path: the data directory, "/" and the file name.</summary>
     public static string PathOf(string fileName) => AppPaths.DataDirectory + "/" + fileName;
 
-    public static void WriteObjectStream(string path, NrbfObject record) => AtomicFile.WriteAllBytes(path, NrbfWriter.Write(record));
+    public static byte[] ObjectStream(NrbfObject record) => NrbfWriter.Write(record);
 
-    public static void WriteEncrypted(string path, string json) => AtomicFile.WriteAllText(path, Cryptography.Encrypt(json));
+    public static byte[] Encrypted(string json) => Encoding.ASCII.GetBytes(Cryptography.Encrypt(json));
+
+    /// <summary>
+    /// Saves a file's whole new content: held by an open <see cref="SaveBatch"/>, or written at once. A
+    /// failure (full disk, read-only folder) is logged and told to the player, never thrown; answers whether
+    /// the content is stored (or held). <paramref name="done"/> hears the final outcome.
+    /// </summary>
+    public static bool Write(string path, byte[] data, Action<bool>? done = null)
+    {
+        if (SaveBatch.TryHold(path, data, done)) return true;
+        // a save cut short earlier is finished first, or its older content would win at the next start
+        bool ok = SaveJournal.Settle() && TryWriteNow(path, data);
+        done?.Invoke(ok);
+        return ok;
+    }
+
+    /// <summary>Writes the file at once through a temporary file; reports a failure instead of throwing.</summary>
+    internal static bool TryWriteNow(string path, byte[] data)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, data);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StorageFaults.Report(path, e);
+            return false;
+        }
+    }
+
+    /// <summary>Whether a store file is there to load (a link or other non-file counts, so loading refuses it
+    /// with a logged reason instead of the store overwriting it unseen).</summary>
+    public static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || IsLink(path);
+
+    private static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget is not null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     /// <summary>Loads an object-stream store's file: the root must be a record of <paramref name="className"/>.</summary>
     public static LoadOutcome LoadObjectStream<T>(string path, string className, Func<ClassRecord, T> read, out T? record) where T : class
     {
         record = null;
-        if (!File.Exists(path)) return LoadOutcome.Missing;
+        SaveJournal.Settle();
+        if (!Exists(path)) return LoadOutcome.Missing;
         try
         {
             record = read(NrbfRead.RootClass(ReadBytes(path), className));
@@ -55,7 +95,8 @@ internal static class SaveFile
     public static LoadOutcome LoadInt32(string path, out int value)
     {
         value = 0;
-        if (!File.Exists(path)) return LoadOutcome.Missing;
+        SaveJournal.Settle();
+        if (!Exists(path)) return LoadOutcome.Missing;
         try
         {
             var root = NrbfRead.Decode(ReadBytes(path));
@@ -78,10 +119,11 @@ internal static class SaveFile
         Func<string, T?> readJson, out T? record) where T : class
     {
         record = null;
-        if (!File.Exists(path)) return LoadOutcome.Missing;
+        SaveJournal.Settle();
+        if (!Exists(path)) return LoadOutcome.Missing;
         byte[] bytes;
         try { bytes = ReadBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveFormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogUnreadable(path, e);
             return LoadOutcome.Failed;
@@ -124,13 +166,12 @@ internal static class SaveFile
         }
     }
 
+    /// <summary>The file's bytes: a regular file, not a link, at most <see cref="MaxFileBytes"/>. A file too
+    /// large to read is first copied to ".bck" (streamed), so the next save does not lose it.</summary>
     private static byte[] ReadBytes(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (fs.Length > MaxFileBytes) throw new SaveFormatException($"{fs.Length} bytes is too large for a save file");
-        var data = new byte[fs.Length];
-        fs.ReadExactly(data);
-        return data;
+        if (LocalFile.RegularFileLength(path) is > MaxFileBytes) LocalFile.TryCopyAside(path, path + BackupSuffix);
+        return LocalFile.ReadAllBytes(path, MaxFileBytes);
     }
 
     private static void LogUnreadable(string path, Exception e, string? asObjectStream = null) =>

@@ -24,8 +24,17 @@ public abstract class StoreSingleton<T> : Behaviour where T : StoreSingleton<T>
 
     protected override void Awake()
     {
+        Shell.Toast.FollowStorageFaults();
         if (Singleton.KeepOne((T)this, ref control)) OnBecameLive();
     }
+
+    /// <summary>The last save of this store did not reach the disk: its values are newer than the file, so
+    /// queries that re-read the file keep them, and the next save that fits writes them.</summary>
+    public bool UnsavedChanges { get; protected set; }
+
+    /// <summary>Saves the store's file content (or holds it in an open <see cref="SaveBatch"/>); a failure is
+    /// reported, never thrown.</summary>
+    protected bool WriteFile(byte[] data) => SaveFile.Write(FilePath, data, ok => UnsavedChanges = !ok);
 
     /// <summary>Runs once on the instance that became <see cref="control"/>.</summary>
     protected virtual void OnBecameLive() { }

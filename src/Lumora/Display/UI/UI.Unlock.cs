@@ -67,20 +67,28 @@ public sealed partial class UI
         _previewPlaying = false;
     }
 
-    /// <summary>Unlocks when the balance covers the cost; every second refusal points to the ember games.</summary>
+    /// <summary>Unlocks when the balance covers the cost; every second refusal points to the ember games.
+    /// The cost and the firework are stored in one save, and the button shows unlocked only once that save
+    /// is on disk; a press on a firework already unlocked (a second press while the panel closes) does
+    /// nothing.</summary>
     public void OnButtonDownUnlock()
     {
         var store = EffectsButtonsPersistence.control;
         if (!IsAlive(store) || _previewFirework is null || !IsAlive(_previewFirework)) return;
+        if (!_previewFirework.GetLockedState()) return;
         int balance = store!.GetEmberValue();
         int cost = _previewFirework._unlockCost;
         if (balance >= cost)
         {
+            if (!store.SpendAndAdd(cost, QuickCrypto(_previewFirework._objRef, true)))
+            {
+                // nothing was stored (the player was told why): the panel stays with the balance as it is
+                if (IsAlive(_embersAvailable)) _embersAvailable!.Content = EffectsButtonsPersistence._avilableEmbers.ToString(CultureInfo.InvariantCulture);
+                return;
+            }
             if (IsAlive(_previewButton)) _previewButton!.UnlockButton();
             else _previewFirework._isLocked = false;
             OnButtonDownHideUnlock();
-            store.SetEmberValue(cost, false);
-            store.AddButton(QuickCrypto(_previewFirework._objRef, true));
             return;
         }
         SetBool(NotEnoughEmbersParameter, true);

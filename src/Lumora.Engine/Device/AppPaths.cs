@@ -36,6 +36,11 @@ public static class AppPaths
         {
             fullPath = Path.GetFullPath(directory);
             if (File.Exists(fullPath)) { reason = "it is a file, not a folder"; return false; }
+            for (var up = Path.GetDirectoryName(fullPath); up is not null; up = Path.GetDirectoryName(up))
+            {
+                if (Directory.Exists(up)) break;
+                if (File.Exists(up)) { reason = $"{up} is a file, not a folder"; return false; }
+            }
             Directory.CreateDirectory(fullPath);
             var probe = Path.Combine(fullPath, ".probe." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }

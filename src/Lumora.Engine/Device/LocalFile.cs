@@ -195,8 +195,9 @@ public static class LocalFile
             if (directory.Contains('\0', StringComparison.Ordinal)) return;
             int fd = SysOpen(directory, ReadOnly | DirectoryOnly | CloseOnExec, 0);
             if (fd < 0) return;
-            SysFsync(fd);
-            SysClose(fd);
+            // some filesystems cannot sync a folder (EINVAL): the rename itself stands either way
+            _ = SysFsync(fd);
+            _ = SysClose(fd);
         }
 
         private static IOException ErrnoException(string path, int errno)

@@ -123,12 +123,12 @@ public sealed class DataFolderTests : EngineTest
         Assert.Equal("{\"TimesLaunched\":3,\"Rated\":1}", File.ReadAllText(Path.Combine(_dir, Preferences.FileName)));
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         AtomicFile.WriteFault = null;
         Preferences.Reload();
         DeviceInfo.Reload();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-        base.Dispose();
+        base.Dispose(disposing);
     }
 }

@@ -220,9 +220,9 @@ public sealed class SaveFaultTests : AppTest
         Assert.True(Directory.Exists(DataFile(DeviceInfo.IdFileName)));
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         AtomicFile.WriteFault = null;
-        base.Dispose();
+        base.Dispose(disposing);
     }
 }

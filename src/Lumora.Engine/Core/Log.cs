@@ -100,7 +100,9 @@ public static class Log
         try { File.Move(path, path + OlderCopySuffix, overwrite: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            NoteOnStderr($"Log file {path} could not be moved aside: {e.Message}");
+            // reopening the full file would try again on every line: the run goes on without a file log
+            NoteOnStderr($"Log file {path} could not be moved aside ({e.Message}); no file log for this run");
+            return;
         }
         TryOpen(path);
     }

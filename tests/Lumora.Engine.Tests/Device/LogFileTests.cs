@@ -64,6 +64,18 @@ public sealed class LogFileTests : IDisposable
         Assert.All(File.ReadAllLines(older), l => Assert.Equal("I " + line, l));
     }
 
+    [Fact]
+    public void An_older_copy_that_cannot_be_replaced_ends_the_file_log_once()
+    {
+        Directory.CreateDirectory(LogPath + Log.OlderCopySuffix);
+        using (var f = File.Create(LogPath)) f.SetLength(Log.MaxFileBytes);
+        Assert.True(Log.OpenFile(LogPath));
+        for (int i = 0; i < 10; i++) Log.Info("line " + i);
+        Assert.False(Log.HasFile);
+        Assert.Equal(Log.MaxFileBytes, new FileInfo(LogPath).Length);
+        Assert.Single(_noted.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     public void Dispose()
     {
         Log.WriteFault = null;

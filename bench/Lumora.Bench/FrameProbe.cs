@@ -69,12 +69,12 @@ public static class FrameProbe
             // the particle segment is the CPU splat, then its upload and draw
             var r = ParticleRenderer.Instance;
             // pipelined, the frame only waits for the bands; projection and binning ran on the workers
-            double splat = r.Pipelined ? r.LastBandMs : r.LastProjectMs + r.LastBinMs + r.LastBandMs;
+            double splat = r.Pipelined ? r.Stats.BandMs : r.Stats.ProjectMs + r.Stats.BinMs + r.Stats.BandMs;
             double all = (now - _segStart) * TickMs;
             Current[(int)P.Splat] += Math.Min(splat, all);
-            Current[(int)P.Project] += r.LastProjectMs;
-            Current[(int)P.Bin] += r.LastBinMs;
-            Current[(int)P.Bands] += r.LastBandRunMs;
+            Current[(int)P.Project] += r.Stats.ProjectMs;
+            Current[(int)P.Bin] += r.Stats.BinMs;
+            Current[(int)P.Bands] += r.Stats.BandRunMs;
             Current[(int)P.ParticleDraw] += Math.Max(0, all - splat);
         }
         else Current[(int)_seg] += (now - _segStart) * TickMs;

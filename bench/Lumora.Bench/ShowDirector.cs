@@ -97,7 +97,7 @@ public sealed class ShowDirector : Behaviour
         if (FrameProbe.Installed && _measured > 0 && _measured <= MeasureFrames)
             for (int p = 0; p < _phases.Length; p++) _phases[p][_measured - 1] = FrameProbe.Last[p];
 
-        int live = ParticleRenderer.Instance.LastParticleCount;
+        int live = ParticleRenderer.Instance.Stats.Particles;
         Control(live, dt);
         if (_phase is Phase.AutoDown or Phase.AutoUp) { Auto(dt); return; }
 
@@ -238,7 +238,7 @@ public sealed class ShowDirector : Behaviour
             sb.Append(string.Create(CultureInfo.InvariantCulture, $" {FrameProbe.Names[p]} {s[s.Length / 2]:0.00}"));
         }
         var r = ParticleRenderer.Instance;
-        sb.Append(string.Create(CultureInfo.InvariantCulture, $" | dots {r.LastDotCount} lines {r.LastLineCount}"));
+        sb.Append(string.Create(CultureInfo.InvariantCulture, $" | dots {r.Stats.Dots} lines {r.Stats.Lines}"));
         return sb.ToString();
     }
 

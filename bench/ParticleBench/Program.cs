@@ -82,11 +82,11 @@ void Show(int target)
         renderer.Splat(cam);
         double b = sw.Elapsed.TotalMilliseconds;
         upd[i] = a; spl[i] = b - a; tot[i] = b;
-        live = renderer.LastParticleCount;
-        proj += renderer.LastProjectMs; bin += renderer.LastBinMs; band += renderer.LastBandMs;
+        live = renderer.Stats.Particles;
+        proj += renderer.Stats.ProjectMs; bin += renderer.Stats.BinMs; band += renderer.Stats.BandMs;
     }
     long alloc = GC.GetAllocatedBytesForCurrentThread() + renderer.WorkerAllocatedBytes - alloc0;
-    Console.WriteLine($"{live,8} {Median(upd),10:0.00} {Median(spl),9:0.00} {Median(tot),9:0.00} {Pct(tot, 0.99),7:0.00} {renderer.LastDotCount,8} {renderer.LastLineCount,8} {alloc / (double)frames,14:0}   (project {proj / frames:0.00}, bin {bin / frames:0.00}, bands {band / frames:0.00})");
+    Console.WriteLine($"{live,8} {Median(upd),10:0.00} {Median(spl),9:0.00} {Median(tot),9:0.00} {Pct(tot, 0.99),7:0.00} {renderer.Stats.Dots,8} {renderer.Stats.Lines,8} {alloc / (double)frames,14:0}   (project {proj / frames:0.00}, bin {bin / frames:0.00}, bands {band / frames:0.00})");
 }
 
 static double Median(double[] v) => Pct(v, 0.5);

@@ -67,7 +67,7 @@ public sealed class ParticleEmitter : Behaviour
     public float TrailTime = 0.3f;
     /// <summary>Brightness of the streak's head relative to the particle.</summary>
     public float TrailBrightness = 0.6f;
-    /// <summary>Sky light added per burst: start colour × this (see <see cref="ParticleRenderer.FlashLight"/>).</summary>
+    /// <summary>Sky light added per burst: start colour × this (see <see cref="SkyFlash.Light"/>).</summary>
     public float FlashStrength;
 
     public SubEmitter[] SubEmitters = [];
@@ -316,7 +316,7 @@ public sealed class ParticleEmitter : Behaviour
         child._inSubEmit = true;
         try { child.EmitAtPoint(p, count, tint, v * sub.InheritVelocity); }
         finally { child._inSubEmit = false; }
-        if (child.FlashStrength > 0) ParticleRenderer.AddFlash(Light((tint ?? Color.White) * child.StartColor.Average, child.FlashStrength * count / child.TypicalBurst));
+        if (child.FlashStrength > 0) SkyFlash.Add(Light((tint ?? Color.White) * child.StartColor.Average, child.FlashStrength * count / child.TypicalBurst));
     }
 
     /// <summary>The size of the first burst, so flashes of sub-emitted bursts scale with their count.</summary>
@@ -407,7 +407,7 @@ public sealed class ParticleEmitter : Behaviour
                 count = ScaledCount(count);
                 if (count <= 0) continue;
                 EmitFromShape(count, to, to);
-                if (FlashStrength > 0) ParticleRenderer.AddFlash(Light(StartColor.Average, FlashStrength));
+                if (FlashStrength > 0) SkyFlash.Add(Light(StartColor.Average, FlashStrength));
             }
         }
     }

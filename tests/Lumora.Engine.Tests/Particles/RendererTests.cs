@@ -104,7 +104,7 @@ public class RendererTests : ParticleTest
         Frames(1, 0.01f);
         var tex = _r.Splat(cam);
         Assert.True(tex is null || Array.TrueForAll(tex.Pixels, p => p == 0));
-        Assert.Equal(0, _r.LastDotCount);
+        Assert.Equal(0, _r.Stats.Dots);
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public class RendererTests : ParticleTest
         var head = cam.WorldToScreenPoint(e.GetParticle(0).Position);
         var back = cam.WorldToScreenPoint(e.GetParticle(0).Position - new Vector3(3, 0, 0));
         var tex = _r.Splat(cam)!;
-        Assert.True(_r.LastLineCount >= 4, _r.LastLineCount.ToString());
+        Assert.True(_r.Stats.Lines >= 4, _r.Stats.Lines.ToString());
         int row = 96 - 1 - (int)head.Y;
         int lit = 0;
         for (int x = (int)back.X; x < (int)head.X - 3; x++)
@@ -261,16 +261,16 @@ public class RendererTests : ParticleTest
     {
         var e = Dot(new Vector3(0, 0, 10), new Color(1, 0.5f, 0));
         e.FlashStrength = 2f;
-        Assert.Equal(0f, ParticleRenderer.FlashLight.r);
+        Assert.Equal(0f, SkyFlash.Light.r);
         Frames(1, 0.01f);
-        var f = ParticleRenderer.FlashLight;
+        var f = SkyFlash.Light;
         Assert.Equal(2f, f.r, 2);
         Assert.Equal(1f, f.g, 2);
         Assert.Equal(0f, f.b, 2);
-        Seconds(ParticleRenderer.FlashDecaySeconds);
-        Assert.Equal(2f / MathF.E, ParticleRenderer.FlashLight.r, 1);
+        Seconds(SkyFlash.DecaySeconds);
+        Assert.Equal(2f / MathF.E, SkyFlash.Light.r, 1);
         Seconds(3f);
-        Assert.True(ParticleRenderer.FlashLight.r < 0.01f);
+        Assert.True(SkyFlash.Light.r < 0.01f);
     }
 
     [Fact]
@@ -323,7 +323,7 @@ public class RendererTests : ParticleTest
         for (int i = 0; i < 120; i++) { Frames(1); _r.Splat(cam); } // warm up: buffers reach their size
         long beforeWorkers = _r.WorkerAllocatedBytes;
         long threadBytes = Allocations.FewestOf(3, () => { for (int i = 0; i < 40; i++) { Frames(1); _r.Splat(cam); } });
-        Assert.True(_r.LastDotCount > 5000, _r.LastDotCount.ToString());
+        Assert.True(_r.Stats.Dots > 5000, _r.Stats.Dots.ToString());
         Assert.Equal(0, threadBytes);
         // counted on the splat threads themselves: the process-wide total also holds the test host's
         // and the JIT's own allocations, which come and go with the machine's load

@@ -22,7 +22,7 @@ public sealed class SkyLight : Behaviour
 
     protected override void LateUpdate()
     {
-        var flash = ParticleRenderer.FlashLight;
+        var flash = SkyFlash.Light;
         // many bursts at once saturate softly rather than turning the sky white
         float sum = flash.r + flash.g + flash.b;
         float k = sum > 1.2f ? 1.2f / sum : 1f;

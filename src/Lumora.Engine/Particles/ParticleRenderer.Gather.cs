@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Lumora.Engine.Particles;
+
+/// <summary>Gathering: the visible emitters cut into chunks, each chunk projected into dots and trail lines.</summary>
+public sealed partial class ParticleRenderer
+{
+    // ---- gather: visible emitters, cut into chunks ----
+
+    /// <summary>Collects the visible emitters cut into chunks and sizes the scratch; false when nothing
+    /// is lit this frame or the last.</summary>
+    private bool Gather(Camera camera, View view)
+    {
+        _view = view;
+        _width = view.Width;
+        _height = view.Height;
+        _bandCount = (_height + (1 << BandShift) - 1) >> BandShift;
+        GatherEmitters(camera);
+        bool anyDirty = false;
+        for (int b = 0; b < _bandCount; b++) anyDirty |= view.BandDirty[b];
+        if (_chunkCount == 0 && !anyDirty)
+        {
+            _stats = default;
+            return false;
+        }
+        EnsureCap(ref _chunkDotCounts, _chunkCount * _bandCount);
+        EnsureCap(ref _chunkLineCounts, _chunkCount * _bandCount);
+        return true;
+    }
+
+    private void GatherEmitters(Camera camera)
+    {
+        _emitterCount = 0;
+
+        _chunkCount = 0;
+        int mask = camera.CullingMask;
+        var vp = camera.ViewProjectionMatrix;
+        var proj = camera.ProjectionMatrix;
+        _radiusScale = proj.M22 * _height * 0.25f;
+        int dots = 0, lines = 0, particles = 0;
+        var live = ParticleEmitter.Live;
+        for (int e = 0; e < live.Count; e++)
+        {
+            var em = live[e];
+            var buf = em._buf;
+            if (buf is null || buf.Count == 0 || !Layers.InMask(em.GameObject.Layer, mask)) continue;
+            if (_emitterCount == _emitters.Length) Array.Resize(ref _emitters, _emitters.Length * 2);
+            int slots = Math.Clamp(em.TrailPoints, 0, ParticleEmitter.MaxTrailPoints);
+            if (buf.TrailSlots != slots) slots = 0;
+            ref var ev = ref _emitters[_emitterCount];
+            ev.Emitter = em;
+            ev.Buffer = buf;
+            ev.Mvp = em.SimulationSpace == SimulationSpace.Local ? em.Transform.LocalToWorldMatrix * vp : vp;
+            ev.Intensity = em.Intensity;
+            ev.Glow = MathF.Max(0, em.Glow);
+            ev.GlowSize = MathF.Max(1, em.GlowSize);
+            ev.Flicker = Math.Clamp(em.Flicker, 0, 1);
+            ev.FlickerStep = (int)(Time.GameTimeD * MathF.Max(0, em.FlickerRate));
+            ev.ColorLut = em.ColorOverLifetime?.Lut;
+            ev.SizeLut = em.SizeOverLifetime?.Lut;
+            ev.TrailSlots = slots;
+            ev.TrailHead = em._trailHead;
+            ev.TrailTimer = em._trailTimer;
+            ev.TrailInterval = MathF.Max(1e-3f, em.TrailTime / Math.Max(1, slots));
+            ev.TrailBrightness = em.TrailBrightness;
+            int n = buf.Count;
+            particles += n;
+            for (int s = 0; s < n; s += ChunkSize)
+            {
+                if (_chunkCount == _chunks.Length) Array.Resize(ref _chunks, _chunks.Length * 2);
+                int c = Math.Min(ChunkSize, n - s);
+                _chunks[_chunkCount++] = new Chunk { Emitter = _emitterCount, Start = s, Count = c, DotOffset = dots, LineOffset = lines };
+                dots += c;
+                lines += c * slots;
+            }
+            _emitterCount++;
+        }
+        _stats.Particles = particles;
+        EnsureCap(ref _dx, dots); EnsureCap(ref _dy, dots); EnsureCap(ref _dr, dots); EnsureCap(ref _dh, dots);
+        EnsureCap(ref _dcr, dots); EnsureCap(ref _dcg, dots); EnsureCap(ref _dcb, dots); EnsureCap(ref _dg, dots);
+        EnsureCap(ref _lx0, lines); EnsureCap(ref _ly0, lines); EnsureCap(ref _lx1, lines); EnsureCap(ref _ly1, lines);
+        EnsureCap(ref _lcr, lines); EnsureCap(ref _lcg, lines); EnsureCap(ref _lcb, lines);
+        EnsureCap(ref _li0, lines); EnsureCap(ref _li1, lines);
+    }
+
+    private static void EnsureCap<T>(ref T[] a, int n)
+    {
+        if (a.Length >= n) return;
+        a = new T[Math.Max(n, a.Length + a.Length / 2)];
+    }
+
+    // ---- project one chunk into dots and trail lines (runs on worker threads) ----
+
+    private void ProjectChunk(int ci)
+    {
+        ref var ch = ref _chunks[ci];
+        ref var ev = ref _emitters[ch.Emitter];
+        var buf = ev.Buffer;
+        var m = ev.Mvp;
+        float w = _width, h = _height, rs = _radiusScale;
+        float minR = MathF.Max(0.5f, MinRadius), maxR = MaxRadius * ResolutionScaleClamped;
+        float glow = ev.Glow, glowSize = ev.GlowSize, intensity = ev.Intensity, flicker = ev.Flicker;
+        var colorLut = ev.ColorLut;
+        var sizeLut = ev.SizeLut;
+        int slots = ev.TrailSlots, cap = buf.Capacity;
+        int d = ch.DotOffset, l = ch.LineOffset;
+        float trailSpan = slots * ev.TrailInterval;
+        for (int i = ch.Start, end = ch.Start + ch.Count; i < end; i++)
+        {
+            float px = buf.Px[i], py = buf.Py[i], pz = buf.Pz[i];
+            float cw = px * m.M14 + py * m.M24 + pz * m.M34 + m.M44;
+            float cz = px * m.M13 + py * m.M23 + pz * m.M33 + m.M43;
+            if (cw <= 1e-5f || cz < -cw) continue; // behind the camera or the near plane
+            float inv = 1f / cw;
+            float sx = ((px * m.M11 + py * m.M21 + pz * m.M31 + m.M41) * inv * 0.5f + 0.5f) * w;
+            float sy = (0.5f - (px * m.M12 + py * m.M22 + pz * m.M32 + m.M42) * inv * 0.5f) * h;
+
+            float life = buf.Life[i];
+            float t = life > 0 ? buf.Age[i] / life : 1f;
+            float cr = buf.R[i], cg = buf.G[i], cb = buf.B[i], ca = buf.A[i];
+            if (colorLut is not null)
+            {
+                int k = ParticleGradient.LutIndex(t) * 4;
+                cr *= colorLut[k]; cg *= colorLut[k + 1]; cb *= colorLut[k + 2]; ca *= colorLut[k + 3];
+            }
+            float size = buf.Size[i];
+            if (sizeLut is not null) size *= sizeLut[(int)(Math.Clamp(t, 0f, 1f) * ParticleCurve.LutSize + 0.5f)];
+            float bright = ca * intensity;
+            if (bright <= 0) continue;
+            float colR = cr * bright, colG = cg * bright, colB = cb * bright;
+
+            if (slots > 0 && ev.TrailBrightness > 0)
+                l = ProjectTrail(ref ev, buf, i, cap, slots, sx, sy, colR * ev.TrailBrightness, colG * ev.TrailBrightness, colB * ev.TrailBrightness, trailSpan, l);
+
+            float fl = 1f;
+            if (flicker > 0)
+            {
+                uint hsh = (uint)(buf.Seed[i] * 16777216f) * 0x9E3779B1u + (uint)ev.FlickerStep * 0x85EBCA77u;
+                hsh ^= hsh >> 15; hsh *= 0x2C1B3C6Du; hsh ^= hsh >> 12;
+                float v = (hsh & 0xFFFF) * (1f / 65535f);
+                fl = 1f - flicker + flicker * 2f * v * v;
+            }
+            float r = size * rs * inv;
+            float gain = fl;
+            if (r > maxR) r = maxR;
+            float halo = glow > 0 ? r * glowSize : 0f;
+            if (halo < 1.5f) halo = 0;
+            if (r < minR)
+            {
+                // a point with the light of its disc (the core's integral is about 0.75 r²)
+                gain *= CoreEnergy * r * r;
+                r = 0;
+            }
+            float ext = MathF.Max(MathF.Max(r, halo), 1f);
+            if (sx + ext < 0 || sx - ext > w || sy + ext < 0 || sy - ext > h) continue;
+            float fr = colR * gain, fg = colG * gain, fb = colB * gain;
+            if (fr + fg + fb < 1f / 512f) continue;
+            _dx[d] = sx; _dy[d] = sy; _dr[d] = r; _dh[d] = halo;
+            _dcr[d] = fr; _dcg[d] = fg; _dcb[d] = fb; _dg[d] = glow;
+            d++;
+        }
+        ch.Dots = d - ch.DotOffset;
+        ch.Lines = l - ch.LineOffset;
+        CountChunk(ci, ref ch);
+    }
+
+    private float ResolutionScaleClamped => Math.Clamp(ResolutionScale, 0.1f, 1f);
+
+    private int ProjectTrail(ref EmitterView ev, ParticleBuffer buf, int i, int cap, int slots, float sx, float sy,
+        float cr, float cg, float cb, float span, int l)
+    {
+        var m = ev.Mvp;
+        float w = _width, h = _height;
+        float x0 = sx, y0 = sy, i0 = 1f;
+        for (int j = 0; j < slots; j++)
+        {
+            int slot = ev.TrailHead - j;
+            if (slot < 0) slot += slots;
+            int o = slot * cap + i;
+            float px = buf.Hx[o], py = buf.Hy[o], pz = buf.Hz[o];
+            float cw = px * m.M14 + py * m.M24 + pz * m.M34 + m.M44;
+            float cz = px * m.M13 + py * m.M23 + pz * m.M33 + m.M43;
+            if (cw <= 1e-5f || cz < -cw) break;
+            float inv = 1f / cw;
+            float x1 = ((px * m.M11 + py * m.M21 + pz * m.M31 + m.M41) * inv * 0.5f + 0.5f) * w;
+            float y1 = (0.5f - (px * m.M12 + py * m.M22 + pz * m.M32 + m.M42) * inv * 0.5f) * h;
+            float i1 = 1f - (ev.TrailTimer + j * ev.TrailInterval) / span;
+            if (i1 < 0) i1 = 0;
+            float ddx = x1 - x0, ddy = y1 - y0;
+            if (ddx * ddx + ddy * ddy > 0.0625f
+                && !(MathF.Max(x0, x1) < 0 || MathF.Min(x0, x1) > w || MathF.Max(y0, y1) < 0 || MathF.Min(y0, y1) > h))
+            {
+                _lx0[l] = x0; _ly0[l] = y0; _lx1[l] = x1; _ly1[l] = y1;
+                _lcr[l] = cr; _lcg[l] = cg; _lcb[l] = cb; _li0[l] = i0; _li1[l] = i1;
+                l++;
+            }
+            x0 = x1; y0 = y1; i0 = i1;
+            if (i1 <= 0) break;
+        }
+        return l;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace Lumora.Engine.Particles;
+
+/// <summary>Tone-mapping: a band's light and its halos blended up, mapped into the texture, then cleared.</summary>
+public sealed partial class ParticleRenderer
+{
+    // ---- a band, second pass: add the halos blended up, tone-map into the texture, clear ----
+
+    /// <summary>Per thread: the halo rows a band reads, widened to full width (three planes a row).</summary>
+    [ThreadStatic] private static float[]? _haloRows;
+
+    private void ToneBand(int band)
+    {
+        var view = _view;
+        int w = _width;
+        int y0 = band << BandShift, y1 = Math.Min(_height, y0 + (1 << BandShift));
+        var pixels = view.Texture.Pixels;
+        if (_dotBinStart[band] == _dotBinStart[band + 1] && _lineBinStart[band] == _lineBinStart[band + 1])
+        {
+            if (view.BandDirty[band])
+            {
+                Array.Clear(pixels, y0 * w, (y1 - y0) * w);
+                view.BandDirty[band] = false;
+            }
+            return;
+        }
+        int n = w * _height;
+        bool anyHalo = view.HaloDirty[band] || (band > 0 && view.HaloDirty[band - 1]) || (band + 1 < _bandCount && view.HaloDirty[band + 1]);
+        int hh = view.HaloHeight;
+        // halo rows this band's pixels blend between: one above its own, one below
+        int hLo = Math.Max(0, (y0 >> HaloShift) - 1), hHi = Math.Min(hh - 1, ((y1 - 1) >> HaloShift) + 1);
+        float[] up = _haloRows ?? [];
+        if (anyHalo)
+        {
+            int need = (hHi - hLo + 1) * 3 * w;
+            if (up.Length < need) _haloRows = up = new float[need];
+            WidenHaloRows(view, hLo, hHi, up);
+        }
+
+        var acc = view.Accum;
+        var accR = acc.AsSpan(0, n);
+        var accG = acc.AsSpan(n, n);
+        var accB = acc.AsSpan(2 * n, n);
+        var outPx = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, int>(pixels.AsSpan());
+        float whiten = Whiten;
+        int vn = Vector<float>.Count;
+        var one = Vector<float>.One;
+        var k255 = new Vector<float>(255f);
+        var half = new Vector<float>(0.5f);
+        var vWhiten = new Vector<float>(whiten);
+        var alpha = new Vector<int>(unchecked((int)0xFF000000u));
+        for (int y = y0; y < y1; y++)
+        {
+            float ly = (y + 0.5f) / HaloScale - 0.5f;
+            int r0 = Math.Clamp((int)MathF.Floor(ly), 0, hh - 1);
+            int r1 = Math.Min(r0 + 1, hh - 1);
+            float fy = Math.Clamp(ly - r0, 0f, 1f);
+            var vfy = new Vector<float>(fy);
+            int a0 = (r0 - hLo) * 3 * w, a1 = (r1 - hLo) * 3 * w;
+            int row = y * w;
+            int x = 0;
+            for (; x <= w - vn; x += vn)
+            {
+                int p = row + x;
+                var r = new Vector<float>(accR.Slice(p));
+                var g = new Vector<float>(accG.Slice(p));
+                var b = new Vector<float>(accB.Slice(p));
+                if (anyHalo)
+                {
+                    var t0 = new Vector<float>(up, a0 + x); var t1 = new Vector<float>(up, a1 + x);
+                    r += t0 + (t1 - t0) * vfy;
+                    t0 = new Vector<float>(up, a0 + w + x); t1 = new Vector<float>(up, a1 + w + x);
+                    g += t0 + (t1 - t0) * vfy;
+                    t0 = new Vector<float>(up, a0 + 2 * w + x); t1 = new Vector<float>(up, a1 + 2 * w + x);
+                    b += t0 + (t1 - t0) * vfy;
+                }
+                var s = Vector.Max(Vector.Max(r, Vector.Max(g, b)) - one, Vector<float>.Zero) * vWhiten;
+                var ir = Vector.ConvertToInt32(Vector.Min(r + s, one) * k255 + half);
+                var ig = Vector.ConvertToInt32(Vector.Min(g + s, one) * k255 + half);
+                var ib = Vector.ConvertToInt32(Vector.Min(b + s, one) * k255 + half);
+                var rgb = ir | Vector.ShiftLeft(ig, 8) | Vector.ShiftLeft(ib, 16);
+                (rgb | (alpha & Vector.GreaterThan(rgb, Vector<int>.Zero))).CopyTo(outPx.Slice(p));
+                Vector<float>.Zero.CopyTo(accR.Slice(p));
+                Vector<float>.Zero.CopyTo(accG.Slice(p));
+                Vector<float>.Zero.CopyTo(accB.Slice(p));
+            }
+            for (; x < w; x++)
+            {
+                int p = row + x;
+                float r = accR[p], g = accG[p], b = accB[p];
+                if (anyHalo)
+                {
+                    r += up[a0 + x] + (up[a1 + x] - up[a0 + x]) * fy;
+                    g += up[a0 + w + x] + (up[a1 + w + x] - up[a0 + w + x]) * fy;
+                    b += up[a0 + 2 * w + x] + (up[a1 + 2 * w + x] - up[a0 + 2 * w + x]) * fy;
+                }
+                accR[p] = accG[p] = accB[p] = 0;
+                float mx = MathF.Max(r, MathF.Max(g, b));
+                float s = MathF.Max(mx - 1f, 0f) * whiten;
+                uint ir = (uint)(MathF.Min(r + s, 1f) * 255f + 0.5f);
+                uint ig = (uint)(MathF.Min(g + s, 1f) * 255f + 0.5f);
+                uint ib = (uint)(MathF.Min(b + s, 1f) * 255f + 0.5f);
+                uint rgb = ir | ig << 8 | ib << 16;
+                pixels[p] = rgb == 0 ? 0u : rgb | 0xFF000000u;
+            }
+        }
+        view.BandDirty[band] = true;
+    }
+
+    /// <summary>Halo rows lo…hi blended up to full width, three planes a row, into rows.</summary>
+    private void WidenHaloRows(View view, int lo, int hi, float[] rows)
+    {
+        int w = _width, hw = view.HaloWidth, plane = hw * view.HaloHeight;
+        var halo = view.Halo;
+        var x0 = view.HaloX0;
+        var x1 = view.HaloX1;
+        var fx = view.HaloFx;
+        for (int hr = lo; hr <= hi; hr++)
+        {
+            int o = (hr - lo) * 3 * w;
+            for (int c = 0; c < 3; c++)
+            {
+                int src = c * plane + hr * hw, dst = o + c * w;
+                for (int x = 0; x < w; x++)
+                {
+                    float a = halo[src + x0[x]], b = halo[src + x1[x]];
+                    rows[dst + x] = a + (b - a) * fx[x];
+                }
+            }
+        }
+    }
+}

@@ -20,6 +20,7 @@ public static class Scenes
         // the display scene brings its own screen: exit button, back key and orientation control
         SceneManager.Register(DisplayScene.Name, DisplayScene.Build);
         InvadersScene.Register();
+        DefenceScene.Register();
         // scenes whose content is still to come
         MenuComingSoonScene.RegisterIfMissing("Studio", "Studio", "display", MenuArt.Violet);
         for (int i = 0; i < MenuScene.Games.Length; i++)

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Lumora.Display.Core;
+using Lumora.Engine;
+using Lumora.Engine.Audio;
+using Lumora.Shell;
+
+namespace Lumora.Games.Defence;
+
+/// <summary>The player's firework: glides a fixed share of the remaining way to its target each frame
+/// and bursts on the first meteor it touches.</summary>
+public sealed class VezidiriDurivirFirework : Behaviour
+{
+    public Vector3 targetPosition;
+    public float fracDist = 0.03f;
+    public GameObject? explosionObj;
+    public AudioClip? launchSound;
+    public AudioClip? destroySound;
+
+    // the first creation only; copies reused from the pool keep what they have
+    protected override void Awake() => Transform.Rotation = MathX.FromEuler(0, 0, -15);
+
+    protected override void Update()
+    {
+        // a paused game stands still
+        if (Time.FrameDeltaTime <= 0) return;
+        var p = Transform.Position;
+        Transform.Position = p + Math.Clamp(fracDist, 0f, 1f) * (targetPosition - p);
+    }
+
+    public void SetRoruvudeDozidu(Vector3 value)
+    {
+        targetPosition = value;
+        var player = AudioManager.instance;
+        if (IsAlive(player)) player!.PlayClip(launchSound);
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Contact(other.GameObject);
+
+    protected override void OnCollisionEnter(Collision collision) => Contact(collision.GameObject);
+
+    /// <summary>Bursts on a meteor; the meteor takes the hit in its own contact call.</summary>
+    public void Contact(GameObject other)
+    {
+        if (other.GetComponentInParent<VezidiriDurivirMeteor>() is null || !GameObject.ActiveInHierarchy) return;
+        var position = Transform.Position;
+        ObjectPoolManager.Unspawn(GameObject);
+        if (explosionObj is not null) ObjectPoolManager.Spawn(explosionObj, position, explosionObj.Transform.Rotation);
+        var player = AudioManager.instance;
+        if (IsAlive(player)) player!.PlayClip(destroySound);
+    }
+}

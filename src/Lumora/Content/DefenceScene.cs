@@ -415,7 +415,7 @@ public static class DefenceScene
         trail.MaxParticles = 260;
         trail.StartLifetime = new MinMax(0.35f, 0.8f);
         trail.StartSpeed = new MinMax(0.05f, 0.35f);
-        trail.StartSize = new MinMax(0.16f, 0.32f) ;
+        trail.StartSize = new MinMax(0.16f, 0.32f);
         trail.StartColor = fire;
         trail.Intensity = 1.5f;
         trail.Glow = 0.4f;

@@ -381,33 +381,41 @@ public static class DefenceScene
             _ => (new Color(0.28f, 0.22f, 0.18f), new Color(0.2f, 0.07f, 0.02f), new Color(1f, 0.55f, 0.2f)),
         };
 
+        // the root carries the round body, so its own renderer tells when the meteor leaves the view; the
+        // lumps on the tumbling child make the spin show
+        float bodySize = 0.56f * size;
+        t.Transform.LocalScale = new Vector3(bodySize, bodySize, bodySize);
+        collider.Radius /= bodySize;
+        var core = MeshRenderer.AddPrimitive(t, PrimitiveType.Sphere, rock);
+        core.Emission = heat;
         var mesh = new GameObject("Mesh", t.Transform);
+        mesh.Transform.LocalScale = new Vector3(1f / bodySize, 1f / bodySize, 1f / bodySize);
         m.mesh = mesh;
         if (kind == MeteorKind.Splitter)
         {
-            // two lumps fused together: it reads as one that will break in two
-            Lump(mesh, new Vector3(-0.17f, 0.02f, 0), new Vector3(0.44f, 0.4f, 0.42f), rock, heat);
-            Lump(mesh, new Vector3(0.19f, -0.03f, 0), new Vector3(0.4f, 0.44f, 0.4f), rock, heat);
+            // two lumps fused together with a glowing seam: it reads as one that will break in two
+            Lump(mesh, new Vector3(-0.2f, 0.02f, 0), new Vector3(0.44f, 0.46f, 0.44f), rock, heat);
+            Lump(mesh, new Vector3(0.22f, -0.03f, 0), new Vector3(0.42f, 0.48f, 0.42f), rock, heat);
             var crack = new GameObject("Crack", mesh.Transform);
-            crack.Transform.LocalScale = new Vector3(0.06f, 0.5f, 0.44f);
-            MeshRenderer.AddPrimitive(crack, PrimitiveType.Cube, Color.Black).Emission = fire * 0.8f;
+            crack.Transform.LocalScale = new Vector3(0.05f, 0.5f, 0.5f);
+            MeshRenderer.AddPrimitive(crack, PrimitiveType.Cube, Color.Black).Emission = fire * 0.9f;
             m.splitterChild = half;
             for (int i = 0; i < 2; i++)
             {
                 var node = new GameObject("SplitNode" + i, t.Transform);
-                node.Transform.LocalPosition = new Vector3(i == 0 ? -0.45f : 0.45f, 0.1f, 0);
+                node.Transform.LocalPosition = new Vector3((i == 0 ? -0.45f : 0.45f) / bodySize, 0.1f / bodySize, 0);
                 m.splitterNodes[i] = node;
             }
         }
         else
         {
-            Lump(mesh, Vector3.Zero, new Vector3(0.56f, 0.5f, 0.52f) * size, rock, heat);
-            Lump(mesh, new Vector3(0.14f, 0.12f, -0.05f) * size, new Vector3(0.3f, 0.28f, 0.3f) * size, rock, heat);
-            Lump(mesh, new Vector3(-0.15f, -0.1f, 0.06f) * size, new Vector3(0.26f, 0.24f, 0.3f) * size, rock * 0.8f, heat);
+            Lump(mesh, new Vector3(0.16f, 0.13f, -0.05f) * size, new Vector3(0.32f, 0.3f, 0.32f) * size, rock, heat);
+            Lump(mesh, new Vector3(-0.17f, -0.11f, 0.06f) * size, new Vector3(0.28f, 0.26f, 0.3f) * size, rock * 0.8f, heat);
+            Lump(mesh, new Vector3(0.02f, -0.2f, -0.1f) * size, new Vector3(0.22f, 0.2f, 0.24f) * size, rock * 0.9f, heat);
         }
 
         // the fiery trail the meteor leaves as it burns through the air
-        var trailObj = new GameObject("Trail", t.Transform);
+        var trailObj = new GameObject("Trail", mesh.Transform);
         var trail = trailObj.AddComponent<ParticleEmitter>();
         trail.SimulationSpace = SimulationSpace.World;
         trail.RateOverTime = 30f;
@@ -426,7 +434,7 @@ public static class DefenceScene
             [(0f, 1f), (0.6f, 0.7f), (1f, 0f)]);
         trail.SizeOverLifetime = ParticleCurve.Linear(1f, 0.3f);
 
-        var glowObj = new GameObject("Glow", t.Transform);
+        var glowObj = new GameObject("Glow", mesh.Transform);
         var glow = glowObj.AddComponent<ParticleEmitter>();
         glow.SimulationSpace = SimulationSpace.World;
         glow.RateOverTime = 24f;

@@ -16,10 +16,15 @@ public sealed class VezidiriDurivirCity : Behaviour
 
     protected override void OnCollisionEnter(Collision collision) => Contact(collision.GameObject);
 
-    /// <summary>A meteor's contact; a city is lost once, however many meteors reach it in one step.</summary>
+    /// <summary>A meteor's contact. The physics drops a contact once a side switches off, so the city
+    /// settles the meteor too when its call comes first; a city is lost once, however many meteors reach
+    /// it in one step.</summary>
     public void Contact(GameObject other)
     {
-        if (other.GetComponentInParent<VezidiriDurivirMeteor>() is not null) TakeHit();
+        var meteor = other.GetComponentInParent<VezidiriDurivirMeteor>();
+        if (meteor is null) return;
+        TakeHit();
+        meteor.Destroy(false);
     }
 
     public void TakeHit()

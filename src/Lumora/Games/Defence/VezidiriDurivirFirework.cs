@@ -16,6 +16,8 @@ public sealed class VezidiriDurivirFirework : Behaviour
     public AudioClip? launchSound;
     public AudioClip? destroySound;
 
+    private bool _spent;
+
     // the first creation only; copies reused from the pool keep what they have
     protected override void Awake() => Transform.Rotation = MathX.FromEuler(0, 0, -15);
 
@@ -38,14 +40,24 @@ public sealed class VezidiriDurivirFirework : Behaviour
 
     protected override void OnCollisionEnter(Collision collision) => Contact(collision.GameObject);
 
-    /// <summary>Bursts on a meteor; the meteor takes the hit in its own contact call.</summary>
+    /// <summary>Bursts on a meteor; the meteor takes the hit in its own contact call. The firework goes
+    /// back to its pool at the next physics step rather than at once: the physics drops a contact whose
+    /// side switched off, and the meteor's call may come second.</summary>
     public void Contact(GameObject other)
     {
-        if (other.GetComponentInParent<VezidiriDurivirMeteor>() is null || !GameObject.ActiveInHierarchy) return;
-        var position = Transform.Position;
-        ObjectPoolManager.Unspawn(GameObject);
-        if (explosionObj is not null) ObjectPoolManager.Spawn(explosionObj, position, explosionObj.Transform.Rotation);
+        if (_spent || other.GetComponentInParent<VezidiriDurivirMeteor>() is null || !GameObject.ActiveInHierarchy) return;
+        _spent = true;
+        if (explosionObj is not null) ObjectPoolManager.Spawn(explosionObj, Transform.Position, explosionObj.Transform.Rotation);
         var player = AudioManager.instance;
         if (IsAlive(player)) player!.PlayClip(destroySound);
+    }
+
+    protected override void OnEnable() => _spent = false;
+
+    protected override void FixedUpdate()
+    {
+        if (!_spent) return;
+        _spent = false;
+        ObjectPoolManager.Unspawn(GameObject);
     }
 }

@@ -74,8 +74,7 @@ public sealed class VezidiriDurivirMeteor : Behaviour
         if (city is null) return;
         // the city takes its hit first, whichever side's contact call the physics runs first: the lives
         // are settled before this meteor's removal tests for a win
-        if (MeteorAlive) city.TakeHit();
-        Destroy(false);
+        city.Contact(GameObject);
     }
 
     protected override void OnBecameInvisible()

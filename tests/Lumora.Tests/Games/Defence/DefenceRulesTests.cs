@@ -194,6 +194,8 @@ public sealed class DefenceRulesTests : DefenceTest
         for (int f = 0; f < 200; f++)
         {
             int before = Game.numberOfMeteors;
+            // held high: the count is read before any lands
+            foreach (var m in Meteors()) m.fallingSpeed = 0f;
             Frames(1);
             foreach (var m in Meteors())
                 if (seen.Add(m)) spawns.Add((Kind(m), m.Transform.Position.X, before));

@@ -78,7 +78,7 @@ public static class DefenceScene
         spawner.meteorObj = Meteor("Meteor", MeteorKind.Normal, landing, null);
         spawner.meteorHeavyObj = Meteor("MeteorHeavy", MeteorKind.Heavy, landing, null);
         spawner.meteorSplitterObj = Meteor("MeteorSplitter", MeteorKind.Splitter, landing, half);
-        spawner.fireworkObj = PlayerFirework(FireworkBurst("FireworkBurst", 70, 1.1f, true), FireworkBurst("FireworkFizzle", 40, 0.55f, false));
+        spawner.fireworkObj = PlayerFirework(FireworkBurst("FireworkBurst", 120, 1.7f, true), FireworkBurst("FireworkFizzle", 70, 1.0f, false));
         spawner.lockOnTarget = LockOn();
         Launcher(spawner.fireworkSpawnPosition);
 
@@ -117,7 +117,7 @@ public static class DefenceScene
     {
         var root = new GameObject("Sky");
         const float z = 90f, bottom = -40f, top = 90f;
-        const int bands = 14;
+        const int bands = 30;
         var renderers = new MeshRenderer[bands];
         var colours = new Color[bands];
         var light = new float[bands];
@@ -418,10 +418,10 @@ public static class DefenceScene
         var trailObj = new GameObject("Trail", mesh.Transform);
         var trail = trailObj.AddComponent<ParticleEmitter>();
         trail.SimulationSpace = SimulationSpace.World;
-        trail.RateOverTime = 30f;
-        trail.RateOverDistance = 26f;
-        trail.MaxParticles = 260;
-        trail.StartLifetime = new MinMax(0.35f, 0.8f);
+        trail.RateOverTime = 45f;
+        trail.RateOverDistance = 40f;
+        trail.MaxParticles = 420;
+        trail.StartLifetime = new MinMax(0.6f, 1.3f);
         trail.StartSpeed = new MinMax(0.05f, 0.35f);
         trail.StartSize = new MinMax(0.16f, 0.32f);
         trail.StartColor = fire;
@@ -496,7 +496,7 @@ public static class DefenceScene
         var look = new StarLook
         {
             Count = stars, Lifetime = new MinMax(0.9f, 1.4f), Speed = new MinMax(Fireworks.Shell.Speed(radius) * 0.85f, Fireworks.Shell.Speed(radius)),
-            Size = new MinMax(0.08f, 0.12f), Gravity = Fireworks.Shell.Gravity * 0.35f, Trail = 5, TrailTime = 0.25f,
+            Size = new MinMax(0.12f, 0.17f), Gravity = Fireworks.Shell.Gravity * 0.35f, Trail = 6, TrailTime = 0.3f, Intensity = 1.9f, Glow = 0.45f,
         };
         var main = Emitters.Burst(t, "Stars", look);
         var crackle = Emitters.Child(t, "Crackle", new StarLook

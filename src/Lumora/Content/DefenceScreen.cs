@@ -33,16 +33,16 @@ public static class DefenceScreen
 
         var hud = UIKit.Stretched(rootT, "Hud");
         hud.AddComponent<CanvasGroup>();
-        var exit = UIKit.IconButton(hud.Transform, "ExitButton", MenuArt.Icon("back"), new Vector2(0, 1), new Vector2(60, -60), 72, MenuArt.Cyan);
+        var exit = UIKit.IconButton(hud.Transform, "ExitButton", MenuArt.Icon("back"), new Vector2(0, 1), new Vector2(24, -24), 72, MenuArt.Cyan);
         exit.OnClick.AddListener(play.OnButtonClickExit);
 
-        var caption = UIKit.Node(hud.Transform, "LevelCaption", new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(260, 58));
+        var caption = UIKit.Node(hud.Transform, "LevelCaption", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(240, 58));
         UIKit.Panel(caption, UIKit.Glass, 29, MenuArt.Ember.WithAlpha(0.7f), 2f).RaycastTarget = false;
         play.levelText = UIKit.Label(caption.Transform, "LevelText", "Level 1", 30, UIKit.TextBright, bold: true);
 
-        var pause = UIKit.NewButton(hud.Transform, "PauseButton", "Pause", new Vector2(1, 1), new Vector2(-84, -56), new Vector2(120, 56), MenuArt.Gold, null, 22);
-        play.fireworksRemainingText = Counter(hud.Transform, "FireworksCounter", DisplayScreenArt.Icon("launch"), MenuArt.Gold, -122);
-        play.playerLives = Counter(hud.Transform, "LivesCounter", MenuArt.Icon("defence"), MenuArt.Pink, -186);
+        var pause = UIKit.NewButton(hud.Transform, "PauseButton", "Pause", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(136, 56), MenuArt.Gold, null, 22);
+        play.fireworksRemainingText = Counter(hud.Transform, "FireworksCounter", DisplayScreenArt.Icon("launch"), MenuArt.Gold, -92);
+        play.playerLives = Counter(hud.Transform, "LivesCounter", MenuArt.Icon("defence"), MenuArt.Pink, -156);
 
         BuildStartCard(rootT, play);
         BuildBanner(rootT);
@@ -67,7 +67,7 @@ public static class DefenceScreen
     /// <summary>A pill with an icon and a number, under the pause button at the top right.</summary>
     private static Text Counter(Transform parent, string name, Sprite icon, Color accent, float y)
     {
-        var pill = UIKit.Node(parent, name, new Vector2(1, 1), new Vector2(-84, y), new Vector2(136, 54));
+        var pill = UIKit.Node(parent, name, new Vector2(1, 1), new Vector2(-24, y), new Vector2(136, 54));
         UIKit.Panel(pill, UIKit.Glass, 27, accent.WithAlpha(0.7f), 2f).RaycastTarget = false;
         UIKit.Picture(pill.Transform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(34, 34), accent);
         var text = UIKit.Label(pill.Transform, "Count", "0", 28, UIKit.TextBright, TextAnchor.MiddleLeft, bold: true);
@@ -90,7 +90,7 @@ public static class DefenceScreen
         var card = UIKit.Node(group.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(600, 430));
         UIKit.Panel(card, Card, 36, MenuArt.Ember.WithAlpha(0.9f), 3f);
         var c = card.Transform;
-        UIKit.Picture(c, "Icon", MenuArt.Icon("defence"), new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(84, 84), MenuArt.Ember);
+        UIKit.Picture(c, "Icon", MenuArt.Icon("defence"), new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(76, 76), MenuArt.Ember);
         var title = UIKit.Label(c, "Title", "Vezidiri Durivir", 40, UIKit.TextBright, bold: true);
         ((RectTransform)title.Transform).Stretch(20, 270, 20, 104);
         var blurb = UIKit.Label(c, "Blurb", "Meteors are falling on the cities. Click the sky to launch a firework at them: it bursts on the first meteor it touches.", 21, UIKit.TextDim);

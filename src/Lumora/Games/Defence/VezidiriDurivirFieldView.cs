@@ -15,7 +15,7 @@ public sealed class VezidiriDurivirFieldView : Behaviour
     /// <summary>Depth of the plane the fireworks fly in.</summary>
     public float planeZ = -1.3f;
     /// <summary>Share of any spare height that goes under the ground rather than over the sky.</summary>
-    public float spareBelow = 0.3f;
+    public float spareBelow = 0.15f;
     public VezidiriDurivirMouseControl? mouse;
     public VezidiriDurivirTouchControl? touch;
 

@@ -184,13 +184,13 @@ public static class DefenceScene
         var halo = new GameObject("MoonHalo", moon.Transform).AddComponent<ParticleEmitter>();
         halo.Looping = true;
         halo.Duration = 1f;
-        halo.RateOverTime = 3f;
+        halo.RateOverTime = 1f;
         halo.MaxParticles = 16;
         halo.StartLifetime = 4f;
         halo.StartSpeed = 0f;
-        halo.StartSize = 22f;
+        halo.StartSize = 11f;
         halo.StartColor = new Color(0.5f, 0.55f, 0.7f);
-        halo.Intensity = 0.12f;
+        halo.Intensity = 0.2f;
         halo.Glow = 0.6f;
         halo.GlowSize = 2f;
         halo.ColorOverLifetime = new ParticleGradient([(0f, Color.White), (1f, Color.White)], [(0f, 0f), (0.5f, 1f), (1f, 0f)]);

@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Numerics;
+using Lumora.Content;
+using Lumora.Engine;
+using Lumora.Engine.Hosting;
+using Lumora.Engine.UI;
+using Lumora.Games.Defence;
+
+namespace Lumora.DefenceBench;
+
+/// <summary>
+/// The defence game's frame benchmark: the real scene in a 1280×720 window without vsync, played at its
+/// busiest (level 30: the largest meteor mix, 60 meteors at 4.2 units a second, one every 0.35 s) by a
+/// player who fires at every meteor, with lives enough to last. Prints the median and 99th percentile
+/// frame of that play, then holds the spawning and the launches while the meteors in the air fall
+/// and burn, and prints the bytes the main thread allocates per frame of the hold (steady) and of the play.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int frames = args.Contains("--quick") ? 300 : 900;
+        var dir = Path.Combine(Path.GetTempPath(), "lumora-defence-bench-" + Environment.ProcessId);
+        var o = new HostOptions { Scene = DefenceScene.Name, DataDir = dir, VSync = false, Quality = "high", Seed = 7 };
+        Director? director = null;
+        GameHost.Starting += _ =>
+        {
+            Log.ToConsole = false;
+            SceneManager.SceneLoaded += scene =>
+            {
+                if (scene.Name != DefenceScene.Name) return;
+                director = new GameObject("BenchDirector").AddComponent<Director>();
+                director.MeasureFrames = frames;
+            };
+        };
+        GameHost.FrameDone += dt => director?.FrameDone(dt);
+        AllocationWatch? watch = args.Contains("--allocations") ? new AllocationWatch() : null;
+        Director.Watch = watch;
+        int exit = GameHost.Run(o, Scenes.RegisterAll);
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (director is null || !director.Finished)
+        {
+            Console.Error.WriteLine("the benchmark did not finish");
+            return 1;
+        }
+        director.Report();
+        if (watch is not null)
+            foreach (var kv in watch.Bytes.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"  {kv.Value,10} {kv.Key}");
+        return exit;
+    }
+}
+
+public sealed class Director : Behaviour
+{
+    public const int Level = 30;
+    public int MeasureFrames = 900;
+    public static AllocationWatch? Watch;
+    public bool Finished;
+
+    private const float WarmSeconds = 6f;
+    private float _clock;
+    private bool _started;
+    private int _measured;
+    private double[] _frame = [];
+    private long[] _bytes = [];
+    private long _lastBytes;
+    private int _lastObjects;
+    private float _nextShot;
+    private int _peakMeteors;
+
+    protected override void Start()
+    {
+        _frame = new double[MeasureFrames];
+        _bytes = new long[MeasureFrames];
+    }
+
+    // the director's own searches allocate: they are left out of the frame's count
+    private long _ownBytes;
+    private bool _holding;
+    private int _held, _holdFrames, _holdMade;
+    private long _holdBytes;
+    private const int HoldSettle = 20, HoldFrames = 120;
+
+    protected override void Update()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Direct();
+        _ownBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void Direct()
+    {
+        var game = VezidiriDurivirGameControl.instance;
+        if (game is null) return;
+        _clock += Time.UnscaledDeltaTime;
+        if (!_started && _clock > 0.5f)
+        {
+            _started = true;
+            game.currentLevel = Level;
+            game.SetPlayerLevel();
+            game.numberOfMeteors = 100000;
+            EventSystem.PressByName("StartButton");
+        }
+        if (!game.gameStart || _holding) return;
+        game.numberOfLives = 1000;
+        if (game.numberOfFireworks < 1000) game.numberOfFireworks = 100000;
+        _nextShot -= Time.DeltaTime;
+        if (_nextShot <= 0)
+        {
+            _nextShot = 0.12f;
+            Shoot();
+        }
+    }
+
+    /// <summary>Fires at the lowest meteor, where it will be when the firework reaches it.</summary>
+    private void Shoot()
+    {
+        var spawner = VezidiriDurivirSpawnControl.instance;
+        var cam = Camera.Main;
+        if (spawner is null || cam is null) return;
+        VezidiriDurivirMeteor? pick = null;
+        var meteors = EngineObject.FindObjectsOfType<VezidiriDurivirMeteor>();
+        if (_clock > WarmSeconds) _peakMeteors = Math.Max(_peakMeteors, meteors.Count);
+        foreach (var m in meteors)
+            if (m.MeteorAlive && (pick is null || m.Transform.Position.Y < pick.Transform.Position.Y) && m.Transform.Position.Y < 6f) pick = m;
+        if (pick is null) return;
+        var p = pick.Transform.Position;
+        var d = pick.target - p;
+        if (d.Length() > 1e-5f) d = Vector3.Normalize(d);
+        var aim = p + d * pick.fallingSpeed * 0.7f;
+        var screen = cam.WorldToScreenPoint(aim);
+        var view = cam.GetComponent<VezidiriDurivirFieldView>();
+        spawner.SpawnFirework(new Vector3(screen.X, screen.Y, view?.Distance ?? 8.5f));
+    }
+
+    public void FrameDone(float realDt)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int objects = (int)GameObject.TotalCreated;
+        if (_started && _clock > WarmSeconds && _measured < MeasureFrames)
+        {
+            _frame[_measured] = realDt;
+            _bytes[_measured] = bytes - _lastBytes - _ownBytes;
+            _measured++;
+            if (_measured == MeasureFrames)
+            {
+                // the hold: no more spawns or launches, the meteors in the air still fall and burn
+                _holding = true;
+                VezidiriDurivirSpawnControl.instance?.StopRoutine("SpawnMeteor");
+            }
+        }
+        else if (_holding)
+        {
+            _held++;
+            if (_held > HoldSettle)
+            {
+                if (Watch is not null) Watch.On = true;
+                _holdBytes += bytes - _lastBytes - _ownBytes;
+                _holdFrames++;
+                if (objects != _lastObjects) _holdMade++;
+            }
+            if (_held == HoldSettle + HoldFrames)
+            {
+                Finished = true;
+                Lumora.Engine.Device.Application.Quit();
+            }
+        }
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        _ownBytes = 0;
+        _lastObjects = objects;
+    }
+
+    public void Report()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sorted = (double[])_frame.Clone();
+        Array.Sort(sorted);
+        double median = sorted[sorted.Length / 2], p99 = sorted[(int)(sorted.Length * 0.99)];
+        long allBytes = 0;
+        for (int i = 0; i < _measured; i++)
+        {
+            allBytes += _bytes[i];
+        }
+        Console.WriteLine(string.Create(inv, $"defence level {Level} at 1280x720, {_measured} frames, up to {_peakMeteors} meteors in the air: median {median * 1000:0.00} ms, p99 {p99 * 1000:0.00} ms ({1 / median:0} fps median)"));
+        Console.WriteLine(string.Create(inv, $"allocated per steady frame (meteors falling and burning, nothing new made; {_holdFrames} frames, {_holdMade} made): {(_holdFrames > 0 ? (double)_holdBytes / _holdFrames : 0):0.##} B"));
+        Console.WriteLine(string.Create(inv, $"allocated per frame of busy play (meteors made, fireworks launched, {_measured} frames): {(double)allBytes / _measured:0.#} B"));
+    }
+}

@@ -9,19 +9,19 @@ public sealed class AllocationWatch : EventListener
     public readonly Dictionary<string, long> Bytes = new();
     public volatile bool On;
 
-    protected override void OnEventSourceCreated(EventSource source)
+    protected override void OnEventSourceCreated(EventSource eventSource)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime")
-            EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        if (eventSource.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(eventSource, EventLevel.Verbose, (EventKeywords)0x1);
     }
 
-    protected override void OnEventWritten(EventWrittenEventArgs e)
+    protected override void OnEventWritten(EventWrittenEventArgs eventData)
     {
-        if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
-        int i = e.PayloadNames!.IndexOf("TypeName");
-        int a = e.PayloadNames.IndexOf("AllocationAmount64");
-        string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
-        long amount = a >= 0 ? Convert.ToInt64(e.Payload[a]) : 100_000;
+        if (!On || eventData.EventName is null || !eventData.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || eventData.Payload is null) return;
+        int i = eventData.PayloadNames!.IndexOf("TypeName");
+        int a = eventData.PayloadNames.IndexOf("AllocationAmount64");
+        string type = i >= 0 ? eventData.Payload[i]?.ToString() ?? "?" : "?";
+        long amount = a >= 0 ? Convert.ToInt64(eventData.Payload[a]) : 100_000;
         lock (Bytes) Bytes[type] = Bytes.GetValueOrDefault(type) + amount;
     }
 }

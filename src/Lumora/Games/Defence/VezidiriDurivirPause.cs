@@ -14,7 +14,7 @@ public sealed class VezidiriDurivirPause : Behaviour
     protected override void Update()
     {
         var game = VezidiriDurivirGameControl.instance;
-        if (!Paused && !Application.HasFocus && IsAlive(game) && game!.gameStart) Pause();
+        if (!Paused && !Application.IsFocused && IsAlive(game) && game!.gameStart) Pause();
     }
 
     public void Pause()

@@ -22,12 +22,6 @@ public abstract class DefenceTest : AppTest
         Scenes.RegisterAll();
     }
 
-    public override void Dispose()
-    {
-        Time.TimeScale = 1f;
-        base.Dispose();
-    }
-
     protected static void LoadScene()
     {
         SceneManager.LoadSceneNow(DefenceScene.Name);

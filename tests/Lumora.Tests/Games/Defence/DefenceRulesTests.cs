@@ -379,11 +379,11 @@ public sealed class DefenceRulesTests : DefenceTest
     {
         LoadScene();
         StartLevel();
-        Application.HasFocus = false;
+        Application.IsFocused = false;
         Frames(1);
         Assert.Equal(0f, Time.TimeScale);
         Assert.NotNull(GameObject.Find("PausePanel"));
-        Application.HasFocus = true;
+        Application.IsFocused = true;
         Frames(5);
         Assert.Equal(0f, Time.TimeScale);
         Press("ResumeButton");

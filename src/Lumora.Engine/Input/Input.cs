@@ -37,6 +37,10 @@ public sealed class RawInput
     public readonly int[] MousePresses = new int[3];
     public readonly bool[] Keys = new bool[(int)Key.End + 1];
     public float Wheel;
+    /// <summary>Characters typed since the last frame, in order.</summary>
+    public readonly List<char> Typed = new(16);
+    /// <summary>Paths of files dropped onto the window since the last frame.</summary>
+    public readonly List<string> Dropped = new();
 }
 
 /// <summary>
@@ -75,6 +79,13 @@ public static class Input
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
     public static bool BackPressed => KeyDownEdge[(int)Key.Escape];
 
+    /// <summary>Text typed this frame ("" when none).</summary>
+    public static string InputString { get; private set; } = "";
+
+    /// <summary>Files dropped onto the window this frame.</summary>
+    public static IReadOnlyList<string> DroppedFiles => Dropped;
+    private static readonly List<string> Dropped = new();
+
     /// <summary>Derives this frame's touches and edges from the raw state. Hosts call it once a frame.</summary>
     public static void Update(RawInput raw)
     {
@@ -99,6 +110,15 @@ public static class Input
         }
         BuildTouches(pos);
         _lastMouse = pos;
+        // a string only on frames with typing, so steady frames allocate nothing
+        InputString = raw.Typed.Count == 0 ? "" : new string(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(raw.Typed));
+        raw.Typed.Clear();
+        Dropped.Clear();
+        if (raw.Dropped.Count > 0)
+        {
+            Dropped.AddRange(raw.Dropped);
+            raw.Dropped.Clear();
+        }
     }
 
     private static void BuildTouches(Vector2 pos)
@@ -151,6 +171,8 @@ public static class Input
         Array.Clear(KeyNow); Array.Clear(KeyDownEdge); Array.Clear(KeyUpEdge);
         _touchCount = 0; _touch0Down = _touch1Down = false;
         MousePosition = Vector2.Zero; MouseScrollDelta = Vector2.Zero; _lastMouse = Vector2.Zero;
+        InputString = "";
+        Dropped.Clear();
     }
 }
 

@@ -43,7 +43,14 @@ public static class PictureFile
         var size = codec.Info;
         if (size.Width <= 0 || size.Height <= 0) { error = "not a picture"; return null; }
         if ((long)size.Width * size.Height > maxPixels) { error = $"picture of {size.Width}×{size.Height} pixels is too large"; return null; }
-        var full = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        // codecs that can (JPEG, WebP) decode straight at a smaller size: a thumbnail of a photograph costs little
+        var decodeSize = size.Size;
+        if (maxEdge > 0 && Math.Max(size.Width, size.Height) > maxEdge)
+        {
+            var smaller = codec.GetScaledDimensions((float)maxEdge / Math.Max(size.Width, size.Height));
+            if (smaller.Width > 0 && smaller.Height > 0) decodeSize = smaller;
+        }
+        var full = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bmp = new SKBitmap(full);
         var result = codec.GetPixels(full, bmp.GetPixels());
         if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
@@ -58,10 +65,10 @@ public static class PictureFile
         }
         var src = bmp;
         SKBitmap? scaled = null;
-        if (maxEdge > 0 && Math.Max(size.Width, size.Height) > maxEdge)
+        if (maxEdge > 0 && Math.Max(bmp.Width, bmp.Height) > maxEdge)
         {
-            float k = (float)maxEdge / Math.Max(size.Width, size.Height);
-            var info = new SKImageInfo(Math.Max(1, (int)(size.Width * k)), Math.Max(1, (int)(size.Height * k)), SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            float k = (float)maxEdge / Math.Max(bmp.Width, bmp.Height);
+            var info = new SKImageInfo(Math.Max(1, (int)(bmp.Width * k)), Math.Max(1, (int)(bmp.Height * k)), SKColorType.Rgba8888, SKAlphaType.Unpremul);
             scaled = bmp.Resize(info, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
             if (scaled is null) { error = "picture could not be scaled"; return null; }
             src = scaled;

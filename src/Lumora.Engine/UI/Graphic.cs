@@ -197,6 +197,15 @@ public sealed class RawImage : Graphic
     public Texture2D? Texture;
     public Rect UvRect = new(0, 0, 1, 1);
 
+    /// <summary>Degrees this picture is turned about the view axis, its own turn and its parents' added.</summary>
+    public float ScreenAngle()
+    {
+        float z = 0;
+        for (var t = (Transform?)Transform; t is RectTransform rt && t.GameObject.GetComponent<Canvas>() is null; t = rt.Parent)
+            z += t.LocalEulerAngles.Z;
+        return z;
+    }
+
     public override float PreferredWidth => Texture?.Width * MathF.Abs(UvRect.Width) ?? 0;
     public override float PreferredHeight => Texture?.Height * MathF.Abs(UvRect.Height) ?? 0;
 
@@ -207,7 +216,9 @@ public sealed class RawImage : Graphic
         if (Texture is null) { ctx.Graphics.DrawRect(ctx.ToTopLeft(screenRect), color); return; }
         // y-up uv rectangle to the backend's v-down coordinates
         var src = new RectF(UvRect.XMin, 1f - UvRect.YMin - UvRect.Height, UvRect.Width, UvRect.Height);
-        ctx.Graphics.DrawTexture(Texture, UIDraw.Mirror(src, scale), ctx.ToTopLeft(screenRect), color, BlendMode.Alpha);
+        // a turned picture (a camera feed standing on its side) turns about its centre; positive angles are
+        // counter-clockwise on screen, the backends' clockwise
+        ctx.Graphics.DrawTexture(Texture, UIDraw.Mirror(src, scale), ctx.ToTopLeft(screenRect), color, BlendMode.Alpha, -ScreenAngle(), new Vector2(0.5f, 0.5f));
     }
 }
 

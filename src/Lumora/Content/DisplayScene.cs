@@ -26,10 +26,11 @@ public static class DisplayScene
         var camObj = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.FarClipPlane = 1000f;
-        camObj.Transform.Rotation = MathX.FromEuler(-CameraPitch, 0, 0);
         camObj.AddComponent<AudioListener>();
+        var phone = DisplayCameraControls.BuildRig(cam, CameraPitch, EffectSpawnManager.DefaultGroundHeight);
 
         var sky = BuildSky(cam);
+        DisplayCameraControls.HideSceneryBehindPicture(phone, sky.GameObject);
 
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
 

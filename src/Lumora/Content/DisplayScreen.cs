@@ -77,6 +77,7 @@ public static class DisplayScreen
         BuildUnlockPanel(ui, overlay.Transform);
         BuildEmberPrompts(ui, overlay.Transform);
         BuildRoomForCapture(overlay.Transform);
+        DisplayCameraControls.Build(ui, main.Transform, overlay.Transform);
         BuildTutorial(ui, overlay.Transform);
 
         DisplayScreenAnimations.Attach(ui, root);
@@ -210,7 +211,7 @@ public static class DisplayScreen
     }
 
     /// <summary>A rounded glass panel with a clipped scroll view whose content box holds the firework buttons.</summary>
-    private static GameObject ListPanel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot,
+    internal static GameObject ListPanel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot,
         bool horizontalScroll, out RectTransform content)
     {
         var panel = UIKit.Node(parent, name, anchor, position, size, pivot);

@@ -79,6 +79,7 @@ public static class DisplayScreenAnimations
         yield return Toggle("CheckEmbers", UI.CheckEmbersParameter, ["Overlay/CheckEmbers"], pop: 0.8f);
         yield return Toggle("Filters", ShowFilters, ["Overlay/FilterPanel"]);
         yield return Gallery();
+        yield return Toggle("GalleryEdit", GalleryModify, ["Main/GalleryEditBar", "Main/GalleryEditHint"], pop: 0.85f);
         yield return CameraStart();
         yield return Toggle("Record", ShowRecord, ["Main/RecordIndicator"], pop: 0.8f);
         yield return Lock();
@@ -169,15 +170,16 @@ public static class DisplayScreenAnimations
     {
         const string badge = "Main/LockBadge", guide = "Main/LockGuide";
         var c = new AnimatorController("Lock");
-        var off = c.AddState("Off").SetActive(badge, false)
+        const string slider = "Main/LockSlider";
+        var off = c.AddState("Off").SetActive(badge, false).SetActive(slider, false)
             .At(0, a => SetOnSource(a, UI.HideMenuParameter, false, onlyIfLeavingLock: true));
-        var on = c.AddState("On").SetActive(badge, true).Scale(badge, 1f, Slide, Ease.OutBack, from: 0.5f)
+        var on = c.AddState("On").SetActive(badge, true).SetActive(slider, true).Scale(badge, 1f, Slide, Ease.OutBack, from: 0.5f)
             .At(0, a => SetOnSource(a, UI.HideMenuParameter, true, onlyIfLeavingLock: false));
         off.AddTransition(on).When(LockEnabled, true);
         on.AddTransition(off).When(LockEnabled, false);
 
         // the guide shows for a moment over either state and returns to it
-        var shown = c.AddState("Guide").SetActive(badge, true).SetActive(guide, true).Fade(guide, 1, Quick, from: 0)
+        var shown = c.AddState("Guide").SetActive(badge, true).SetActive(slider, true).SetActive(guide, true).Fade(guide, 1, Quick, from: 0)
             .Fade(guide, 0, 0.3f, delay: 1.6f).SetActive(guide, false, 1.9f);
         c.AddAnyStateTransition(shown).WhenTrigger(LockGuide);
         shown.AddTransition(on).When(LockEnabled, true).AfterExitTime();

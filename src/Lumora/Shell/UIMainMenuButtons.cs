@@ -165,10 +165,6 @@ public sealed class UIMainMenuButtons : UIMenu
 
     public void ExitApplication() => Application.Quit();
 
-    /// <summary>The number of /dev/video* devices.</summary>
-    public static int CountVideoDevices()
-    {
-        try { return Directory.Exists("/dev") ? Directory.GetFiles("/dev", "video*").Length : 0; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
-    }
+    /// <summary>The cameras this run offers (the --camera choice, or the system's webcams).</summary>
+    public static int CountVideoDevices() => Lumora.Engine.Device.CameraSystem.Devices.Count;
 }

@@ -5,7 +5,7 @@ namespace Lumora.Engine.Device;
 /// frame the camera delivered. Until the first frame arrives the texture is a 16×16 black square, so
 /// callers can tell a feed that has not reported its real size yet.
 /// </summary>
-public sealed class CameraFeed : IDisposable
+public sealed class CameraFeed
 {
     private static readonly List<CameraFeed> Playing = new();
     private static bool _hooked;
@@ -93,8 +93,6 @@ public sealed class CameraFeed : IDisposable
         IsPlaying = false;
         DidUpdateThisFrame = false;
     }
-
-    public void Dispose() => Stop();
 
     private void Refresh()
     {

@@ -5,7 +5,7 @@ namespace Lumora.Engine.Device;
 /// <summary>
 /// A gyroscope steered by hand: dragging with the right mouse button or holding the arrow keys turns
 /// the view (yaw and pitch), as turning a phone would. The attitude is reported in a phone's sensor frame,
-/// so code written for a real sensor works unchanged: the identity attitude looks at the horizon.
+/// so code written for a real sensor works unchanged.
 /// </summary>
 public sealed class MouseGyroSource : IGyroSource
 {
@@ -26,9 +26,11 @@ public sealed class MouseGyroSource : IGyroSource
     {
         get
         {
-            // the engine's view rotation for this yaw and pitch, written in the sensor's frame: the steering
-            // code turns it back with (-x, -y, z, w)
-            var view = MathX.FromEuler(-Pitch, Yaw, 0);
+            // a phone's sensor frame: the identity attitude lies flat looking at the floor, so holding it up to
+            // the horizon is a quarter turn about x; yaw turns about the vertical, which is the frame's z axis
+            var view = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -Yaw * MathX.Deg2Rad)
+                * Quaternion.CreateFromAxisAngle(Vector3.UnitX, (-90f - Pitch) * MathX.Deg2Rad);
+            // written so that the steering's (-x, -y, z, w) turns it back into the view
             return new Quaternion(-view.X, -view.Y, view.Z, view.W);
         }
     }

@@ -17,12 +17,7 @@ public sealed class EffectSpawnManager : Behaviour
     private const string RemovalRoutine = "DeactivateRoutine";
     private const float ArrivedDistance = 1f;
 
-    /// <summary>Where rockets start, for a spawner standing at the given point: the camera rig's launch
-    /// node once the rig exists; until then the ground below the point.</summary>
-    public static Func<Vector3, Vector3> LaunchPoint = DefaultLaunchPoint;
-
-    /// <summary>Height of the display scene's ground, where the default launch point stands.</summary>
-    public static float GroundHeight = DefaultGroundHeight;
+    /// <summary>Height of the display scene's ground.</summary>
     public const float DefaultGroundHeight = -6f;
 
     public IconSprite? _iconObject;
@@ -43,13 +38,13 @@ public sealed class EffectSpawnManager : Behaviour
     // the delayed steps' calls, made once per copy: launches then start their timers without allocating
     private Action? _remove, _playFirework;
 
-    static EffectSpawnManager() => World.Resetting += static () =>
-    {
-        LaunchPoint = DefaultLaunchPoint;
-        GroundHeight = DefaultGroundHeight;
-    };
+    /// <summary>Where rockets start: the camera rig's launch node; in a scene without a rig, the ground
+    /// below the spawner.</summary>
+    public static Vector3 LaunchPoint(Vector3 spawner) =>
+        IsAlive(Cameras.PhoneCamera.instance) && Cameras.PhoneCamera.instance!._launchNode is { } node ? node.Position : GroundBelow(spawner);
 
-    private static Vector3 DefaultLaunchPoint(Vector3 target) => new(target.X, MathF.Min(GroundHeight, target.Y), target.Z);
+    /// <summary>The ground under a point (ground effects stand there).</summary>
+    public static Vector3 GroundBelow(Vector3 at) => new(at.X, MathF.Min(DefaultGroundHeight, at.Y), at.Z);
 
     /// <summary>Spawn set-up: the local effect hidden until the begin, the marker showing the firework's
     /// icon in its colour (seen only in delayed mode), the spawner facing the view.</summary>
@@ -64,7 +59,7 @@ public sealed class EffectSpawnManager : Behaviour
         else WhiteSprite();
         var launcher = FireworkController.instance;
         if (!IsAlive(launcher) || !launcher!._delayFirework) DisableSprite();
-        Transform.Rotation = FireworkController.LiveCameraOrientation();
+        Transform.Rotation = FireworkController.LaunchOrientation();
         if (_useColour && _localEffect is not null && IsAlive(launcher) && launcher!._colourPicker is { } picker)
         {
             var emitter = _localEffect.GetComponent<ParticleEmitter>();

@@ -30,9 +30,6 @@ public sealed class FireworkController : Behaviour
     public static int _fireWorkTypeNumber;
     public static FireworkController? instance;
 
-    /// <summary>Orientation of the live-camera background object; previews and spawners face the view with it.</summary>
-    public static Func<Quaternion> LiveCameraOrientation = DefaultOrientation;
-
     public List<FireworkTypes> _fireworkTypesList = new();
     public GameObject? _fireworkObjs;
     public UI? _ui;
@@ -53,8 +50,11 @@ public sealed class FireworkController : Behaviour
     private readonly List<SelfDeactivator> _deactivatorScratch = new();
     private readonly List<Transform> _childScratch = new();
 
-    private static Quaternion DefaultOrientation() =>
-        Camera.Main is { } cam ? cam.Transform.Rotation : Quaternion.Identity;
+    /// <summary>Previews and spawners face the view: the orientation of the camera rig's picture object
+    /// (which turns with the rig in AR), or of the main camera in a scene without a rig.</summary>
+    public static Quaternion LaunchOrientation() =>
+        IsAlive(Cameras.PhoneCamera.instance) ? Cameras.PhoneCamera.instance!.Transform.Rotation
+        : Camera.Main is { } cam ? cam.Transform.Rotation : Quaternion.Identity;
 
     protected override void Awake()
     {
@@ -207,7 +207,7 @@ public sealed class FireworkController : Behaviour
         // with fewer points than five the last one stands in
         var point = _previewTransform[Math.Min(SinglePreviewPoint, _previewTransform.Length - 1)];
         if (!IsAlive(point)) return;
-        var copy = ObjectPoolManager.Spawn(template, point.Position, LiveCameraOrientation());
+        var copy = ObjectPoolManager.Spawn(template, point.Position, LaunchOrientation());
         if (copy is null) return;
         copy.Transform.SetParent(IsAlive(_fireworkObjs) ? _fireworkObjs!.Transform : null);
         var m = copy.GetComponent<FireworkObjectManager>();
@@ -223,7 +223,7 @@ public sealed class FireworkController : Behaviour
         {
             var point = _previewTransform[k];
             if (!IsAlive(point)) yield break;
-            var copy = ObjectPoolManager.Spawn(template, point.Position, LiveCameraOrientation());
+            var copy = ObjectPoolManager.Spawn(template, point.Position, LaunchOrientation());
             if (copy is null) yield break;
             copy.Transform.Position = point.Position;
             var m = copy.GetComponent<FireworkObjectManager>();

@@ -10,7 +10,7 @@ public sealed class GroundEffect : Behaviour
     {
         var parent = Transform.Parent;
         var at = parent is not null ? parent.Position : Transform.Position;
-        Transform.Position = EffectSpawnManager.LaunchPoint(at);
+        Transform.Position = EffectSpawnManager.GroundBelow(at);
     }
 }
 

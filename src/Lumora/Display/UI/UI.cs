@@ -37,9 +37,6 @@ public sealed partial class UI : Behaviour
     /// <summary>The pointer in the screen's own layout units, relative to its centre.</summary>
     public static Vector2 _touchPosition;
 
-    /// <summary>Whether the device has a gyroscope; the gyroscope control answers it once it is in the scene.</summary>
-    public static Func<bool> SupportsGyro { get; set; } = () => false;
-
     /// <summary>How many cameras the device has.</summary>
     public static Func<int> CameraCount { get; set; } = () => UIMainMenuButtons.CameraCount();
 
@@ -101,6 +98,7 @@ public sealed partial class UI : Behaviour
     {
         _animator ??= GetComponent<Animator>();
         CheckUIState();
+        StartRoutine(OnAuthoriseCameraPermission(null));
     }
 
     protected override void Update() => UpdateTouchPosition();
@@ -135,7 +133,7 @@ public sealed partial class UI : Behaviour
     /// <summary>Hides what the device cannot use and shows the sound state.</summary>
     public void CheckUIState()
     {
-        if (!SupportsGyro() && IsAlive(_buttonImageAR)) _buttonImageAR!.GameObject.SetActive(false);
+        if (!GyroSupported && IsAlive(_buttonImageAR)) _buttonImageAR!.GameObject.SetActive(false);
         if (CameraCount() <= 1 && IsAlive(_switchCamera)) _switchCamera!.GameObject.SetActive(false);
         SetMuteSprite();
     }
@@ -193,6 +191,8 @@ public sealed partial class UI : Behaviour
         }
         SetFireworkListParent();
         SetCanvasScaler();
+        // the camera picture is fitted again for the new shape
+        if (IsAlive(_phoneCamera)) _phoneCamera!.SetRatioFalse();
     }
 
     private static Transform? Tr(GameObject? go) => IsAlive(go) ? go!.Transform : null;
@@ -382,6 +382,7 @@ public sealed partial class UI : Behaviour
     /// ember prompt, the unlock panel, the colour swatches, the side buttons). Answers whether one was open.</summary>
     public bool CloseInnermostPanel()
     {
+        if (CloseCameraPanels()) return true;
         if (GetBool(CheckEmbersParameter))
         {
             OnButtonDownCheckEmbers(false);

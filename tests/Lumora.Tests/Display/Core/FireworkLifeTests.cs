@@ -232,7 +232,9 @@ public class FireworkLifeTests : AppTest
     public void The_rocket_flies_from_the_launch_point_and_the_firework_spawns_at_the_tap_after_the_delay()
     {
         var (spawner, fw) = Launchable(2f, 2.5f, launcher: true);
-        EffectSpawnManager.LaunchPoint = _ => new Vector3(0, -6, 15);
+        var phone = new GameObject("PhoneCamera").AddComponent<Lumora.Cameras.PhoneCamera>();
+        phone._launchNode = new GameObject("LaunchNode").Transform;
+        phone._launchNode.Position = new Vector3(0, -6, 15);
         _f.Select(fw);
         _f.Tap(Sky);
         var esm = DisplayFixture.PoolOf(spawner)!.activeList[0].GetComponent<EffectSpawnManager>()!;

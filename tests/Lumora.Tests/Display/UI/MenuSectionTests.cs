@@ -252,11 +252,12 @@ public sealed class MenuSectionTests : ScreenTest
         Ui._buttonImageAR = ar;
         Ui._switchCamera = sw;
         UI.CameraCount = () => 2;
-        UI.SupportsGyro = () => true;
+        Ui._gyroControl = new GameObject("Rig").AddComponent<Lumora.Cameras.GyroControl>();
+        Ui._gyroControl.supportsGyro = true;
         Ui.CheckUIState();
         Assert.True(ar.GameObject.ActiveSelf && sw.GameObject.ActiveSelf);
         UI.CameraCount = () => 1;
-        UI.SupportsGyro = () => false;
+        Ui._gyroControl.supportsGyro = false;
         Ui.CheckUIState();
         Assert.False(ar.GameObject.ActiveSelf);
         Assert.False(sw.GameObject.ActiveSelf);

@@ -82,7 +82,6 @@ public abstract class ScreenTest : AppTest
     protected override void Dispose(bool disposing)
     {
         DeviceOrientation.Reset();
-        UI.SupportsGyro = () => false;
         UI.CameraCount = () => UIMainMenuButtons.CameraCount();
         base.Dispose(disposing);
     }

@@ -27,7 +27,7 @@ public sealed class GyroControl : Behaviour
     {
         if (Gyroscope.IsSupported)
         {
-            Physics.Gravity = ForwardGravity;
+            SetGravity(ForwardGravity);
             Gyroscope.CompensateSensors = true;
             Gyroscope.Enabled = true;
             supportsGyro = true;
@@ -56,8 +56,16 @@ public sealed class GyroControl : Behaviour
 
     public void InvertGyro()
     {
-        Physics.Gravity = invertGyro ? ForwardGravity : -ForwardGravity;
+        SetGravity(invertGyro ? ForwardGravity : -ForwardGravity);
         invertGyro = !invertGyro;
+    }
+
+    /// <summary>The scene's gravity. The show's sparks fall with it only while the rig follows a gyroscope:
+    /// without one the view stays level, and a front webcam's flip must not make sparks fall at the viewer.</summary>
+    private void SetGravity(Vector3 g)
+    {
+        Physics.Gravity = g;
+        if (supportsGyro || Gyroscope.IsSupported) Engine.Particles.ParticleEmitter.WorldGravity = g;
     }
 
     /// <summary>The rig's rotation for a sensor attitude, from the sensor's right-handed frame.</summary>

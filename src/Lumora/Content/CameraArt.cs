@@ -9,12 +9,25 @@ public static class CameraArt
 {
     private static readonly SpritePainter Painter = new();
 
-    public static Sprite Icon(string kind) => Painter.Get("cam-" + kind, 128, 128, c => Draw(c, kind));
+    public static Sprite Icon(string kind) => Painter.Get("cam-" + kind, 128, 128, c => Draw(c, kind, SKColors.White));
 
-    private static void Draw(SKCanvas c, string kind)
+    /// <summary>A whole round button face: a dark glass disc, a ring and the glyph in the accent colour (for
+    /// buttons whose one image changes with their state).</summary>
+    public static Sprite Face(string kind, Engine.Color accent) => Painter.Get("cam-face-" + kind, 128, 128, c =>
     {
-        using var s = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 8, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
-        using var f = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
+        var tint = new SKColor((byte)(accent.r * 255), (byte)(accent.g * 255), (byte)(accent.b * 255));
+        using (var disc = new SKPaint { IsAntialias = true, Color = new SKColor(15, 18, 46, 200) }) c.DrawCircle(64, 64, 62, disc);
+        using (var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = tint.WithAlpha(205) }) c.DrawCircle(64, 64, 61, ring);
+        c.Save();
+        c.Scale(0.55f, 0.55f, 64, 64);
+        Draw(c, kind, tint);
+        c.Restore();
+    });
+
+    private static void Draw(SKCanvas c, string kind, SKColor colour)
+    {
+        using var s = new SKPaint { IsAntialias = true, Color = colour, Style = SKPaintStyle.Stroke, StrokeWidth = 8, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+        using var f = new SKPaint { IsAntialias = true, Color = colour, Style = SKPaintStyle.Fill };
         using var path = new SKPath();
         switch (kind)
         {

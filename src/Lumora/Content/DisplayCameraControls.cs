@@ -97,14 +97,12 @@ public static class DisplayCameraControls
     }
 
     /// <summary>The camera controls of the display screen; called once its side menu and overlay exist.</summary>
-    public static void Build(UI ui, Transform main, Transform overlay)
+    public static void Build(UI ui, PhoneCamera phone, Transform main, Transform overlay)
     {
-        var phone = PhoneCamera.instance;
-        if (phone is null) return;
         ui._phoneCamera = phone;
         ui._gyroControl = phone.GetComponentInParent<GyroControl>();
         ui._uiLoadImage = phone.background?.GetComponent<UILoadImage>();
-        var filterManager = Engine.Camera.Main?.GetComponent<CameraFilterManager>();
+        var filterManager = phone.GetComponentInParent<GyroControl>()?.GetComponentInChildren<CameraFilterManager>();
 
         BuildSideButtons(ui);
         BuildSwitchButton(ui);
@@ -125,12 +123,16 @@ public static class DisplayCameraControls
         filter.OnClick.AddListener(ui.OnButtonDownShowFilters);
         var gallery = UIKit.IconButton(side, "GalleryButton", CameraArt.Icon("gallery"), new Vector2(0.5f, 1), Vector2.Zero, DisplayScreen.RoundButton, MenuArt.Mint);
         gallery.OnClick.AddListener(ui.OnButtonDownShowGallery);
-        var ar = UIKit.IconButton(side, "ARButton", CameraArt.Icon("ar-off"), new Vector2(0.5f, 1), Vector2.Zero, DisplayScreen.RoundButton, DisplayScreen.Gold);
+        // the AR button is one picture that changes with the mode, so hiding it hides the whole button
+        var arObj = UIKit.Node(side, "ARButton", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(DisplayScreen.RoundButton, DisplayScreen.RoundButton));
+        var arImage = arObj.AddComponent<Image>();
+        var ar = arObj.AddComponent<Button>();
+        ar.HighlightedColor = new Color(1.15f, 1.15f, 1.2f, 1f);
         ar.OnClick.AddListener(ui.OnButtonDownAR);
-        ui._buttonImageAR = ar.Transform.Find("Icon")?.GameObject.GetComponent<Image>();
-        ui._enableAR = CameraArt.Icon("ar");
-        ui._cancelAR = CameraArt.Icon("ar-off");
-        if (ui._gyroControl is { arEnabled: false } && ui._buttonImageAR is not null) ui._buttonImageAR.Sprite = ui._enableAR;
+        ui._buttonImageAR = arImage;
+        ui._enableAR = CameraArt.Face("ar", DisplayScreen.Gold);
+        ui._cancelAR = CameraArt.Face("ar-off", DisplayScreen.Gold);
+        arImage.Sprite = ui._gyroControl is { arEnabled: true } ? ui._cancelAR : ui._enableAR;
         var lockButton = UIKit.IconButton(side, "LockButton", DisplayScreenArt.Icon("lock"), new Vector2(0.5f, 1), Vector2.Zero, DisplayScreen.RoundButton, DisplayScreen.Gold);
         lockButton.OnClick.AddListener(ui.OnButtonDownLockMode);
         ui._sideMenuButtonsList = [.. ui._sideMenuButtonsList, camera.GameObject, filter.GameObject, gallery.GameObject, ar.GameObject, lockButton.GameObject];
@@ -192,7 +194,8 @@ public static class DisplayCameraControls
         UIKit.Panel(card, DisplayScreen.GlassDeep, 30, MenuArt.Mint.WithAlpha(0.8f), 2f);
         var title = UIKit.Label(card.Transform, "Title", "Picture background", 30, UIKit.TextBright, bold: true);
         ((RectTransform)title.Transform).Stretch(20, 300, 20, 20);
-        var loader = card.AddComponent<GalleryImageLoader>();
+        // on the screen itself: it loads pictures (dropped ones too) while its panel is closed
+        var loader = ui.GameObject.AddComponent<GalleryImageLoader>();
         loader.imageRenderer = phone.background;
         loader._ui = ui;
         loader._phoneCamera = phone;
@@ -216,7 +219,8 @@ public static class DisplayCameraControls
     /// <summary>While a picture is being moved: turn it, finish, or go back to the camera.</summary>
     private static void BuildGalleryEditBar(UI ui, Transform main)
     {
-        var bar = UIKit.Node(main, "GalleryEditBar", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(440, 84), new Vector2(0.5f, 1));
+        // low in the middle, above the colour button and clear of the side menu
+        var bar = UIKit.Node(main, "GalleryEditBar", new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(440, 84), new Vector2(0.5f, 0));
         UIKit.Panel(bar, DisplayScreen.GlassDeep, 42, MenuArt.Mint.WithAlpha(0.7f), 2f);
         bar.AddComponent<CanvasGroup>();
         UIKit.Stack<HorizontalLayoutGroup>(bar, 18, TextAnchor.MiddleCenter);
@@ -228,7 +232,7 @@ public static class DisplayCameraControls
         done.OnClick.AddListener(() => ui.ModifyGalleryUI(false));
         var cancel = UIKit.IconButton(bar.Transform, "EditCancelButton", MenuArt.Icon("close"), new Vector2(0.5f, 0.5f), Vector2.Zero, 68, DisplayScreen.Cyan);
         cancel.OnClick.AddListener(ui.CancelLoadImage);
-        var hint = UIKit.Node(main, "GalleryEditHint", new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(600, 30), new Vector2(0.5f, 1));
+        var hint = UIKit.Node(main, "GalleryEditHint", new Vector2(0.5f, 0), new Vector2(0, 216), new Vector2(600, 30), new Vector2(0.5f, 0));
         hint.AddComponent<CanvasGroup>();
         UIKit.Label(hint.Transform, "Text", "Drag to move it; the wheel or the right button scales it", 20, UIKit.TextDim);
         hint.SetActive(false);

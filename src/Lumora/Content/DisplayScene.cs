@@ -30,7 +30,7 @@ public static class DisplayScene
         var phone = DisplayCameraControls.BuildRig(cam, CameraPitch, EffectSpawnManager.DefaultGroundHeight);
 
         var sky = BuildSky(cam);
-        DisplayCameraControls.HideSceneryBehindPicture(phone, sky.GameObject);
+        DisplayCameraControls.HideSceneryBehindPicture(phone, sky.GameObject, sky.ground!.GameObject);
 
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
 
@@ -46,7 +46,7 @@ public static class DisplayScene
         touch._fireworkController = launcher;
         launcher._touchController = touch;
 
-        DisplayScreen.Build(launcher);
+        DisplayScreen.Build(launcher, phone);
         _ = sky;
     }
 

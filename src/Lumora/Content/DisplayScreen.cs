@@ -44,7 +44,7 @@ public static class DisplayScreen
     ];
 
     /// <summary>Builds the screen for the launcher, wires both ways, and answers the screen's controller.</summary>
-    public static UI Build(FireworkController launcher)
+    public static UI Build(FireworkController launcher, Cameras.PhoneCamera? phone = null)
     {
         StoreObjects.PlaceAppStores();
         UIFireworkSelectButton.FallbackIcon ??= DisplayScreenArt.FallbackFirework;
@@ -77,7 +77,7 @@ public static class DisplayScreen
         BuildUnlockPanel(ui, overlay.Transform);
         BuildEmberPrompts(ui, overlay.Transform);
         BuildRoomForCapture(overlay.Transform);
-        DisplayCameraControls.Build(ui, main.Transform, overlay.Transform);
+        if (phone is not null) DisplayCameraControls.Build(ui, phone, main.Transform, overlay.Transform);
         BuildTutorial(ui, overlay.Transform);
 
         DisplayScreenAnimations.Attach(ui, root);

@@ -10,7 +10,7 @@ public static class AppRunner
 
     private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Lumora.dll");
 
-    public static Result Run(IEnumerable<string> args, bool window, TimeSpan? timeout = null)
+    public static Result Run(IEnumerable<string> args, bool window, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (window)
@@ -25,6 +25,8 @@ public static class AppRunner
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (env is not null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -81,17 +81,16 @@ public sealed partial class UI
     public void OnButtonDownAR()
     {
         if (!IsAlive(_gyroControl)) return;
-        if (_gyroControl!.arEnabled)
-        {
-            if (IsAlive(_buttonImageAR)) _buttonImageAR!.Sprite = _enableAR;
-            _gyroControl.StopAR();
-        }
-        else
-        {
-            if (IsAlive(_buttonImageAR)) _buttonImageAR!.Sprite = _cancelAR;
-            _gyroControl.StartAR();
-        }
+        if (_gyroControl!.arEnabled) _gyroControl.StopAR();
+        else _gyroControl.StartAR();
+        SetARSprite();
         Log.Info(_gyroControl.arEnabled.ToString());
+    }
+
+    /// <summary>The AR button offers to stop AR while it runs and to start it otherwise.</summary>
+    public void SetARSprite()
+    {
+        if (IsAlive(_buttonImageAR) && IsAlive(_gyroControl)) _buttonImageAR!.Sprite = _gyroControl!.arEnabled ? _cancelAR : _enableAR;
     }
 
     public void OnButtonDownLockMode()

@@ -134,6 +134,7 @@ public sealed partial class UI : Behaviour
     public void CheckUIState()
     {
         if (!GyroSupported && IsAlive(_buttonImageAR)) _buttonImageAR!.GameObject.SetActive(false);
+        SetARSprite();
         if (CameraCount() <= 1 && IsAlive(_switchCamera)) _switchCamera!.GameObject.SetActive(false);
         SetMuteSprite();
     }

@@ -88,8 +88,10 @@ public sealed class FireworkInvadersGameControl : Behaviour
     {
         gameStarted = false;
         totalScore += score;
-        int awarded = EmberManager.control?.CalculateEmberAwardScore(score) ?? 0;
-        GamesPersistence.control?.UpdateGame(currentLevel + 1, totalScore);
+        // the award and the progress are one save: a crash leaves both or neither
+        var embers = EmberManager.control;
+        int awarded = embers is not null ? embers.AwardAndRecord(EmberAward.Score, score, currentLevel + 1, totalScore) : 0;
+        if (embers is null) GamesPersistence.control?.UpdateGame(currentLevel + 1, totalScore);
         var screen = Screen();
         screen?.SetTrigger(UIFireworkInvadersPlay.LevelEndTrigger);
         screen?.LevelEndUpdate(totalScore, score, "Level " + currentLevel.ToString(CultureInfo.InvariantCulture) + " complete", "Next", awarded);

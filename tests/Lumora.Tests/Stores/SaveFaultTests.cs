@@ -174,6 +174,27 @@ public sealed class SaveFaultTests : AppTest
     }
 
     [Fact]
+    public void A_batch_begun_inside_another_joins_it_and_the_outermost_writes_once()
+    {
+        var (buttons, games, embers) = StartStores();
+        games.SetGameName(GamesPersistence.TowerDefence);
+        var tower = new GameObject("Tower").AddComponent<FireworkTowerSaveData>();
+        Frames(1);
+        _writes.Clear();
+        using (var outer = SaveBatch.Begin())
+        {
+            embers.EmberDataScore(1);
+            embers.AwardAndRecord(EmberAward.Score, 300, 3, 300);
+            Assert.Empty(_writes);
+            tower.AddToLevels(2, 300);
+            buttons.AddButton("FRWK1100311");
+            Assert.True(outer.Commit());
+        }
+        Assert.Equal([SaveJournal.FileName, EffectsButtonsPersistence.FileName, GamesPersistence.FileName, FireworkTowerSaveData.FileName], _writes);
+        Assert.Equal("2 2 [FRWK1100311]", ButtonsOnDisk());
+    }
+
+    [Fact]
     public void A_linked_save_file_is_neither_followed_nor_copied_and_the_next_save_replaces_the_link()
     {
         var target = DataFile("elsewhere.txt");

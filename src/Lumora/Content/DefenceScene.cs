@@ -36,7 +36,7 @@ public static class DefenceScene
 
     public static void Build()
     {
-        PlaceServices();
+        AppServices.Place();
         new GameObject(nameof(VezidiriDurivirSaveData)).AddComponent<VezidiriDurivirSaveData>();
         new GameObject(nameof(ObjectPoolManager)).AddComponent<ObjectPoolManager>();
 
@@ -78,7 +78,8 @@ public static class DefenceScene
         spawner.meteorObj = Meteor("Meteor", MeteorKind.Normal, landing, null);
         spawner.meteorHeavyObj = Meteor("MeteorHeavy", MeteorKind.Heavy, landing, null);
         spawner.meteorSplitterObj = Meteor("MeteorSplitter", MeteorKind.Splitter, landing, half);
-        spawner.fireworkObj = PlayerFirework(FireworkBurst("FireworkBurst", 120, 1.7f, true), FireworkBurst("FireworkFizzle", 70, 1.0f, false));
+        var burst = FireworkBurst("FireworkBurst", 120, 1.7f, true);
+        spawner.fireworkObj = PlayerFirework(burst, FireworkBurst("FireworkFizzle", 70, 1.0f, false));
         spawner.lockOnTarget = LockOn();
         Launcher(spawner.fireworkSpawnPosition);
 
@@ -95,20 +96,7 @@ public static class DefenceScene
         view.planeZ = FieldZ;
         view.Fit();
 
-        back._exitButton = DefenceScreen.Build();
-    }
-
-    /// <summary>The stores, award rules, advert manager and sound player, so a run can start here.</summary>
-    private static void PlaceServices()
-    {
-        StoreObjects.PlaceAppStores();
-        if (!EngineObject.IsAlive(AdManager.control)) new GameObject(nameof(AdManager)).AddComponent<AdManager>();
-        if (!EngineObject.IsAlive(AudioManager.instance))
-        {
-            var sound = new GameObject(nameof(AudioManager));
-            sound.AddComponent<AudioSource>().PlayOnAwake = false;
-            sound.AddComponent<AudioManager>();
-        }
+        back._exitButton = DefenceScreen.Build(burst);
     }
 
     // ---- the world ----

@@ -20,9 +20,10 @@ public static class DefenceScreen
     public const string Ready = "Ready", Intro = "Intro", Playing = "Playing", LevelEnd = "LevelEnd", NextLevel = "NextLevel", Reset = "Reset", Leaving = "Exit";
 
     private static readonly Color Card = new(0.06f, 0.06f, 0.17f, 0.9f);
+    private static Lumora.Engine.Audio.SoundLibrary FireworkKitSounds => Fireworks.FireworkKit.Sounds;
 
     /// <summary>Builds the screen and answers its exit button, which the back key performs.</summary>
-    public static Button Build()
+    public static Button Build(GameObject celebrationBurst)
     {
         var canvas = UIKit.NewCanvas(CanvasName, 5);
         var root = canvas.GameObject;
@@ -59,6 +60,11 @@ public static class DefenceScreen
         resume.OnClick.AddListener(pauser.Resume);
         // leaving runs its fade on the game clock: never leave from a stopped one
         exit.OnClick.AddListener(pauser.Resume);
+
+        var cheer = root.AddComponent<VezidiriDurivirCelebration>();
+        cheer.burstObj = celebrationBurst;
+        cheer.bangs = [FireworkKitSounds.Get(Lumora.Engine.Audio.SoundKind.BangFar, 0), FireworkKitSounds.Get(Lumora.Engine.Audio.SoundKind.BangNear, 2), FireworkKitSounds.Get(Lumora.Engine.Audio.SoundKind.BangFar, 1)];
+        cheer.lostSound = FireworkKitSounds.Get(Lumora.Engine.Audio.SoundKind.BangFar, 2);
 
         animator.Controller = Graph();
         return exit;
@@ -176,6 +182,7 @@ public static class DefenceScreen
         var playing = g.AddState(Playing)
             .Fade("Banner", 0, 0.3f).SetActive("Banner", false, 0.3f);
         var end = g.AddState(LevelEnd)
+            .At(0, nameof(VezidiriDurivirCelebration.Celebrate))
             .SetActive("EndPanel", true).Fade("EndPanel", 1, 0.35f, Ease.OutQuad, from: 0)
             .Scale("EndPanel/Card", 1, 0.45f, Ease.OutBack, from: 0.8f);
         var next = g.AddState(NextLevel)

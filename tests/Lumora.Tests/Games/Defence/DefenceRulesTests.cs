@@ -432,6 +432,44 @@ public sealed class DefenceRulesTests : DefenceTest
         }
     }
 
+    [Fact]
+    public void A_touch_held_down_launches_once_and_two_fingers_launch_nothing()
+    {
+        LoadScene();
+        var touch = Lumora.Engine.EngineObject.FindObjectOfType<VezidiriDurivirTouchControl>(includeInactive: true)!;
+        touch.Enabled = true;
+        StartLevel();
+        var at = new Vector2(640, 450);
+        void Frame(params Touch[] touches)
+        {
+            Input.SetTouchesForTest(touches);
+            World.Step(Dt);
+        }
+        Frame(new Touch { Position = at, Phase = TouchPhase.Began });
+        for (int i = 0; i < 40; i++) Frame(new Touch { Position = at, Phase = TouchPhase.Stationary });
+        Frame();
+        Assert.Single(PlayerFireworks());
+        Assert.Equal(11, Game.numberOfFireworks);
+
+        Frame(new Touch { Position = at, Phase = TouchPhase.Began }, new Touch { FingerId = 1, Position = at + new Vector2(100, 0), Phase = TouchPhase.Began });
+        Frame();
+        Assert.Equal(11, Game.numberOfFireworks);
+        Frame(new Touch { Position = at, Phase = TouchPhase.Began });
+        Frame();
+        Assert.Equal(10, Game.numberOfFireworks);
+    }
+
+    [Fact]
+    public void A_won_level_is_cheered_with_bursts_over_the_cities()
+    {
+        LoadScene();
+        StartLevel();
+        int before = GameObject.FindGameObjectsWithTag(VezidiriDurivirGameControl.DebrisTag).Length;
+        Game.Win();
+        Frames(120);
+        Assert.True(GameObject.FindGameObjectsWithTag(VezidiriDurivirGameControl.DebrisTag).Length >= before + 3, "no bursts cheered the win");
+    }
+
     private static BfLevels ReadWithBinaryFormatter(string path)
     {
         AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);

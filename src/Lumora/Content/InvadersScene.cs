@@ -83,6 +83,11 @@ public static class InvadersScene
         screen.mouseControl = mouse;
         screen.touchControl = touch;
         screen.keyControl = keys;
+        var party = screen.GameObject.AddComponent<FireworkInvadersCelebration>();
+        party.bursts = [.. spawn.EnemyObjects.Select(e => e.GetComponent<FireworkInvadersEnemy>()!.explosionObj!),
+            InvadersArt.Burst("GoldWillow", Emitters.Gold, 1.1f, 150, crackle: true, life: 1.8f)];
+        party.bang = SoundLibrary.Shared.Get(SoundKind.BangFar, 0);
+        screen.celebration = party;
         back._exitButton = screen.Transform.Find("ExitButton")!.GameObject.GetComponent<Button>();
     }
 

@@ -37,6 +37,8 @@ public sealed class UIFireworkInvadersPlay : Behaviour
     public FireworkInvadersMouseControl? mouseControl;
     public FireworkInvadersTouchControl? touchControl;
     public FireworkInvadersKeyControl? keyControl;
+    /// <summary>The fireworks of a won level.</summary>
+    public FireworkInvadersCelebration? celebration;
 
     private Animator? _animator;
     // numbers on show, so an unchanged counter makes no new string
@@ -144,6 +146,8 @@ public sealed class UIFireworkInvadersPlay : Behaviour
         if (levelScore is not null) levelScore.Content = Number(levelScoreValue);
         if (endType is not null) endType.Content = endTypeText;
         if (buttonText is not null) buttonText.Content = buttonTextValue;
+        // only a won level has embers or a score to celebrate
+        if (levelScoreValue > 0 || embers > 0) celebration?.Celebrate();
     }
 
     public void UpdateScoreText(int score)

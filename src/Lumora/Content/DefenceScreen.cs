@@ -66,6 +66,15 @@ public static class DefenceScreen
         cheer.bangs = [FireworkKitSounds.Get(Lumora.Engine.Audio.SoundKind.BangFar, 0), FireworkKitSounds.Get(Lumora.Engine.Audio.SoundKind.BangNear, 2), FireworkKitSounds.Get(Lumora.Engine.Audio.SoundKind.BangFar, 1)];
         cheer.lostSound = FireworkKitSounds.Get(Lumora.Engine.Audio.SoundKind.BangFar, 2);
 
+        // every button answers with a click
+        var click = FireworkKitSounds.Get(Lumora.Engine.Audio.SoundKind.Click, 0);
+        void Clicked()
+        {
+            var player = AudioManager.instance;
+            if (EngineObject.IsAlive(player)) player!.PlayClip(click);
+        }
+        foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true)) b.OnClick.AddListener(Clicked);
+
         animator.Controller = Graph();
         return exit;
     }

@@ -2,10 +2,6 @@ using System.Text;
 
 namespace Lumora.Engine;
 
-public enum LogLevel { Info, Error }
-
-public readonly record struct LogEntry(LogLevel Level, string Text);
-
 /// <summary>
 /// The debug log: two levels, texts written exactly as given. Sinks are the console, an optional
 /// file and any number of captures (tests read what was logged through a capture). Logging never
@@ -166,18 +162,4 @@ public static class Log
     {
         lock (Gate) Captures.Remove(c);
     }
-}
-
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<LogEntry> _entries = new();
-    internal void Add(LogEntry e) { lock (_entries) _entries.Add(e); }
-
-    public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
-    public IEnumerable<string> Infos => Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Text);
-    public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
-    public bool Contains(string text) => Entries.Any(e => e.Text == text);
-    public int Count(string text) => Entries.Count(e => e.Text == text);
-    public void Clear() { lock (_entries) _entries.Clear(); }
-    public void Dispose() => Log.Release(this);
 }

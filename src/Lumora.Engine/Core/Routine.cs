@@ -2,40 +2,6 @@ using System.Collections;
 
 namespace Lumora.Engine;
 
-/// <summary>Something a routine can wait on. Wait objects hold no per-use state, so one can be made
-/// once and yielded again and again.</summary>
-public abstract class YieldInstruction { }
-
-/// <summary>Waits this many seconds of scaled game time.</summary>
-public sealed class WaitForSeconds(float seconds) : YieldInstruction
-{
-    public float Seconds = seconds;
-}
-
-/// <summary>Waits this many real (unscaled) seconds.</summary>
-public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
-{
-    public float Seconds = seconds;
-}
-
-/// <summary>Waits until after the next physics step.</summary>
-public sealed class WaitForFixedUpdate : YieldInstruction
-{
-    public static readonly WaitForFixedUpdate Instance = new();
-}
-
-/// <summary>Waits until the frame has been drawn.</summary>
-public sealed class WaitForEndOfFrame : YieldInstruction
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-}
-
-/// <summary>Waits until the condition holds (checked once a frame).</summary>
-public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
-{
-    public readonly Func<bool> Condition = condition;
-}
-
 /// <summary>
 /// A handle to a started routine. The engine reuses a routine's storage once it has ended, so a handle
 /// remembers which run it belongs to: after its run it reads done and stopping it does nothing, even

@@ -4,14 +4,6 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Lumora.Engine.Device;
 
-/// <summary>A local file we refuse to read: a symbolic link, not a regular file, or over its size cap.</summary>
-public sealed class UnusableFileException : IOException
-{
-    public UnusableFileException(string message) : base(message) { }
-    public UnusableFileException() { }
-    public UnusableFileException(string message, Exception inner) : base(message, inner) { }
-}
-
 /// <summary>
 /// Opens the files the app reads from its data folder or beside itself (saves, preferences, settings,
 /// scripts) the careful way: a symbolic link is not followed, only a regular file is taken, and no more

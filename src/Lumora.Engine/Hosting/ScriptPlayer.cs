@@ -4,9 +4,6 @@ using System.Text.Json;
 
 namespace Lumora.Engine.Hosting;
 
-/// <summary>One timed step of an input script.</summary>
-public sealed record ScriptEvent(double At, string Kind, Vector2 Point, Vector2? To, double For, string Text, int Line);
-
 /// <summary>
 /// Replays a timed input script: one JSON object a line, "at" in game seconds since start, screen points
 /// in pixels from the window's top-left corner. Kinds: tap, hold (with "for" and optional "to"), press

@@ -2,47 +2,6 @@ using System.Numerics;
 
 namespace Lumora.Engine;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-public struct Touch
-{
-    public int FingerId;
-    /// <summary>Pixels from the bottom-left corner of the screen.</summary>
-    public Vector2 Position;
-    public Vector2 DeltaPosition;
-    public TouchPhase Phase;
-}
-
-/// <summary>Keys, named as scripts spell them.</summary>
-public enum Key
-{
-    None = 0,
-    Escape, Space, Enter, Backspace, Tab, Delete,
-    Left, Right, Up, Down,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    Minus, Equals, PageUp, PageDown, Home, End,
-}
-
-/// <summary>The raw device state a host or a script reports each frame. Mouse in pixels from the
-/// top-left corner of the window. A tap is a press on one frame and a release on the next.</summary>
-public sealed class RawInput
-{
-    public Vector2 MousePixel;
-    public readonly bool[] MouseButtons = new bool[3];
-    /// <summary>Presses since the last frame, counted where the device reports them; a press and release
-    /// that both came between two frames leave the button up but count one here.</summary>
-    public readonly int[] MousePresses = new int[3];
-    public readonly bool[] Keys = new bool[(int)Key.End + 1];
-    public float Wheel;
-    /// <summary>Characters typed since the last frame, in order.</summary>
-    public readonly List<char> Typed = new(16);
-    /// <summary>Paths of files dropped onto the window since the last frame.</summary>
-    public readonly List<string> Dropped = new();
-}
-
 /// <summary>
 /// Touches, mouse and keys. The left mouse button is the first touch; holding the right button adds a
 /// second touch mirrored about the screen centre, for pinching. Positions are pixels from the bottom-left.
@@ -173,39 +132,5 @@ public static class Input
         MousePosition = Vector2.Zero; MouseScrollDelta = Vector2.Zero; _lastMouse = Vector2.Zero;
         InputString = "";
         Dropped.Clear();
-    }
-}
-
-/// <summary>The screen (window) size in pixels.</summary>
-public static class Screen
-{
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
-    public static float Dpi { get; set; } = 96f;
-    public static bool FullScreen { get; set; }
-    /// <summary>Raised by the host after the size changed.</summary>
-    public static event Action? Resized;
-
-    /// <summary>Sides the graphics can hold for a window, a frame or a screenshot (a 16384² picture alone takes a GiB).</summary>
-    public const int MinSide = 16, MaxSide = 8192;
-    public const int MinWindowWidth = 320, MinWindowHeight = 240;
-
-    /// <summary>Whether a picture of this size may be taken; the reason when not.</summary>
-    public static bool IsCapturable(int width, int height, out string reason)
-    {
-        reason = "";
-        if (width is >= MinSide and <= MaxSide && height is >= MinSide and <= MaxSide) return true;
-        reason = $"a {width}x{height} screenshot is outside {MinSide} to {MaxSide} pixels a side";
-        return false;
-    }
-
-    public static void SetSize(int width, int height)
-    {
-        width = Math.Clamp(width, MinSide, MaxSide);
-        height = Math.Clamp(height, MinSide, MaxSide);
-        if (width == Width && height == Height) return;
-        Width = width;
-        Height = height;
-        Resized?.Invoke();
     }
 }

@@ -9,7 +9,7 @@ namespace Lumora.Engine.Particles;
 /// <see cref="StartDelay"/>, then cycles of <see cref="Duration"/> seconds (one when not looping) with
 /// a steady rate and timed bursts. Changing a field takes effect at the next emission.
 /// </summary>
-public sealed class ParticleEmitter : Behaviour
+public sealed partial class ParticleEmitter : Behaviour
 {
     // declared before WorldGravity: static initialisers run in text order, and a program that never
     // resets the world after this class first loads keeps whatever WorldGravity started as
@@ -193,16 +193,6 @@ public sealed class ParticleEmitter : Behaviour
         _trailTimer = 0;
     }
 
-    /// <summary>Stopwatch ticks spent in every emitter's frame step so far (benchmarks read the difference).</summary>
-    public static long StepTicks { get; private set; }
-
-    protected override void Update()
-    {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Step(Lumora.Engine.Time.DeltaTime);
-        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-    }
-
     internal void Step(float dt)
     {
         if (dt <= 0) return;
@@ -260,67 +250,6 @@ public sealed class ParticleEmitter : Behaviour
             }
         }
     }
-
-    private void LifetimeSubEmit(ParticleBuffer buf, float dt)
-    {
-        var subs = SubEmitters;
-        for (int s = 0; s < subs.Length; s++)
-        {
-            ref var sub = ref subs[s];
-            if (sub.Trigger != SubEmitterTrigger.Lifetime || !IsAlive(sub.Emitter) || sub.Emitter == this) continue;
-            float expected = sub.Rate * dt * QualityScale;
-            int n = buf.Count;
-            for (int i = 0; i < n; i++)
-            {
-                int k = (int)(expected + NextFloat());
-                if (k > 0) SubEmitOne(buf, i, ref sub, k);
-            }
-        }
-    }
-
-    private void SubEmit(ParticleBuffer buf, int i, SubEmitterTrigger trigger)
-    {
-        var subs = SubEmitters;
-        for (int s = 0; s < subs.Length; s++)
-        {
-            ref var sub = ref subs[s];
-            if (sub.Trigger != trigger || !IsAlive(sub.Emitter) || sub.Emitter == this) continue;
-            if (sub.Probability < 1f && NextFloat() >= sub.Probability) continue;
-            int count = ScaledCount(sub.MinCount == sub.MaxCount ? sub.MinCount : RangeInt(sub.MinCount, sub.MaxCount));
-            if (count > 0) SubEmitOne(buf, i, ref sub, count);
-        }
-    }
-
-    private void SubEmitOne(ParticleBuffer buf, int i, ref SubEmitter sub, int count)
-    {
-        var child = sub.Emitter!;
-        if (child._inSubEmit) return; // a loop of sub-emitters would never end
-        var p = new Vector3(buf.Px[i], buf.Py[i], buf.Pz[i]);
-        var v = new Vector3(buf.Vx[i], buf.Vy[i], buf.Vz[i]);
-        if (SimulationSpace == SimulationSpace.Local)
-        {
-            p = Transform.TransformPoint(p);
-            v = Transform.TransformDirection(v);
-        }
-        Color? tint = null;
-        if (sub.InheritColor)
-        {
-            var c = new Color(buf.R[i], buf.G[i], buf.B[i], buf.A[i]);
-            if (ColorOverLifetime is not null)
-            {
-                var g = ColorOverLifetime.Evaluate(buf.Life[i] > 0 ? buf.Age[i] / buf.Life[i] : 1f);
-                c = new Color(c.r * g.r, c.g * g.g, c.b * g.b, c.a);
-            }
-            tint = c;
-        }
-        child._inSubEmit = true;
-        try { child.EmitAtPoint(p, count, tint, v * sub.InheritVelocity); }
-        finally { child._inSubEmit = false; }
-        if (child.FlashStrength > 0) SkyFlash.Add(Light((tint ?? Color.White) * child.StartColor.Average, child.FlashStrength * count / child.TypicalBurst));
-    }
-
-    /// <summary>The size of the first burst, so flashes of sub-emitted bursts scale with their count.</summary>
-    private float TypicalBurst => Bursts.Length > 0 ? MathF.Max(1, (Bursts[0].MinCount + Bursts[0].MaxCount) * 0.5f) : 1f;
 
     // ---- emission ----
 
@@ -494,77 +423,6 @@ public sealed class ParticleEmitter : Behaviour
         if (SubEmitters.Length > 0) SubEmit(buf, i, SubEmitterTrigger.Birth);
     }
 
-    /// <summary>A point and a velocity in the emitter's local frame (shape turned, scaled and moved).</summary>
-    private void SampleShape(Quaternion shapeRot, out Vector3 pos, out Vector3 vel, out Color? pointColor)
-    {
-        var sh = Shape;
-        pointColor = null;
-        float speed = Draw(StartSpeed);
-        Vector3 p, dir;
-        switch (sh.Type)
-        {
-            case EmitterShapeType.Hemisphere:
-            case EmitterShapeType.Sphere:
-            {
-                dir = RandomUnit();
-                if (sh.Type == EmitterShapeType.Hemisphere) dir.Z = MathF.Abs(dir.Z);
-                float r = sh.FromShell ? sh.Radius : sh.Radius * MathF.Cbrt(NextFloat());
-                p = dir * r;
-                break;
-            }
-            case EmitterShapeType.Cone:
-            {
-                float a = NextFloat() * MathF.Tau;
-                float rr = sh.FromShell ? sh.Radius : sh.Radius * MathF.Sqrt(NextFloat());
-                p = new Vector3(MathF.Cos(a) * rr, MathF.Sin(a) * rr, 0);
-                float cosMax = MathF.Cos(Math.Clamp(sh.Angle, 0, 180) * MathX.Deg2Rad);
-                float cz = 1 - NextFloat() * (1 - cosMax);
-                float sz = MathF.Sqrt(MathF.Max(0, 1 - cz * cz));
-                float phi = NextFloat() * MathF.Tau;
-                dir = new Vector3(sz * MathF.Cos(phi), sz * MathF.Sin(phi), cz);
-                break;
-            }
-            case EmitterShapeType.Circle:
-            {
-                float a = NextFloat() * MathF.Tau;
-                dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
-                p = dir * (sh.FromShell ? sh.Radius : sh.Radius * MathF.Sqrt(NextFloat()));
-                break;
-            }
-            case EmitterShapeType.Edge:
-                p = new Vector3((NextFloat() * 2 - 1) * sh.Radius, 0, 0);
-                dir = Vector3.UnitY;
-                break;
-            case EmitterShapeType.Points:
-            {
-                var pts = sh.Points;
-                if (pts.Length == 0) { p = Vector3.Zero; dir = RandomUnit(); break; }
-                int idx = _pointCursor++ % pts.Length;
-                if (_pointCursor >= pts.Length) _pointCursor = 0;
-                p = pts[idx];
-                if (sh.PointJitter > 0) p += RandomUnit() * (sh.PointJitter * MathF.Cbrt(NextFloat()));
-                var cols = sh.PointColors;
-                if (cols is not null && idx < cols.Length) pointColor = cols[idx];
-                // the picture grows keeping its shape: velocity in proportion to the offset
-                var sp = p * sh.Scale;
-                pos = Vector3.Transform(sp, shapeRot) + sh.Position;
-                vel = Vector3.Transform(sp, shapeRot) * speed;
-                if (sh.RandomizeDirection > 0) vel += RandomUnit() * (sh.RandomizeDirection * speed);
-                return;
-            }
-            default:
-                p = Vector3.Zero; dir = Vector3.UnitZ; break;
-        }
-        if (sh.RandomizeDirection > 0)
-        {
-            var d = Vector3.Lerp(dir, RandomUnit(), Math.Clamp(sh.RandomizeDirection, 0, 1));
-            float l = d.Length();
-            dir = l > 1e-5f ? d / l : dir;
-        }
-        pos = Vector3.Transform(p * sh.Scale, shapeRot) + sh.Position;
-        vel = Vector3.Transform(dir, shapeRot) * speed;
-    }
-
     // ---- the emitter's own random stream (seeded from the random service at Play) ----
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -582,13 +440,5 @@ public sealed class ParticleEmitter : Behaviour
     {
         if (a > b) (a, b) = (b, a);
         return a + Math.Min(b - a, (int)(NextFloat() * (b - a + 1)));
-    }
-
-    private Vector3 RandomUnit()
-    {
-        float z = NextFloat() * 2 - 1;
-        float a = NextFloat() * MathF.Tau;
-        float r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
-        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }
 }

@@ -1,7 +1,5 @@
 namespace Lumora.Engine.Particles;
 
-public enum ParticleTier { Low, Normal, High }
-
 /// <summary>
 /// One global scale of emitted particle counts and rates. With <see cref="Auto"/> on, the host reports
 /// every frame's time and the tier steps down after a spell of long frames and back up after a longer

@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Lumora.Engine;
 
-/// <summary>An axis-aligned box in world space.</summary>
-public readonly record struct Bounds(Vector3 Min, Vector3 Max)
-{
-    public Vector3 Center => (Min + Max) * 0.5f;
-    public Vector3 Size => Max - Min;
-    public Vector3 Extents => (Max - Min) * 0.5f;
-    public bool Contains(Vector3 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
-    public bool Intersects(Bounds o) =>
-        Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
-    public Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
-}
-
 internal enum ShapeKind : byte { Sphere, Box, Capsule }
 
 /// <summary>A collider's shape placed in the world: a sphere (centre, radius), an oriented box (centre,
@@ -123,76 +111,4 @@ public abstract class Collider : Behaviour
     private protected abstract bool Place(ref WorldShape s, Vector3 scale);
 
     private protected static bool Positive(float v) => float.IsFinite(v) && v > 0f;
-}
-
-public sealed class SphereCollider : Collider
-{
-    public float Radius = 0.5f;
-
-    private protected override bool Place(ref WorldShape s, Vector3 scale)
-    {
-        if (!Positive(Radius)) return false;
-        s.Kind = ShapeKind.Sphere;
-        s.Radius = Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        if (!Positive(s.Radius)) return false;
-        var r = new Vector3(s.Radius);
-        s.Min = s.Center - r;
-        s.Max = s.Center + r;
-        return true;
-    }
-}
-
-public sealed class BoxCollider : Collider
-{
-    public Vector3 Size = Vector3.One;
-
-    private protected override bool Place(ref WorldShape s, Vector3 scale)
-    {
-        if (!Positive(Size.X) || !Positive(Size.Y) || !Positive(Size.Z)) return false;
-        s.Kind = ShapeKind.Box;
-        s.Half = Size * scale * 0.5f;
-        if (!Positive(s.Half.X) || !Positive(s.Half.Y) || !Positive(s.Half.Z)) return false;
-        // the box's reach along each world axis
-        var m = Matrix4x4.CreateFromQuaternion(s.Rotation);
-        var e = new Vector3(
-            MathF.Abs(m.M11) * s.Half.X + MathF.Abs(m.M21) * s.Half.Y + MathF.Abs(m.M31) * s.Half.Z,
-            MathF.Abs(m.M12) * s.Half.X + MathF.Abs(m.M22) * s.Half.Y + MathF.Abs(m.M32) * s.Half.Z,
-            MathF.Abs(m.M13) * s.Half.X + MathF.Abs(m.M23) * s.Half.Y + MathF.Abs(m.M33) * s.Half.Z);
-        s.Min = s.Center - e;
-        s.Max = s.Center + e;
-        return true;
-    }
-}
-
-public sealed class CapsuleCollider : Collider
-{
-    public float Radius = 0.5f;
-    /// <summary>End to end, caps included.</summary>
-    public float Height = 2f;
-    /// <summary>The local axis it lies along: 0 x, 1 y, 2 z.</summary>
-    public int Direction = 1;
-
-    private protected override bool Place(ref WorldShape s, Vector3 scale)
-    {
-        if (!Positive(Radius) || !float.IsFinite(Height) || Height < 0f || Direction is < 0 or > 2) return false;
-        s.Kind = ShapeKind.Capsule;
-        float along, across;
-        Vector3 axis;
-        switch (Direction)
-        {
-            case 0: along = scale.X; across = MathF.Max(scale.Y, scale.Z); axis = Vector3.UnitX; break;
-            case 2: along = scale.Z; across = MathF.Max(scale.X, scale.Y); axis = Vector3.UnitZ; break;
-            default: along = scale.Y; across = MathF.Max(scale.X, scale.Z); axis = Vector3.UnitY; break;
-        }
-        s.Radius = Radius * across;
-        if (!Positive(s.Radius)) return false;
-        float half = MathF.Max(0f, Height * along * 0.5f - s.Radius);
-        var d = Vector3.Transform(axis, s.Rotation) * half;
-        s.A = s.Center - d;
-        s.B = s.Center + d;
-        var r = new Vector3(s.Radius);
-        s.Min = Vector3.Min(s.A, s.B) - r;
-        s.Max = Vector3.Max(s.A, s.B) + r;
-        return true;
-    }
 }

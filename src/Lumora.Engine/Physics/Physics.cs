@@ -2,34 +2,6 @@ using System.Numerics;
 
 namespace Lumora.Engine;
 
-/// <summary>A ray cast's nearest hit.</summary>
-public struct RaycastHit
-{
-    public Collider Collider;
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Distance;
-    public readonly GameObject GameObject => Collider.GameObject;
-    public readonly Rigidbody? Rigidbody => Collider.AttachedRigidbody;
-    public readonly Transform Transform => Collider.Transform;
-}
-
-/// <summary>The other side of a contact as a handler sees it. The engine reuses one instance: read it
-/// inside the handler and do not keep it.</summary>
-public sealed class Collision
-{
-    public Collider Collider { get; internal set; } = null!;
-    public GameObject GameObject => Collider.GameObject;
-    public Rigidbody? Rigidbody { get; internal set; }
-    public Transform Transform => Collider.Transform;
-    /// <summary>The first contact point in world space.</summary>
-    public Vector3 Point { get; internal set; }
-    /// <summary>The contact normal, pointing from the other collider towards this one.</summary>
-    public Vector3 Normal { get; internal set; }
-    /// <summary>The speed at which the two sides met.</summary>
-    public Vector3 RelativeVelocity { get; internal set; }
-}
-
 /// <summary>
 /// The physics world: bodies move and colliders meet on every fixed step (after the components' physics
 /// calls); queries answer against the colliders as they stand. Everything resets with the world.

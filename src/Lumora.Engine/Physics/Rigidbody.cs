@@ -2,35 +2,6 @@ using System.Numerics;
 
 namespace Lumora.Engine;
 
-/// <summary>Axes a rigid body may not move along or turn about.</summary>
-[Flags]
-public enum RigidbodyConstraints
-{
-    None = 0,
-    FreezePositionX = 1 << 1,
-    FreezePositionY = 1 << 2,
-    FreezePositionZ = 1 << 3,
-    FreezeRotationX = 1 << 4,
-    FreezeRotationY = 1 << 5,
-    FreezeRotationZ = 1 << 6,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
-}
-
-/// <summary>How <see cref="Rigidbody.AddForce"/> reads its vector.</summary>
-public enum ForceMode
-{
-    /// <summary>Newtons over the next physics step (divided by the mass).</summary>
-    Force,
-    /// <summary>A kick of momentum at once (divided by the mass).</summary>
-    Impulse,
-    /// <summary>A change of velocity at once, whatever the mass.</summary>
-    VelocityChange,
-    /// <summary>An acceleration over the next physics step, whatever the mass.</summary>
-    Acceleration,
-}
-
 /// <summary>
 /// A body the physics step moves: gravity, forces and its velocity are integrated on every fixed step
 /// and its transform follows. A kinematic body is moved by its transform only and still makes contacts.

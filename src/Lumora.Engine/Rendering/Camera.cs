@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Lumora.Engine;
 
-public enum CameraClearMode { SolidColor, Depth, Nothing }
-
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>
 /// A camera: perspective or orthographic projection, viewport, clear colour, culling by render layers,
 /// depth order, optional off-screen target. Screen points are pixels from the bottom-left corner.

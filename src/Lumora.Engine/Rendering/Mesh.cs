@@ -46,8 +46,6 @@ public sealed class Mesh
     }
 }
 
-public enum PrimitiveType { Cube, Sphere, Cylinder, Plane, Quad }
-
 internal static class Primitives
 {
     public static Mesh Build(PrimitiveType t) => t switch

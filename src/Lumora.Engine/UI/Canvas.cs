@@ -2,39 +2,6 @@ using System.Numerics;
 
 namespace Lumora.Engine.UI;
 
-public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
-
-/// <summary>
-/// How many pixels one layout unit of the canvas covers. With screen-size scaling the scale blends the
-/// width ratio and the height ratio in log space: exp(lerp(log(w/refW), log(h/refH), match)), so match 0
-/// keeps the reference width across the screen, 1 the reference height.
-/// </summary>
-public sealed class CanvasScaler : Behaviour
-{
-    public CanvasScaleMode UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-    public Vector2 ReferenceResolution = new(800, 600);
-    /// <summary>0 matches the reference width, 1 the reference height.</summary>
-    public float MatchWidthOrHeight;
-    /// <summary>The scale in constant-pixel-size mode.</summary>
-    public float ScaleFactor = 1f;
-
-    public float ComputeScale(float screenWidth, float screenHeight)
-    {
-        if (UiScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0 ? ScaleFactor : 1f;
-        if (screenWidth <= 0 || screenHeight <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
-        float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        float lw = MathF.Log(screenWidth / ReferenceResolution.X);
-        float lh = MathF.Log(screenHeight / ReferenceResolution.Y);
-        return MathF.Exp(lw + (lh - lw) * m);
-    }
-
-    protected override void Awake()
-    {
-        var c = GetComponent<Canvas>();
-        if (c is not null) c._scaler = this;
-    }
-}
-
 /// <summary>
 /// A screen-space overlay drawn over every camera. Its own box covers the screen in layout units; canvases
 /// with a higher sort order draw on top and get pointer hits first.
@@ -134,30 +101,3 @@ public sealed class Canvas : Behaviour
     /// <summary>Runs the layout of every canvas now (layout groups, fitters, positions).</summary>
     public static void ForceUpdateCanvases() => CanvasSystem.UpdateLayout();
 }
-
-/// <summary>Fades and blocks a whole subtree: alpha multiplies every control below; a group that is not
-/// interactable disables the controls below; one that does not block ray casts lets pointers through.</summary>
-public sealed class CanvasGroup : Behaviour
-{
-    public float Alpha = 1f;
-    public bool Interactable = true;
-    public bool BlocksRaycasts = true;
-    /// <summary>Parent groups above this one are ignored.</summary>
-    public bool IgnoreParentGroups;
-
-    /// <summary>Whether the groups above the object allow interaction.</summary>
-    public static bool AllowsInteraction(GameObject go)
-    {
-        for (var t = go.Transform; t is not null; t = t.Parent)
-        {
-            var g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g is null || !g.IsActiveAndEnabled) continue;
-            if (!g.Interactable) return false;
-            if (g.IgnoreParentGroups) return true;
-        }
-        return true;
-    }
-}
-
-/// <summary>Clips the controls below to this box (drawing and pointer hits).</summary>
-public sealed class RectMask2D : Behaviour { }

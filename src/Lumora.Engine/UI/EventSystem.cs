@@ -2,47 +2,6 @@ using System.Numerics;
 
 namespace Lumora.Engine.UI;
 
-/// <summary>One pointer's state as the handlers see it. Positions are screen pixels from the bottom-left.</summary>
-public sealed class PointerEventData
-{
-    /// <summary>The finger id of the touch; -1 for the mouse.</summary>
-    public int PointerId { get; internal set; }
-    public Vector2 Position { get; internal set; }
-    public Vector2 Delta { get; internal set; }
-    public Vector2 PressPosition { get; internal set; }
-    public Vector2 ScrollDelta { get; internal set; }
-    /// <summary>The top-most control under the pointer.</summary>
-    public GameObject? PointerCurrentRaycast { get; internal set; }
-    /// <summary>The object that took the press (its down handler), if any.</summary>
-    public GameObject? PointerPress { get; internal set; }
-    public GameObject? PointerDrag { get; internal set; }
-    public bool Dragging { get; internal set; }
-    public bool EligibleForClick { get; internal set; }
-
-    internal GameObject? ClickTarget;
-    internal GameObject? EnterTarget;
-    internal bool Down;
-    internal int PressFrame = -1;
-    internal bool PressedOverControl;
-
-    internal void Clear()
-    {
-        Delta = ScrollDelta = Vector2.Zero;
-        PointerCurrentRaycast = PointerPress = PointerDrag = ClickTarget = null;
-        Dragging = EligibleForClick = Down = PressedOverControl = false;
-    }
-}
-
-public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
-public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
-public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
-public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
-public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
-public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
-public interface IDragHandler { void OnDrag(PointerEventData e); }
-public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
-public interface IScrollHandler { void OnScroll(PointerEventData e); }
-
 /// <summary>
 /// Pointer ray casts against the screen controls and the dispatch of presses, releases, clicks, drags and
 /// wheel turns from the touches and the mouse, once a frame before the components run. A click is a

@@ -2,29 +2,6 @@ using System.Numerics;
 
 namespace Lumora.Engine.UI;
 
-/// <summary>A rectangle in layout units with y up: (XMin, YMin) is the bottom-left corner.</summary>
-public readonly record struct Rect(float XMin, float YMin, float Width, float Height)
-{
-    public float XMax => XMin + Width;
-    public float YMax => YMin + Height;
-    public Vector2 Min => new(XMin, YMin);
-    public Vector2 Max => new(XMax, YMax);
-    public Vector2 Size => new(Width, Height);
-    public Vector2 Center => new(XMin + Width * 0.5f, YMin + Height * 0.5f);
-    public bool Contains(Vector2 p) => p.X >= XMin && p.X <= XMax && p.Y >= YMin && p.Y <= YMax;
-
-    public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-
-    public Rect Intersect(Rect o)
-    {
-        float x0 = MathF.Max(XMin, o.XMin), y0 = MathF.Max(YMin, o.YMin);
-        float x1 = MathF.Min(XMax, o.XMax), y1 = MathF.Min(YMax, o.YMax);
-        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-    }
-}
-
-public enum Axis { Horizontal = 0, Vertical = 1 }
-
 /// <summary>
 /// The layout box of a screen control. Its rectangle follows the parent's rectangle through the anchors
 /// (fractions of the parent), the pivot (fraction of its own box), the anchored position (pivot offset
@@ -242,19 +219,4 @@ public sealed class RectTransform : Transform
         corners[2] = new Vector3(r.XMax, r.YMax, 0);
         corners[3] = new Vector3(r.XMax, r.YMin, 0);
     }
-}
-
-/// <summary>Conversions between screen pixels (bottom-left origin) and layout boxes.</summary>
-public static class RectTransformUtility
-{
-    /// <summary>The screen point in the box's own units, relative to its pivot. False when the box has no size on screen.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector2 localPoint)
-    {
-        rect.GetScreenFrame(out var o, out var s);
-        if (MathF.Abs(s.X) < 1e-12f || MathF.Abs(s.Y) < 1e-12f) { localPoint = Vector2.Zero; return false; }
-        localPoint = (screenPoint - o) / s;
-        return true;
-    }
-
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint) => rect.ScreenRect.Contains(screenPoint);
 }

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Lumora.Engine.UI;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-public enum FontStyle { Normal, Bold }
-
 /// <summary>
 /// A label. Sizes are layout units; the preferred width is the widest line without wrapping, the preferred
 /// height the height of the lines wrapped at the box's width. Line breaks are kept; long lines wrap at

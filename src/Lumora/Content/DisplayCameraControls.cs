@@ -62,19 +62,19 @@ public static class DisplayCameraControls
         node.Transform.Position = new Vector3(0, groundHeight, 15);
         phone._launchNode = node.Transform;
 
-        var canvas = Canvas.Create(BackgroundCanvasName, DisplayScreen.Reference, 0.5f);
+        var canvas = Canvas.Create(BackgroundCanvasName, UIKit.Reference, 0.5f);
         canvas.RenderCamera = cam;
         canvas.SortOrder = -100;
         var pic = RectTransform.NewObject("Background", canvas.Transform);
         var rt = (RectTransform)pic.Transform;
         rt.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 1));
-        rt.SizeDelta = new Vector2(DisplayScreen.Reference.X, 0);
+        rt.SizeDelta = new Vector2(UIKit.Reference.X, 0);
         var image = pic.AddComponent<RawImage>();
         image.Color = new Color(0, 0, 0, 0);
         image.RaycastTarget = false;
         var fit = pic.AddComponent<AspectRatioFitter>();
         fit.AspectMode = AspectMode.HeightControlsWidth;
-        fit.AspectRatio = DisplayScreen.Reference.X / DisplayScreen.Reference.Y;
+        fit.AspectRatio = UIKit.Reference.X / UIKit.Reference.Y;
         phone.background = image;
         phone.fit = fit;
         var move = pic.AddComponent<UILoadImage>();

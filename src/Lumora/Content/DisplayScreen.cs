@@ -20,7 +20,6 @@ namespace Lumora.Content;
 public static class DisplayScreen
 {
     public const string CanvasName = "DisplayCanvas";
-    public static readonly Vector2 Reference = new(1280, 720);
 
     public const float TabSize = 76, FireworkButtonSize = 112, RoundButton = 84, SwatchSize = 58;
 
@@ -29,7 +28,6 @@ public static class DisplayScreen
     public static readonly Vector2 ListUpH = new(118, -40), ListDownH = new(-150, -40);
     public static readonly Vector2 UnlockShown = new(0, 24), UnlockHidden = new(0, -360);
 
-    internal static readonly Color Glass = new(0.06f, 0.07f, 0.18f, 0.72f);
     internal static readonly Color GlassDeep = new(0.05f, 0.05f, 0.14f, 0.9f);
     internal static readonly Color Idle = new(0.11f, 0.12f, 0.3f, 0.85f);
     internal static readonly Color Selected = new(0.3f, 0.24f, 0.55f, 0.95f);
@@ -49,7 +47,7 @@ public static class DisplayScreen
         StoreObjects.PlaceAppStores();
         UIFireworkSelectButton.FallbackIcon ??= DisplayScreenArt.FallbackFirework;
 
-        var canvas = Canvas.Create(CanvasName, Reference, 0.5f);
+        var canvas = Canvas.Create(CanvasName, UIKit.Reference, 0.5f);
         canvas.SortOrder = 5;
         var root = canvas.GameObject;
         var rootT = root.Transform;
@@ -94,7 +92,7 @@ public static class DisplayScreen
         exit.OnClick.AddListener(ui.OnButtonDownExit);
 
         var pill = UIKit.Node(main, "EmberPill", new Vector2(0, 1), new Vector2(112, -60), new Vector2(168, 60), new Vector2(0, 0.5f));
-        UIKit.Panel(pill, Glass, 30, MenuArt.Ember.WithAlpha(0.7f), 2f).RaycastTarget = false;
+        UIKit.Panel(pill, UIKit.SkyGlass, 30, MenuArt.Ember.WithAlpha(0.7f), 2f).RaycastTarget = false;
         var flame = UIKit.Picture(pill.Transform, "EmberIcon", DisplayScreenArt.Icon("ember"), new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(34, 34), MenuArt.Ember);
         flame.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var balance = UIKit.Label(pill.Transform, "EmberText", "0", 30, UIKit.TextBright, TextAnchor.MiddleLeft, bold: true);
@@ -161,7 +159,7 @@ public static class DisplayScreen
         ui._fireworkMenuList = content;
 
         var bar = UIKit.Node(d, "TopBar", new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(680, 96), new Vector2(0.5f, 0));
-        UIKit.Panel(bar, Glass, 30, new Color(1, 1, 1, 0.12f), 1.5f);
+        UIKit.Panel(bar, UIKit.SkyGlass, 30, new Color(1, 1, 1, 0.12f), 1.5f);
         UIKit.Stack<HorizontalLayoutGroup>(bar, 8, TextAnchor.MiddleCenter);
         ui._topBar = bar.Transform;
 
@@ -190,7 +188,7 @@ public static class DisplayScreen
         ui._fireworkMenuListHorizontal = content;
 
         var bar = UIKit.Node(d, "SideBar", new Vector2(0, 0.5f), new Vector2(16, -40), new Vector2(96, 580), new Vector2(0, 0.5f));
-        UIKit.Panel(bar, Glass, 30, new Color(1, 1, 1, 0.12f), 1.5f);
+        UIKit.Panel(bar, UIKit.SkyGlass, 30, new Color(1, 1, 1, 0.12f), 1.5f);
         var vl = UIKit.Stack<VerticalLayoutGroup>(bar, 6, TextAnchor.MiddleCenter);
         // the tabs stand in reverse sibling order here; read from the last they are in menu order
         vl.ReverseArrangement = true;

@@ -11,6 +11,8 @@ public static class UIKit
     public static readonly Vector2 Reference = new(1280, 720);
 
     public static readonly Color Glass = new(0.07f, 0.08f, 0.2f, 0.78f);
+    /// <summary>The thinner glass of panels over the fireworks, so the show stays visible behind them.</summary>
+    public static readonly Color SkyGlass = new(0.06f, 0.07f, 0.18f, 0.72f);
     public static readonly Color GlassLight = new(0.14f, 0.15f, 0.34f, 0.85f);
     public static readonly Color TextBright = new(0.97f, 0.97f, 1f, 1f);
     public static readonly Color TextDim = new(0.72f, 0.75f, 0.9f, 1f);

@@ -163,7 +163,7 @@ public class LayoutTests : UITest
         Near(400 - 70 - 10 - 50, a.ScreenRect.XMin);
         Near(400, b.ScreenRect.XMax);
         Near(35, a.ScreenRect.YMin); // middle of 100 for a 30 high child
-        Near(50 + 10 + 70, group.CalculatePreferred(0));
+        Near(50 + 10 + 70, group.CalculatePreferred(Axis.Horizontal));
     }
 
     [Fact]

@@ -1,34 +1,5 @@
 namespace Lumora.Engine.Audio;
 
-/// <summary>Where the mixer's blocks go: the speakers, or nowhere when there is no device.</summary>
-public interface IAudioOutput : IDisposable
-{
-    /// <summary>A device is open and hears what is written.</summary>
-    bool IsOpen { get; }
-
-    /// <summary>One mixed block of interleaved stereo frames at <see cref="AudioMixer.SampleRate"/>,
-    /// called on the main thread. The span is only valid during the call.</summary>
-    void Write(ReadOnlySpan<float> interleavedStereo);
-}
-
-/// <summary>Discards every block (headless runs, tests, machines without a sound device).</summary>
-public sealed class NullAudioOutput : IAudioOutput
-{
-    public static readonly NullAudioOutput Instance = new();
-
-    public bool IsOpen => false;
-    public void Write(ReadOnlySpan<float> interleavedStereo) { }
-    public void Dispose() { }
-}
-
-/// <summary>Receives every mixed block: the exact samples sent to the output (a video recorder's audio).</summary>
-public interface IAudioTap
-{
-    /// <param name="interleavedStereo">The block's frames, left then right; valid only during the call.</param>
-    /// <param name="firstFrame">Index of the block's first frame since the mixer started.</param>
-    void OnAudioBlock(ReadOnlySpan<float> interleavedStereo, long firstFrame);
-}
-
 /// <summary>A tap that keeps everything it hears in memory (tests, rendering a sound to a file).</summary>
 public sealed class AudioCaptureTap : IAudioTap
 {

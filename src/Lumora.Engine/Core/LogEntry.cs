@@ -1,0 +1,5 @@
+using System.Text;
+
+namespace Lumora.Engine;
+
+public readonly record struct LogEntry(LogLevel Level, string Text);

@@ -1,0 +1,5 @@
+using System.Text;
+
+namespace Lumora.Engine;
+
+public enum LogLevel { Info, Error }

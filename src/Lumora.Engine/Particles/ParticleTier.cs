@@ -1,0 +1,3 @@
+namespace Lumora.Engine.Particles;
+
+public enum ParticleTier { Low, Normal, High }

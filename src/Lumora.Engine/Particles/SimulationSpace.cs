@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Lumora.Engine.Particles;
+
+public enum SimulationSpace { Local, World }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Lumora.Engine;
+
+public enum PrimitiveType { Cube, Sphere, Cylinder, Plane, Quad }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Lumora.Engine.UI;
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Lumora.Engine.UI;
+
+public sealed class VerticalLayoutGroup : LinearLayoutGroup { protected override Axis MainAxis => Axis.Vertical; }

@@ -21,6 +21,7 @@ public static class Scenes
         SceneManager.Register(DisplayScene.Name, DisplayScene.Build);
         InvadersScene.Register();
         DefenceScene.Register();
+        TowerScene.Register();
         // scenes whose content is still to come
         MenuComingSoonScene.RegisterIfMissing("Studio", "Studio", "display", MenuArt.Violet);
         for (int i = 0; i < MenuScene.Games.Length; i++)

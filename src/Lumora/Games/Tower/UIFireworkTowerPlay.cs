@@ -156,13 +156,15 @@ public sealed class UIFireworkTowerPlay : Behaviour
         a?.ResetTrigger(LevelEndTrigger);
     }
 
+    /// <summary>Clears the last end's triggers, then starts a game: a level won at its first check (no
+    /// waves) raises "Won" inside the start, and clearing after would leave its end panel stuck.</summary>
     public void StartGame()
     {
-        if (IsAlive(FireworkTowerGameManager.instance)) FireworkTowerGameManager.instance!.StartGame();
         var a = Animator;
         a?.ResetTrigger(NextLevelTrigger);
         a?.ResetTrigger(WonTrigger);
         a?.ResetTrigger(LostTrigger);
+        if (IsAlive(FireworkTowerGameManager.instance)) FireworkTowerGameManager.instance!.StartGame();
     }
 
     public void OnButtonClickReset() => Animator?.SetTrigger(ResetTrigger);

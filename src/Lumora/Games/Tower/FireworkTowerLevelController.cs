@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using Lumora.Display.Core;
@@ -12,6 +13,7 @@ namespace Lumora.Games.Tower;
 /// its waves path by path through the pools, places turrets on nodes, and tells the game manager when
 /// the last wave has spawned and no enemy is left. Owns the money and lives counters.
 /// </summary>
+[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "the data model names a field and an operation (or two fields) alike")]
 public sealed class FireworkTowerLevelController : Behaviour
 {
     public const string EnemyTag = "Enemy";

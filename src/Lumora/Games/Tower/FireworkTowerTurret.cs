@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using Lumora.Display.Core;
@@ -21,6 +22,7 @@ public sealed class FireworkTowerTurretBlueprint
 /// firework rockets (or sprays flames); can carry a bought shield that absorbs hits and recharges; can be
 /// upgraded, sold or destroyed.
 /// </summary>
+[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "the data model names a field and an operation (or two fields) alike")]
 public sealed class FireworkTowerTurret : Behaviour
 {
     public const string SellTrigger = "Sell";

@@ -63,9 +63,9 @@ public abstract class TowerTest : ShellTest
 
     protected static List<FireworkTowerTurret> LiveTurrets() => [.. FireworkTowerTurret.Live];
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Input.Reset();
-        base.Dispose();
+        base.Dispose(disposing);
     }
 }

@@ -123,12 +123,12 @@ public class TowerWaveTests : TowerTest
 public class TowerEnemyTests : TowerTest
 {
     /// <summary>An enemy of the template on a straight path far along +x, game running.</summary>
-    private FireworkTowerEnemy Walker(int type, float speed, int waypoints = 1)
+    private static FireworkTowerEnemy Walker(int type, float speed, int waypoints = 1)
     {
         var path = new GameObject("TestPath");
         for (int i = 0; i < waypoints; i++)
             new GameObject("W" + i, path.Transform).Transform.Position = new Vector3(-10 + 200 * (i + 1), TowerArt.WalkHeight, 0);
-        new GameObject("Last", path.Transform);
+        _ = new GameObject("Last", path.Transform);
         var p = path.AddComponent<FireworkTowerWaypoints>();
         var go = ObjectPoolManager.Spawn(Level.enemies[type], new Vector3(-10, TowerArt.WalkHeight, 0), Quaternion.Identity)!;
         go.SendNotice("OnSpawn");
@@ -232,7 +232,7 @@ public class TowerEnemyTests : TowerTest
 
 public class TowerTurretTests : TowerTest
 {
-    private FireworkTowerTurret Place(GameObject template, int node = 0)
+    private static FireworkTowerTurret Place(GameObject template, int node = 0)
     {
         var n = Nodes(FireworkTowerLevelController.currentLevel)[node];
         return Level.SpawnTurret(n, template)!;

@@ -157,7 +157,8 @@ public class MenuTests : ShellTest
         SceneManager.LoadSceneNow("GameFireworkTower");
         Frames(2);
         BackKey();
-        Frames(1);
+        // a game's screen fades out before it leaves
+        Frames(40);
         Assert.Equal("Menu", ActiveScene);
     }
 

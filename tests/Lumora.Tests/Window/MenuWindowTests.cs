@@ -28,8 +28,8 @@ public class MenuWindowTests
             if (g == 0) At(t + 0.6, $"\"screenshot\": \"{Shot("games")}\"");
             At(t += 0.8, $"\"press\": \"GameChoice{g}\"");
             At(t += 2.0, $"\"screenshot\": \"{Shot(GameScenes[g])}\"");
-            // alternate the two ways back: the back key and the back button (a real game's is its exit button)
-            At(t += 0.2, g % 2 == 0 ? "\"key\": \"Escape\"" : g == 1 ? "\"press\": \"ExitButton\"" : "\"press\": \"BackButton\"");
+            // alternate the two ways back: the back key and the game's exit button
+            At(t += 0.2, g % 2 == 0 ? "\"key\": \"Escape\"" : "\"press\": \"ExitButton\"");
             At(t += 1.0, $"\"screenshot\": \"{Shot("menu-after-" + g)}\"");
         }
         At(t += 0.3, "\"quit\": true");

@@ -500,11 +500,11 @@ public class TowerGameTests : TowerTest
     {
         LoadGame();
         StartPlaying();
-        Engine.Device.Application.HasFocus = false;
+        Engine.Device.Application.IsFocused = false;
         Frames(1);
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(GameObject.Find("PausePanel")!.ActiveSelf);
-        Engine.Device.Application.HasFocus = true;
+        Engine.Device.Application.IsFocused = true;
         Press("ResumeButton");
         Assert.Equal(1f, Time.TimeScale);
         BackKey();

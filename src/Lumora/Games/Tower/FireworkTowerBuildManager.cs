@@ -45,6 +45,7 @@ public sealed class FireworkTowerBuildManager : Behaviour
         var kind = turretToBuild;
         if (kind is null || FireworkTowerLevelController.money < kind.cost) return;
         if (IsAlive(Level)) Level!.SpawnTurret(node, kind.prefab);
+        Log.Info("Tower turret " + (kind.prefab?.Name ?? "") + " built on " + node.Name);
         FireworkTowerLevelController.money -= kind.cost;
         if (IsAlive(UIFireworkTowerPlay.instance)) UIFireworkTowerPlay.instance!.SetMoneyText(FireworkTowerLevelController.money);
         if (FireworkTowerLevelController.money < kind.cost)

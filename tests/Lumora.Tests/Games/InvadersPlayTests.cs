@@ -1,5 +1,6 @@
 using System.Formats.Nrbf;
 using System.Numerics;
+using Lumora.Display.Core;
 using Lumora.Engine;
 using Lumora.Games.Invaders;
 using Lumora.Stores;
@@ -104,5 +105,52 @@ public class InvadersPlayTests : InvadersTest
         Assert.True(StepUntil(() => Control.gameStarted, 4f), "level 2 did not start");
         Assert.Equal("Level 2", TextOf("Hud/LevelPill/Text"));
         Assert.True(Formation().Count > 0);
+    }
+
+    [Fact]
+    public void The_ship_never_meets_its_own_shots_and_a_shot_that_meets_nothing_retires_itself()
+    {
+        LoadGame();
+        StartPlay();
+        Assert.True(Physics.GetIgnoreLayerCollision(Content.InvadersBodies.ShipLayer, Content.InvadersBodies.ShotLayer));
+        // a lane between two blockades, the formation moved far beyond the shot's reach
+        var ship = Ship;
+        ship.Transform.Position = new Vector3(-1.5f, 0, ship.Transform.Position.Z);
+        foreach (var e in Formation()) e.Transform.Position += new Vector3(0, 0, 10f);
+        ship.ShootFirework();
+        Step(10);
+        Assert.Equal(3, Control.lives);
+        Assert.Equal(1, Shots);
+        StepSeconds(2.5f);
+        Assert.Equal(0, Shots);
+    }
+
+    [Fact]
+    public void A_laser_that_misses_the_ship_stops_at_the_boundary_behind_it()
+    {
+        LoadGame();
+        StartPlay();
+        var laser = Formation()[0].laserObj!;
+        var shot = ObjectPoolManager.Spawn(laser, new Vector3(Ship.Transform.Position.X + 1.2f, 0, -0.9f), laser.Transform.LocalRotation)!;
+        Assert.True(StepUntil(() => !shot.ActiveSelf, 1.5f), "the laser flew on past the boundary");
+        Assert.True(shot.Transform.Position.Z > -2.5f);
+        Assert.Equal(3, Control.lives);
+    }
+
+    [Fact]
+    public void The_camera_follower_keeps_its_first_offset_from_its_target()
+    {
+        LoadGame();
+        StartPlay();
+        var target = new GameObject("Target");
+        // the offset is taken on the follower's first frame
+        var cam = new GameObject("Follower").AddComponent<FireworkInvadersCamera>();
+        cam.Transform.Position = new Vector3(0, 5, -4);
+        cam.target = target;
+        Step();
+        target.Transform.Position = new Vector3(1, 0, 0);
+        StepSeconds(3f);
+        Assert.Equal(1f, cam.Transform.Position.X, 2);
+        Assert.Equal(5f, cam.Transform.Position.Y, 3);
     }
 }

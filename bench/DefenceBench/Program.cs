@@ -79,6 +79,8 @@ public sealed class Director : Behaviour
     private bool _holding;
     private int _held, _holdFrames, _holdMade;
     private long _holdBytes;
+    private TimeSpan _cpuStart, _cpu, _wall;
+    private long _wallStart;
     private const int HoldSettle = 20, HoldFrames = 120;
 
     protected override void Update()
@@ -139,11 +141,14 @@ public sealed class Director : Behaviour
         int objects = (int)GameObject.TotalCreated;
         if (_started && _clock > WarmSeconds && _measured < MeasureFrames)
         {
+            if (_measured == 0) (_cpuStart, _wallStart) = (Environment.CpuUsage.TotalTime, System.Diagnostics.Stopwatch.GetTimestamp());
             _frame[_measured] = realDt;
             _bytes[_measured] = bytes - _lastBytes - _ownBytes;
             _measured++;
             if (_measured == MeasureFrames)
             {
+                _cpu = Environment.CpuUsage.TotalTime - _cpuStart;
+                _wall = System.Diagnostics.Stopwatch.GetElapsedTime(_wallStart);
                 // the hold: no more spawns or launches, the meteors in the air still fall and burn
                 _holding = true;
                 VezidiriDurivirSpawnControl.instance?.StopRoutine("SpawnMeteor");
@@ -170,6 +175,13 @@ public sealed class Director : Behaviour
         _lastObjects = objects;
     }
 
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
+    }
+
     public void Report()
     {
         var inv = CultureInfo.InvariantCulture;
@@ -182,6 +194,7 @@ public sealed class Director : Behaviour
             allBytes += _bytes[i];
         }
         Console.WriteLine(string.Create(inv, $"defence level {Level} at 1280x720, {_measured} frames, up to {_peakMeteors} meteors in the air: median {median * 1000:0.00} ms, p99 {p99 * 1000:0.00} ms ({1 / median:0} fps median)"));
+        Console.WriteLine(string.Create(inv, $"processor time of the whole process per frame (every thread, the software GL's too): {_cpu.TotalMilliseconds / _measured:0.00} ms; {Environment.ProcessorCount} processors, load average {LoadAverage()}"));
         Console.WriteLine(string.Create(inv, $"allocated per steady frame (meteors falling and burning, nothing new made; {_holdFrames} frames, {_holdMade} made): {(_holdFrames > 0 ? (double)_holdBytes / _holdFrames : 0):0.##} B"));
         Console.WriteLine(string.Create(inv, $"allocated per frame of busy play (meteors made, fireworks launched, {_measured} frames): {(double)allBytes / _measured:0.#} B"));
     }

@@ -27,7 +27,9 @@ public static class DisplayScene
         var cam = camObj.AddComponent<Camera>();
         cam.FarClipPlane = 1000f;
         camObj.AddComponent<AudioListener>();
-        var phone = DisplayCameraControls.BuildRig(cam, CameraPitch, EffectSpawnManager.DefaultGroundHeight);
+        // rockets and ground effects stand on the landscape low in the view, above the screen's controls
+        EffectSpawnManager.GroundHeight = LandHeight(cam);
+        var phone = DisplayCameraControls.BuildRig(cam, CameraPitch, EffectSpawnManager.GroundHeight);
 
         var sky = BuildSky(cam);
         DisplayCameraControls.HideSceneryBehindPicture(phone, sky.GameObject, sky.ground!.GameObject);
@@ -48,6 +50,14 @@ public static class DisplayScene
 
         DisplayScreen.Build(launcher, phone);
         _ = sky;
+    }
+
+    /// <summary>Height of the land 15 units ahead where it shows just under the landscape's edge in the
+    /// view (the view's height angle does not change with the window's shape).</summary>
+    public static float LandHeight(Camera cam)
+    {
+        float below = MathF.Atan((1f - 2f * BurstFit.GroundViewport * 0.9f) * MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f));
+        return 15f * MathF.Tan(CameraPitch * MathX.Deg2Rad - below);
     }
 
     /// <summary>Sky bands far away from a hazy horizon up to a deep zenith, and the ground, all lit by bursts.</summary>

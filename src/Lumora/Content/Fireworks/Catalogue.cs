@@ -49,6 +49,16 @@ public static class Catalogue
             Section(FireWorkType.Effects, GroundSections.Effects(instant, rockets)),
         };
         FireworkCodes.Apply(sections);
+        // aerial fireworks keep their whole burst in the window
+        foreach (var section in sections)
+            foreach (var t in section._firework)
+            {
+                var m = t.GetComponent<FireworkObjectManager>();
+                var spawner = m?._spawnType?.GetComponent<EffectSpawnManager>();
+                if (spawner is null || !spawner._launcher || t.Transform.ChildCount == 0) continue;
+                var body = t.Transform.GetChild(0).GameObject;
+                body.AddComponent<BurstFit>().Measure();
+            }
         return sections;
     }
 

@@ -73,8 +73,9 @@ public static class FireworkKit
         return t;
     }
 
-    /// <summary>A rocket: a gold spark trail (the local effect) rising from the launch point to the
-    /// tapped point with a head in the firework's colour, the burst one second after the launch.</summary>
+    /// <summary>A rocket: a gold spark trail (the local effect) climbing from the launch point to the
+    /// tapped point with a head in the firework's colour, slowing to its apex, where it bursts one second
+    /// after the launch.</summary>
     public static GameObject Rocket(string name, int launchVariant, bool whistle = false, float speed = 17f, float delay = 1f)
     {
         var t = GameObject.CreateTemplate(name);
@@ -85,40 +86,47 @@ public static class FireworkKit
         s._launchSpeed = speed;
         s._launchSound = whistle ? Sounds.Get(SoundKind.WhistleUp, launchVariant) : Sounds.Get(SoundKind.Launch, launchVariant);
 
+        // the spawner moves the trail object; the rocket on it draws the climb
         var trailObj = new GameObject("Trail", t.Transform);
-        var sparks = trailObj.AddComponent<ParticleEmitter>();
+        var rocketObj = new GameObject("Rocket", trailObj.Transform);
+        var flight = rocketObj.AddComponent<RocketFlight>();
+        var sparks = rocketObj.AddComponent<ParticleEmitter>();
         sparks.SimulationSpace = SimulationSpace.World;
-        sparks.RateOverTime = 0f;
-        sparks.RateOverDistance = 26f;
+        sparks.RateOverTime = 40f;
+        sparks.RateOverDistance = 30f;
         sparks.Duration = 10f;
-        sparks.StartLifetime = new MinMax(0.3f, 0.7f);
-        sparks.StartSpeed = new MinMax(0.2f, 1.2f);
+        sparks.StartLifetime = new MinMax(0.35f, 0.8f);
+        sparks.StartSpeed = new MinMax(0.2f, 1.4f);
         sparks.StartSize = new MinMax(0.05f, 0.09f);
-        sparks.StartColor = new Color(1f, 0.7f, 0.35f);
+        sparks.StartColor = new Color(1f, 0.62f, 0.25f);
         sparks.GravityModifier = Shell.Gravity * 2f;
         sparks.Drag = 2f;
         sparks.Intensity = 1.4f;
-        sparks.Flicker = 0.5f;
+        sparks.Flicker = 0.7f;
+        sparks.FlickerRate = 24f;
         sparks.Glow = 0.2f;
         sparks.ColorOverLifetime = StarLook.Charcoal;
+        sparks.Shape = new EmitterShape { Type = EmitterShapeType.Sphere, Radius = 0.04f };
         sparks.MaxParticles = 400;
 
-        var headObj = new GameObject("Head", trailObj.Transform);
+        var headObj = new GameObject("Head", rocketObj.Transform);
         var head = headObj.AddComponent<ParticleEmitter>();
         head.SimulationSpace = SimulationSpace.World;
         head.RateOverTime = 0f;
-        head.RateOverDistance = 10f;
+        head.RateOverDistance = 12f;
         head.Duration = 10f;
-        head.StartLifetime = 0.12f;
+        head.StartLifetime = 0.14f;
         head.StartSpeed = 0f;
-        head.StartSize = 0.16f;
+        head.StartSize = 0.17f;
         head.StartColor = Color.White;
-        head.Intensity = 1.3f;
-        head.Glow = 0.5f;
+        head.Intensity = 1.5f;
+        head.Glow = 0.55f;
         head.GlowSize = 4f;
         head.ColorOverLifetime = StarLook.Fade(0.2f);
         head.MaxParticles = 64;
         s._glow = head;
+        flight.head = head;
+        flight.sparks = sparks;
 
         var iconObj = new GameObject("Icon", t.Transform);
         s._iconObject = iconObj.AddComponent<IconSprite>();

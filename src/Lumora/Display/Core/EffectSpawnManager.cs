@@ -20,6 +20,11 @@ public sealed class EffectSpawnManager : Behaviour
     /// <summary>Height of the display scene's ground.</summary>
     public const float DefaultGroundHeight = -6f;
 
+    /// <summary>Where ground effects stand: the scene sets it to the land it shows.</summary>
+    public static float GroundHeight = DefaultGroundHeight;
+
+    static EffectSpawnManager() => World.Resetting += static () => GroundHeight = DefaultGroundHeight;
+
     public IconSprite? _iconObject;
     public AudioClip? _launchSound;
     public int _chanceOfSound = 100;
@@ -44,7 +49,7 @@ public sealed class EffectSpawnManager : Behaviour
         IsAlive(Cameras.PhoneCamera.instance) && Cameras.PhoneCamera.instance!._launchNode is { } node ? node.Position : GroundBelow(spawner);
 
     /// <summary>The ground under a point (ground effects stand there).</summary>
-    public static Vector3 GroundBelow(Vector3 at) => new(at.X, MathF.Min(DefaultGroundHeight, at.Y), at.Z);
+    public static Vector3 GroundBelow(Vector3 at) => new(at.X, MathF.Min(GroundHeight, at.Y), at.Z);
 
     /// <summary>Spawn set-up: the local effect hidden until the begin, the marker showing the firework's
     /// icon in its colour (seen only in delayed mode), the spawner facing the view.</summary>

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Lumora.Content;
+using Lumora.Content.Fireworks;
+using Lumora.Display.Core;
+using Lumora.Engine;
+using Lumora.Engine.Particles;
+
+namespace Lumora.Tests.Display.Core;
+
+/// <summary>Every shell's whole burst stays in the window, wide or tall, over the landscape.</summary>
+public class BurstFitTests : AppTest
+{
+    public static TheoryData<int, int, float, float> Windows => new()
+    {
+        // window, where the tap is (viewport, from the bottom-left)
+        { 1280, 720, 0.5f, 0.62f }, { 720, 1280, 0.5f, 0.62f }, { 1280, 720, 0.15f, 0.88f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_whole_burst_of_each_shell_stays_in_the_window(int w, int h, float vx, float vy)
+    {
+        Screen.SetSize(w, h);
+        Rng.Seed(5);
+        DisplayScene.Build();
+        Frames(1);
+        var launcher = FireworkController.instance!;
+        var cam = Camera.Main!;
+        var misses = new List<string>();
+        foreach (var template in launcher._fireworkTypesList[0]._firework)
+        {
+            var manager = template.GetComponent<FireworkObjectManager>()!;
+            if (manager._isRandomType) continue;
+            launcher._colourPicker!.SelectColour(0);
+            launcher.SetCurrentFirework(template);
+            launcher._nothingSelected = false;
+            launcher.InstantiateRandomFirework(cam.ViewportToWorldPoint(new Vector3(vx, vy, 15f)));
+            float worst = 0;
+            var emitters = new List<ParticleEmitter>();
+            for (int f = 0; f < 60 * 5; f++)
+            {
+                Frames(1);
+                if (f % 4 != 0) continue;
+                launcher._fireworkObjs!.GetComponentsInChildren(false, emitters);
+                foreach (var e in emitters)
+                {
+                    // the stars, not the rocket's sparks on the ground
+                    if (e.GameObject.GetComponentInParent<FireworkObjectManager>() is null) continue;
+                    for (int i = 0; i < e.ParticleCount; i++)
+                    {
+                        var p = e.GetParticle(i);
+                        // the dim end of a star's life may sink past an edge
+                        if (p.Age > 0.75f * p.Lifetime || p.Color.a * e.Intensity < 0.2f) continue;
+                        var v = cam.WorldToViewportPoint(p.Position);
+                        float outside = MathF.Max(MathF.Max(-v.X, v.X - 1f), MathF.Max(BurstFit.GroundViewport - 0.02f - v.Y, v.Y - 1f));
+                        worst = MathF.Max(worst, outside);
+                    }
+                }
+            }
+            if (worst > 0) misses.Add($"{template.Name} {worst:0.000}");
+        }
+        Assert.True(misses.Count == 0, "out of the window by (share of the view): " + string.Join(", ", misses));
+    }
+}

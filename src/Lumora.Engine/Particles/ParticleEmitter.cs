@@ -67,6 +67,19 @@ public sealed partial class ParticleEmitter : Behaviour
     public float TrailTime = 0.3f;
     /// <summary>Brightness of the streak's head relative to the particle.</summary>
     public float TrailBrightness = 0.6f;
+    /// <summary>Seconds of motion drawn as a streak behind each particle along its screen motion, tapering to
+    /// its tail (0 = none): a star's tail is about its speed × 0.06–0.1 s.</summary>
+    public float StreakTime;
+    /// <summary>Brightness of the streak's head relative to the particle.</summary>
+    public float StreakBrightness = 0.8f;
+    /// <summary>Colour purity: above 1 the channels move away from the brightest (deep star colours from
+    /// pale ones), 1 as given.</summary>
+    public float Saturation = 1f;
+    /// <summary>Blinks per second of each particle, each at its own phase and a little faster or slower
+    /// (0 = steady).</summary>
+    public float StrobeRate;
+    /// <summary>Share of each blink the particle is lit.</summary>
+    public float StrobeDuty = 0.3f;
     /// <summary>Sky light added per burst: start colour × this (see <see cref="SkyFlash.Light"/>).</summary>
     public float FlashStrength;
 

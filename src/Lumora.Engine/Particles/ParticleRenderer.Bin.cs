@@ -36,7 +36,14 @@ public sealed partial class ParticleRenderer
         EnsureCap(ref _dotBinStart, nb + 1);
         EnsureCap(ref _lineBinStart, nb + 1);
         int sd = 0, sl = 0, dots = 0, lines = 0;
-        for (int c = 0; c < _chunkCount; c++) { dots += _chunks[c].Dots; lines += _chunks[c].Lines; }
+        float lr = 0, lg = 0, lb = 0;
+        for (int c = 0; c < _chunkCount; c++)
+        {
+            ref var ch = ref _chunks[c];
+            dots += ch.Dots; lines += ch.Lines;
+            lr += ch.LightR; lg += ch.LightG; lb += ch.LightB;
+        }
+        SkyFlash.StarLight = new Color(lr, lg, lb, 1f);
         for (int b = 0; b < nb; b++)
         {
             _dotBinStart[b] = sd;

@@ -21,6 +21,7 @@ public sealed partial class ParticleRenderer
         if (_chunkCount == 0 && !anyDirty)
         {
             _stats = default;
+            SkyFlash.StarLight = Color.Clear;
             return false;
         }
         EnsureCap(ref _chunkDotCounts, _chunkCount * _bandCount);
@@ -63,6 +64,13 @@ public sealed partial class ParticleRenderer
             ev.TrailTimer = em._trailTimer;
             ev.TrailInterval = MathF.Max(1e-3f, em.TrailTime / Math.Max(1, slots));
             ev.TrailBrightness = em.TrailBrightness;
+            ev.StreakTime = MathF.Max(0, em.StreakTime);
+            ev.StreakBrightness = em.StreakBrightness;
+            ev.Saturation = MathF.Max(0, em.Saturation);
+            ev.StrobeRate = MathF.Max(0, em.StrobeRate);
+            ev.StrobeDuty = Math.Clamp(em.StrobeDuty, 0.02f, 1f);
+            ev.Time = Time.GameTimeD;
+            int linesEach = slots + (ev.StreakTime > 0 ? StreakLines : 0);
             int n = buf.Count;
             particles += n;
             for (int s = 0; s < n; s += ChunkSize)
@@ -71,7 +79,7 @@ public sealed partial class ParticleRenderer
                 int c = Math.Min(ChunkSize, n - s);
                 _chunks[_chunkCount++] = new Chunk { Emitter = _emitterCount, Start = s, Count = c, DotOffset = dots, LineOffset = lines };
                 dots += c;
-                lines += c * slots;
+                lines += c * linesEach;
             }
             _emitterCount++;
         }
@@ -105,6 +113,7 @@ public sealed partial class ParticleRenderer
         int slots = ev.TrailSlots, cap = buf.Capacity;
         int d = ch.DotOffset, l = ch.LineOffset;
         float trailSpan = slots * ev.TrailInterval;
+        float lightR = 0, lightG = 0, lightB = 0;
         for (int i = ch.Start, end = ch.Start + ch.Count; i < end; i++)
         {
             float px = buf.Px[i], py = buf.Py[i], pz = buf.Pz[i];
@@ -127,10 +136,27 @@ public sealed partial class ParticleRenderer
             if (sizeLut is not null) size *= sizeLut[(int)(Math.Clamp(t, 0f, 1f) * ParticleCurve.LutSize + 0.5f)];
             float bright = ca * intensity;
             if (bright <= 0) continue;
+            if (ev.StrobeRate > 0)
+            {
+                // each star blinks at its own phase and a rate within ±25%
+                float seed = buf.Seed[i];
+                double cycles = ev.Time * ev.StrobeRate * (0.75f + 0.5f * Frac(seed * 7.31f)) + seed;
+                if (cycles - Math.Floor(cycles) >= ev.StrobeDuty) continue;
+            }
             float colR = cr * bright, colG = cg * bright, colB = cb * bright;
+            if (ev.Saturation != 1f)
+            {
+                float mx = MathF.Max(colR, MathF.Max(colG, colB)), sat = ev.Saturation;
+                colR = MathF.Max(0, mx + (colR - mx) * sat);
+                colG = MathF.Max(0, mx + (colG - mx) * sat);
+                colB = MathF.Max(0, mx + (colB - mx) * sat);
+            }
 
             if (slots > 0 && ev.TrailBrightness > 0)
                 l = ProjectTrail(ref ev, buf, i, cap, slots, sx, sy, colR * ev.TrailBrightness, colG * ev.TrailBrightness, colB * ev.TrailBrightness, trailSpan, l);
+
+            if (ev.StreakTime > 0)
+                l = ProjectStreak(ref ev, buf, i, sx, sy, colR * ev.StreakBrightness, colG * ev.StreakBrightness, colB * ev.StreakBrightness, l);
 
             float fl = 1f;
             if (flicker > 0)
@@ -140,6 +166,7 @@ public sealed partial class ParticleRenderer
                 float v = (hsh & 0xFFFF) * (1f / 65535f);
                 fl = 1f - flicker + flicker * 2f * v * v;
             }
+            lightR += colR * fl; lightG += colG * fl; lightB += colB * fl;
             float r = size * rs * inv;
             float gain = fl;
             if (r > maxR) r = maxR;
@@ -161,10 +188,51 @@ public sealed partial class ParticleRenderer
         }
         ch.Dots = d - ch.DotOffset;
         ch.Lines = l - ch.LineOffset;
+        ch.LightR = lightR; ch.LightG = lightG; ch.LightB = lightB;
         CountChunk(ci, ref ch);
     }
 
     private float ResolutionScaleClamped => Math.Clamp(ResolutionScale, 0.1f, 1f);
+
+    private static float Frac(float v) => v - MathF.Floor(v);
+
+    /// <summary>Lines a streak is drawn with: the spine to the tail and two beside it over the head half.</summary>
+    private const int StreakLines = 3;
+
+    /// <summary>The particle's motion over the streak time, back from the head: a line fading to the
+    /// tail and, beside it near the head, two fainter ones, so the streak tapers.</summary>
+    private int ProjectStreak(ref EmitterView ev, ParticleBuffer buf, int i, float sx, float sy, float cr, float cg, float cb, int l)
+    {
+        var m = ev.Mvp;
+        float st = ev.StreakTime;
+        float px = buf.Px[i] - buf.Vx[i] * st, py = buf.Py[i] - buf.Vy[i] * st, pz = buf.Pz[i] - buf.Vz[i] * st;
+        float cw = px * m.M14 + py * m.M24 + pz * m.M34 + m.M44;
+        if (cw <= 1e-5f) return l;
+        float inv = 1f / cw;
+        float tx = ((px * m.M11 + py * m.M21 + pz * m.M31 + m.M41) * inv * 0.5f + 0.5f) * _width;
+        float ty = (0.5f - (px * m.M12 + py * m.M22 + pz * m.M32 + m.M42) * inv * 0.5f) * _height;
+        float dx = tx - sx, dy = ty - sy;
+        float len2 = dx * dx + dy * dy;
+        if (len2 < 1f) return l;
+        float len = MathF.Sqrt(len2), max = MaxStreak * ResolutionScaleClamped;
+        if (len > max) { float k = max / len; dx *= k; dy *= k; len = max; }
+        tx = sx + dx; ty = sy + dy;
+        if (MathF.Max(sx, tx) < 0 || MathF.Min(sx, tx) > _width || MathF.Max(sy, ty) < 0 || MathF.Min(sy, ty) > _height) return l;
+        _lx0[l] = sx; _ly0[l] = sy; _lx1[l] = tx; _ly1[l] = ty;
+        _lcr[l] = cr; _lcg[l] = cg; _lcb[l] = cb; _li0[l] = 1f; _li1[l] = 0f;
+        l++;
+        if (len < 4f) return l;
+        // the sides: half a pixel out, over the head half of the streak
+        float nx = -dy / len * 0.6f, ny = dx / len * 0.6f;
+        float hx = sx + dx * 0.5f, hy = sy + dy * 0.5f;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            _lx0[l] = sx + nx * s; _ly0[l] = sy + ny * s; _lx1[l] = hx + nx * s; _ly1[l] = hy + ny * s;
+            _lcr[l] = cr; _lcg[l] = cg; _lcb[l] = cb; _li0[l] = 0.55f; _li1[l] = 0f;
+            l++;
+        }
+        return l;
+    }
 
     private int ProjectTrail(ref EmitterView ev, ParticleBuffer buf, int i, int cap, int slots, float sx, float sy,
         float cr, float cg, float cb, float span, int l)

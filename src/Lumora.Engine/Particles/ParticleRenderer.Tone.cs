@@ -49,6 +49,7 @@ public sealed partial class ParticleRenderer
         var k255 = new Vector<float>(255f);
         var half = new Vector<float>(0.5f);
         var vWhiten = new Vector<float>(whiten);
+        var hotStart = new Vector<float>(HotStart);
         var alpha = new Vector<int>(unchecked((int)0xFF000000u));
         for (int y = y0; y < y1; y++)
         {
@@ -75,10 +76,14 @@ public sealed partial class ParticleRenderer
                     t0 = new Vector<float>(up, a0 + 2 * w + x); t1 = new Vector<float>(up, a1 + 2 * w + x);
                     b += t0 + (t1 - t0) * vfy;
                 }
-                var s = Vector.Max(Vector.Max(r, Vector.Max(g, b)) - one, Vector<float>.Zero) * vWhiten;
-                var ir = Vector.ConvertToInt32(Vector.Min(r + s, one) * k255 + half);
-                var ig = Vector.ConvertToInt32(Vector.Min(g + s, one) * k255 + half);
-                var ib = Vector.ConvertToInt32(Vector.Min(b + s, one) * k255 + half);
+                // bright light keeps its hue; only light far past full turns white (the hot core)
+                var mx = Vector.Max(r, Vector.Max(g, b));
+                var k = one / Vector.Max(mx, one);
+                var hot = Vector.Min(Vector.Max((mx - hotStart) * vWhiten, Vector<float>.Zero), one);
+                r *= k; g *= k; b *= k;
+                var ir = Vector.ConvertToInt32(Vector.Min(r + (one - r) * hot, one) * k255 + half);
+                var ig = Vector.ConvertToInt32(Vector.Min(g + (one - g) * hot, one) * k255 + half);
+                var ib = Vector.ConvertToInt32(Vector.Min(b + (one - b) * hot, one) * k255 + half);
                 var rgb = ir | Vector.ShiftLeft(ig, 8) | Vector.ShiftLeft(ib, 16);
                 (rgb | (alpha & Vector.GreaterThan(rgb, Vector<int>.Zero))).CopyTo(outPx.Slice(p));
                 Vector<float>.Zero.CopyTo(accR.Slice(p));
@@ -97,10 +102,12 @@ public sealed partial class ParticleRenderer
                 }
                 accR[p] = accG[p] = accB[p] = 0;
                 float mx = MathF.Max(r, MathF.Max(g, b));
-                float s = MathF.Max(mx - 1f, 0f) * whiten;
-                uint ir = (uint)(MathF.Min(r + s, 1f) * 255f + 0.5f);
-                uint ig = (uint)(MathF.Min(g + s, 1f) * 255f + 0.5f);
-                uint ib = (uint)(MathF.Min(b + s, 1f) * 255f + 0.5f);
+                float k = 1f / MathF.Max(mx, 1f);
+                float hot = Math.Clamp((mx - HotStart) * whiten, 0f, 1f);
+                r *= k; g *= k; b *= k;
+                uint ir = (uint)(MathF.Min(r + (1f - r) * hot, 1f) * 255f + 0.5f);
+                uint ig = (uint)(MathF.Min(g + (1f - g) * hot, 1f) * 255f + 0.5f);
+                uint ib = (uint)(MathF.Min(b + (1f - b) * hot, 1f) * 255f + 0.5f);
                 uint rgb = ir | ig << 8 | ib << 16;
                 pixels[p] = rgb == 0 ? 0u : rgb | 0xFF000000u;
             }

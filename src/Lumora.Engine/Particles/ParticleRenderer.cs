@@ -29,8 +29,13 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     public float MinRadius { get; set; } = 1f;
     /// <summary>Largest core radius, in pixels, so one huge particle cannot stall a frame.</summary>
     public float MaxRadius { get; set; } = 48f;
-    /// <summary>Share of a colour's excess over 1 that spills into the other channels: hot cores turn white.</summary>
-    public float Whiten { get; set; } = 0.3f;
+    /// <summary>How fast light past <see cref="HotStart"/> turns white (per unit of light): the white-hot
+    /// cores of young stars. Below it, light brighter than full is dimmed keeping its hue.</summary>
+    public float Whiten { get; set; } = 0.6f;
+    /// <summary>Light (of the brightest channel) where cores start to turn white.</summary>
+    public const float HotStart = 1.5f;
+    /// <summary>Longest motion streak, in pixels at full resolution.</summary>
+    public float MaxStreak { get; set; } = 44f;
 
     private SplatStats _stats;
 
@@ -92,6 +97,8 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         public float[]? ColorLut, SizeLut;
         public int TrailSlots, TrailHead;
         public float TrailTimer, TrailInterval, TrailBrightness;
+        public float StreakTime, StreakBrightness, Saturation, StrobeRate, StrobeDuty;
+        public double Time;
     }
 
     private struct Chunk
@@ -99,6 +106,8 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         public int Emitter, Start, Count;
         public int DotOffset, LineOffset;
         public int Dots, Lines;
+        /// <summary>Sum of the chunk's star colours as drawn (the light they shed on the sky).</summary>
+        public float LightR, LightG, LightB;
     }
 
     private const int ChunkSize = 2048;

@@ -9,8 +9,13 @@ public static class SkyFlash
     private static Color _flash;
     private static double _flashTime;
 
+    /// <summary>The summed colour of every star drawn in the last splat (about 1 a bright star): the
+    /// glow the live show sheds on the sky and the land.</summary>
+    public static Color StarLight { get; internal set; }
+
     static SkyFlash() => World.Resetting += static () =>
     {
+        StarLight = Color.Clear;
         _flash = Color.Clear;
         _flashTime = 0;
     };

@@ -18,6 +18,8 @@ public sealed class BurstFit : Behaviour
     /// <summary>Room kept between the stars and the edges, as a share of the view's half height.</summary>
     public const float Margin = 0.06f;
     public const float SmallestScale = 0.5f;
+    /// <summary>Share of a star's life that must stay in view; the dim rest may sink past the edge.</summary>
+    public const float CountedLife = 0.65f;
 
     /// <summary>How far the stars reach from the burst point, world units: up, down, sideways.</summary>
     public float reachUp, reachDown, reachSide;
@@ -75,10 +77,10 @@ public sealed class BurstFit : Behaviour
         }
         float up = 0, down = 0, side = 0;
         const int steps = 48;
-        // the last quarter of a star's life is too dim to count: burnt-out tails may sink past the edge
+        // the end of a star's life is too dim to count: burnt-out tails may sink past the edge
         for (int i = 1; i <= steps; i++)
         {
-            float t = 0.75f * life * i / steps;
+            float t = CountedLife * life * i / steps;
             float f = (1 - MathF.Exp(-k * t)) / k;
             float sag = g / k * (t - f);
             up = MathF.Max(up, v * fu * f - sag);

@@ -84,9 +84,7 @@ internal static class ShellSection
     private static GameObject Chrysanthemum(GameObject rocket)
     {
         var look = Sphere(5f, 160, 1.8f);
-        look.Trail = 7;
-        look.TrailTime = 0.35f;
-        look.TrailBrightness = 0.6f;
+        look.Streak = 0.16f;
         var fw = Shellish("Chrysanthemum", rocket, 2.8f, Icon("Chrysanthemum", c => c.Burst(new(0.5f, 0.5f), 0.38f, 18, IconColour, streak: 0.7f)), 5, open: true);
         var stars = Emitters.Burst(fw.Body, "Stars", look);
         var flash = Emitters.Flash(fw.Body, Color.White, Shell.Radius(5f));
@@ -95,18 +93,19 @@ internal static class ShellSection
 
     private static GameObject Willow(GameObject rocket)
     {
-        var look = Sphere(5f, 110, 3.4f);
+        var look = Sphere(5f, 110, 5f);
         look.Colour = Emitters.Gold;
         look.Drag = 1.6f;
         look.Speed = Shell.Speed(Shell.Radius(5f) * 0.9f, 1.6f, 1.5f);
-        look.Gravity = Shell.Gravity * 2.2f;
+        // heavy drag on a charcoal star: it sinks slowly at a few metres a second, trailing its tail
+        look.Gravity = Shell.Gravity * 1.3f;
         look.Trail = 8;
         look.TrailTime = 1.1f;
         look.TrailBrightness = 0.8f;
         look.Size = new MinMax(0.1f, 0.13f);
         look.Intensity = 1.2f;
         look.OverLife = StarLook.Charcoal;
-        var fw = Shellish("Willow", rocket, 4.2f, Icon("Willow", c => c.Burst(new(0.5f, 0.35f), 0.3f, 16, Emitters.Gold, streak: 0.9f, droop: 0.9f, dot: 1.4f)), 8);
+        var fw = Shellish("Willow", rocket, 6.6f, Icon("Willow", c => c.Burst(new(0.5f, 0.35f), 0.3f, 16, Emitters.Gold, streak: 0.9f, droop: 0.9f, dot: 1.4f)), 8);
         var stars = Emitters.Burst(fw.Body, "Stars", look);
         var flash = Emitters.Flash(fw.Body, Emitters.Gold, Shell.Radius(5f));
         // the willow is gold whatever colour is chosen
@@ -123,12 +122,13 @@ internal static class ShellSection
         look.Trail = 8;
         look.TrailTime = 0.8f;
         look.TrailBrightness = 0.9f;
+        look.Streak = 0.2f;
         look.Shape = new EmitterShape { Type = EmitterShapeType.Sphere, FromShell = true, Radius = 0.05f, RandomizeDirection = 0.1f };
         var fw = Shellish("Palm", rocket, 3.6f, Icon("Palm", c => c.Burst(new(0.5f, 0.5f), 0.34f, 8, IconColour, streak: 0.95f, droop: 0.5f, dot: 2.6f)), 6);
         var arms = Emitters.Burst(fw.Body, "Arms", look);
         var sparkLook = new StarLook { Lifetime = new MinMax(0.5f, 1f), Speed = new MinMax(0.2f, 0.8f), Size = new MinMax(0.05f, 0.08f), Colour = Emitters.Gold, Gravity = Shell.Gravity * 3f, Drag = 2f, OverLife = StarLook.Charcoal, Intensity = 1.3f, Glow = 0.15f };
         var sparks = Emitters.Child(fw.Body, "Sparks", sparkLook, 1500);
-        Emitters.Shedding(arms, sparks, 60f, inheritColour: false);
+        Emitters.Shedding(arms, sparks, 90f, inheritColour: false);
         var flash = Emitters.Flash(fw.Body, Emitters.Gold, Shell.Radius(5f));
         return fw.Blasts(arms).Bang(arms, BangNear(2)).Root;
     }
@@ -168,7 +168,12 @@ internal static class ShellSection
             }
         }), 8);
         var stars = Emitters.Burst(fw.Body, "Stars", look);
-        var splitLook = new StarLook { Lifetime = new MinMax(0.8f, 1.1f), Speed = 6f, Shape = new EmitterShape { Type = EmitterShapeType.Circle, FromShell = true, Radius = 0.02f }, Trail = 5, TrailTime = 0.3f };
+        // four arms at right angles, flying on with tails
+        var splitLook = new StarLook
+        {
+            Lifetime = new MinMax(0.8f, 1.1f), Speed = 7f, Streak = 0.14f, Trail = 4, TrailTime = 0.3f,
+            Shape = new EmitterShape { Type = EmitterShapeType.Points, Points = [new(1, 0, 0), new(0, 1, 0), new(-1, 0, 0), new(0, -1, 0)], RandomizeDirection = 0.08f },
+        };
         var split = Emitters.Child(fw.Body, "Splits", splitLook, 128);
         Emitters.OnDeath(stars, split, 4);
         var flash = Emitters.Flash(fw.Body, Color.White, 3f);
@@ -177,9 +182,9 @@ internal static class ShellSection
 
     private static GameObject Crackling(GameObject rocket)
     {
-        var look = Sphere(4f, 80, 1.1f);
+        var look = Sphere(4f, 90, 1.1f);
+        look.Lifetime = new MinMax(0.6f, 1.6f);
         look.Colour = Emitters.Gold;
-        look.Trail = 4;
         look.OverLife = StarLook.Charcoal;
         var fw = Shellish("Crackling", rocket, 3f, Icon("Crackling", c =>
         {
@@ -190,11 +195,11 @@ internal static class ShellSection
         var stars = Emitters.Burst(fw.Body, "Stars", look);
         var crackleLook = new StarLook
         {
-            Lifetime = new MinMax(0.05f, 0.4f), Speed = new MinMax(0.5f, 2.5f), Size = new MinMax(0.08f, 0.14f), Colour = new Color(1f, 0.95f, 0.85f),
-            Intensity = 2.2f, Flicker = 1f, FlickerRate = 40f, Glow = 0.5f, OverLife = null, Gravity = 0f, Flash = 0.02f,
+            Lifetime = new MinMax(0.04f, 0.16f), Speed = new MinMax(0.5f, 3f), Size = new MinMax(0.05f, 0.08f), Colour = new Color(1f, 0.97f, 0.9f),
+            Intensity = 2.6f, Flicker = 1f, FlickerRate = 50f, Glow = 0.6f, GlowSize = 4f, OverLife = null, Gravity = 0f, Flash = 0.01f, Streak = 0f, Saturation = 1f,
         };
-        var crackle = Emitters.Child(fw.Body, "Crackle", crackleLook, 1200);
-        Emitters.OnDeath(stars, crackle, 8, inheritColour: false);
+        var crackle = Emitters.Child(fw.Body, "Crackle", crackleLook, 3200);
+        Emitters.OnDeath(stars, crackle, 18, inheritColour: false);
         return fw.Bang(stars, BangFar(2)).DelaySound(Sounds.Get(SoundKind.Crackle, 0), 1.0f).Root;
     }
 
@@ -202,8 +207,8 @@ internal static class ShellSection
     {
         var look = Sphere(4f, 110, 2.4f);
         look.Colour = Color.White;
-        look.Flicker = 1f;
-        look.FlickerRate = 9f;
+        look.StrobeRate = 9f;
+        look.Streak = 0f;
         look.Intensity = 2f;
         look.Gravity = Shell.Gravity * 1.5f;
         var fw = Shellish("Strobe", rocket, 3.4f, Icon("Strobe", c =>
@@ -222,8 +227,8 @@ internal static class ShellSection
         var fw = Shellish("Glitter", rocket, 3.6f, Icon("Glitter", c => c.Burst(new(0.5f, 0.45f), 0.34f, 14, IconColour, streak: 0.8f, droop: 0.2f, dot: 1.8f)), 7);
         var stars = Emitters.Burst(fw.Body, "Stars", look);
         var glitLook = new StarLook { Lifetime = new MinMax(0.3f, 0.9f), Speed = new MinMax(0f, 0.4f), Size = new MinMax(0.05f, 0.08f), Colour = Emitters.WarmWhite, Flicker = 1f, FlickerRate = 30f, Intensity = 2f, Gravity = Shell.Gravity * 2f, OverLife = StarLook.Fade(0.3f), Glow = 0.2f };
-        var glitter = Emitters.Child(fw.Body, "Glitter", glitLook, 2500);
-        Emitters.Shedding(stars, glitter, 22f, inheritColour: false, inheritVelocity: 0.05f);
+        var glitter = Emitters.Child(fw.Body, "Glitter", glitLook, 6000);
+        Emitters.Shedding(stars, glitter, 55f, inheritColour: false, inheritVelocity: 0.05f);
         return fw.Blasts(stars).Bang(stars, BangFar(3)).Root;
     }
 
@@ -240,19 +245,19 @@ internal static class ShellSection
         var fw = Shellish("Brocade", rocket, 4f, Icon("Brocade", c => c.Burst(new(0.5f, 0.4f), 0.34f, 16, Emitters.Gold, streak: 0.95f, droop: 0.4f, dot: 1.3f)), 8);
         var stars = Emitters.Burst(fw.Body, "Stars", look);
         var sparkLook = new StarLook { Lifetime = new MinMax(0.4f, 1f), Speed = new MinMax(0f, 0.3f), Size = new MinMax(0.05f, 0.08f), Colour = Emitters.Gold, Gravity = Shell.Gravity * 2.5f, Drag = 2f, OverLife = StarLook.Charcoal, Flicker = 0.6f, Intensity = 1.5f, Glow = 0.15f };
-        var sparks = Emitters.Child(fw.Body, "Sparks", sparkLook, 4000);
-        Emitters.Shedding(stars, sparks, 25f, inheritColour: false, inheritVelocity: 0.15f);
+        var sparks = Emitters.Child(fw.Body, "Sparks", sparkLook, 8000);
+        Emitters.Shedding(stars, sparks, 50f, inheritColour: false, inheritVelocity: 0.15f);
         var tips = Emitters.Burst(fw.Body, "Tips", new StarLook { Count = 24, Lifetime = new MinMax(1.2f, 1.6f), Speed = Shell.Speed(Shell.Radius(5f) * 0.9f) });
         return fw.Blasts(tips).Bang(stars, BangFar(0)).Root;
     }
 
     private static GameObject Kamuro(GameObject rocket)
     {
-        var look = Sphere(6f, 170, 4f);
+        var look = Sphere(6f, 170, 5f);
         look.Colour = Emitters.Silver;
         look.Drag = 1.8f;
         look.Speed = Shell.Speed(Shell.Radius(6f), 1.8f, 1.6f);
-        look.Gravity = Shell.Gravity * 1.8f;
+        look.Gravity = Shell.Gravity * 1.2f;
         look.Size = new MinMax(0.08f, 0.1f);
         look.Intensity = 1f;
         look.Trail = 8;
@@ -260,7 +265,7 @@ internal static class ShellSection
         look.TrailBrightness = 0.7f;
         look.Flicker = 0.4f;
         look.OverLife = StarLook.Charcoal;
-        var fw = Shellish("Kamuro", rocket, 4.8f, Icon("Kamuro", c => c.Burst(new(0.5f, 0.4f), 0.38f, 22, Emitters.Silver, streak: 0.95f, droop: 0.6f, dot: 1.2f)), 10);
+        var fw = Shellish("Kamuro", rocket, 6.6f, Icon("Kamuro", c => c.Burst(new(0.5f, 0.4f), 0.38f, 22, Emitters.Silver, streak: 0.95f, droop: 0.6f, dot: 1.2f)), 10);
         var stars = Emitters.Burst(fw.Body, "Stars", look);
         var flash = Emitters.Flash(fw.Body, Emitters.Silver, Shell.Radius(6f), 0.9f);
         return fw.Bang(stars, BangFar(1)).Root;

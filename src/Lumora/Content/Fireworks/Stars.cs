@@ -38,7 +38,12 @@ public sealed class StarLook
     public Color Colour = Color.White;
     public float Drag = Shell.StarDrag;
     public float Gravity = Shell.Gravity;
-    public float Intensity = 1.6f;
+    public float Intensity = 1.3f;
+    /// <summary>Seconds of motion each star's streak shows (its tail along its path).</summary>
+    public float Streak = 0.08f;
+    /// <summary>Colour purity (the launcher's pale colours become the deep colours of real stars).</summary>
+    public float Saturation = 1.45f;
+    public float StrobeRate;
     public float Glow = 0.35f;
     public float GlowSize = 3f;
     public float Flicker;
@@ -130,6 +135,9 @@ public static class Emitters
         e.TrailTime = look.TrailTime;
         e.TrailBrightness = look.TrailBrightness;
         e.FlashStrength = look.Flash;
+        e.StreakTime = look.Streak;
+        e.Saturation = look.Saturation;
+        e.StrobeRate = look.StrobeRate;
         e.ColorOverLifetime = look.OverLife;
         e.SizeOverLifetime = look.SizeOverLife;
         e.Shape = CopyShape(look.Shape);

@@ -50,7 +50,7 @@ public class BurstFitTests : AppTest
                     {
                         var p = e.GetParticle(i);
                         // the dim end of a star's life may sink past an edge
-                        if (p.Age > 0.75f * p.Lifetime || p.Color.a * e.Intensity < 0.2f) continue;
+                        if (p.Age > BurstFit.CountedLife * p.Lifetime || p.Color.a * e.Intensity < 0.2f) continue;
                         var v = cam.WorldToViewportPoint(p.Position);
                         float outside = MathF.Max(MathF.Max(-v.X, v.X - 1f), MathF.Max(BurstFit.GroundViewport - 0.02f - v.Y, v.Y - 1f));
                         worst = MathF.Max(worst, outside);

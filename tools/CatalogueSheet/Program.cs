@@ -57,8 +57,8 @@ for (int s = 0; s < launcher._fireworkTypesList.Count; s++)
         bool snake = section._type == FireWorkType.Snake;
         // rise is half way up; a firework without a rocket shows its start there
         float[] at = delay > 0
-            ? [delay * 0.5f, delay + 0.12f, delay + Math.Min(0.9f, life * 0.3f), delay + life * 0.8f]
-            : [0.15f, 0.4f, Math.Min(1.2f, life * 0.35f), life * 0.8f];
+            ? [delay * 0.5f, delay + 0.12f, delay + Math.Min(0.9f, life * 0.3f), delay + life * 0.65f]
+            : [0.15f, 0.4f, Math.Min(1.2f, life * 0.35f), life * 0.65f];
         string[] phase = ["rise", "burst", "peak", "fade"];
         launcher._colourPicker!.SelectColour(colour++ % 9);
         launcher.SetCurrentFirework(template);

@@ -83,7 +83,7 @@ public static class DisplayScene
             var r = MeshRenderer.AddPrimitive(band, PrimitiveType.Quad, Color.Black);
             float t = (i + 0.5f) / bands;
             colours[i] = Color.Lerp(horizon, zenith, MathF.Sqrt(t));
-            light[i] = 0.08f * (1f - t) + 0.02f;
+            light[i] = 0.12f * (1f - t) + 0.03f;
             r.Emission = colours[i];
             renderers[i] = r;
             prev = top;
@@ -96,6 +96,7 @@ public static class DisplayScene
         ground.Transform.LocalScale = new Vector3(distance * 0.4f, 1f, (distance - 8f) * 0.1f);
 
         var skyLight = root.AddComponent<SkyLight>();
+        BuildLand(root, cam, skyLight);
         skyLight.camera = cam;
         skyLight.skyBands = renderers;
         skyLight.bandColours = colours;
@@ -103,6 +104,61 @@ public static class DisplayScene
         skyLight.ground = groundRenderer;
         groundRenderer.Emission = skyLight.groundColour;
         return skyLight;
+    }
+
+    /// <summary>A line of low hills across the bottom of the view, its ridge about a third of the way up,
+    /// behind the near land the ground effects stand on, and the stars of a clear night above; both go with the sky behind a picture.</summary>
+    private static void BuildLand(GameObject root, Camera cam, SkyLight light)
+    {
+        const float distance = 300f;
+        const int columns = 120;
+        var rng = new Random(11);
+        float tanHalf = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
+        // wide enough for a tall window turned sideways and for the rig's turns
+        float halfWidth = distance * 2.5f, step = 2f * halfWidth / columns;
+        float pitch = CameraPitch * MathX.Deg2Rad;
+        float Ridge(float x)
+        {
+            float u = x / halfWidth;
+            float v = 0.345f + 0.03f * MathF.Sin(u * 7.1f + 0.6f) + 0.018f * MathF.Sin(u * 17.3f + 2f) + 0.007f * MathF.Sin(u * 41f);
+            // the height angle of a point that far up the view, as the camera looks
+            float below = MathF.Atan((1f - 2f * v) * tanHalf);
+            return distance * MathF.Tan(pitch - below);
+        }
+        var land = new MeshRenderer[columns];
+        float bottom = EffectSpawnManager.DefaultGroundHeight * distance / 15f;
+        for (int i = 0; i < columns; i++)
+        {
+            float x = -halfWidth + (i + 0.5f) * step;
+            float top = Ridge(x);
+            var col = new GameObject("Hill" + i, root.Transform);
+            col.Transform.Position = new Vector3(x, (top + bottom) * 0.5f, distance);
+            col.Transform.LocalScale = new Vector3(step * 1.02f, top - bottom, 1f);
+            land[i] = MeshRenderer.AddPrimitive(col, PrimitiveType.Quad, Color.Black);
+            land[i].Emission = light.landColour;
+        }
+        light.land = land;
+
+        const int count = 120;
+        const float starDistance = 580f;
+        var stars = new MeshRenderer[count];
+        var brightness = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            // spread over the sky above the hills, fewer and dimmer low down where the haze is
+            float az = ((float)rng.NextDouble() * 2f - 1f) * 1.3f;
+            float el = pitch + MathF.Atan(((float)rng.NextDouble() * 2.2f - 0.55f) * tanHalf);
+            var at = new Vector3(MathF.Sin(az) * MathF.Cos(el), MathF.Sin(el), MathF.Cos(az) * MathF.Cos(el)) * starDistance;
+            var star = new GameObject("Star" + i, root.Transform);
+            star.Transform.Position = at;
+            float size = starDistance * 0.0024f * (0.7f + (float)rng.NextDouble() * 0.8f);
+            star.Transform.LocalScale = new Vector3(size, size, 1f);
+            stars[i] = MeshRenderer.AddPrimitive(star, PrimitiveType.Quad, Color.Black);
+            float b = 0.18f + 0.6f * MathF.Pow((float)rng.NextDouble(), 3f);
+            brightness[i] = b * Math.Clamp((el - 0.05f) * 4f, 0.2f, 1f);
+        }
+        light.stars = stars;
+        light.starBrightness = brightness;
     }
 
     /// <summary>Eleven points in a row across the view, 15 units away at mid-sky height.</summary>

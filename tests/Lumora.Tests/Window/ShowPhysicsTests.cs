@@ -3,6 +3,7 @@ using System.Numerics;
 using Lumora.Content;
 using Lumora.Display.Core;
 using Lumora.Engine;
+using Lumora.Engine.Device;
 using Lumora.Engine.Particles;
 using SkiaSharp;
 
@@ -24,6 +25,8 @@ public class ShowPhysicsTests : AppTest
     public void A_peonys_stars_sink_as_gravity_and_drag_say_in_the_running_app()
     {
         // what the physics says, from the authored peony and the camera of the display scene
+        // the view as the program starts it: no gyroscope turning the camera
+        Gyroscope.Configure("none");
         Screen.SetSize(W, H);
         DisplayScene.Build();
         Frames(1);
@@ -39,7 +42,7 @@ public class ShowPhysicsTests : AppTest
         float burstAt = TapAt + spawner._spawnDelay;
         const float early = 0.4f, late = 1.1f;
         float expectPx = (Sag(late) - Sag(early)) * pxPerUnit;
-        Assert.True(expectPx > 8, $"the peony should sink visibly: {expectPx:0.0} px");
+        Assert.True(expectPx > 8, $"the peony should sink visibly: {expectPx:0.0} px (g {g}, k {k}, {pxPerUnit} px a unit, camera {Camera.Main.GameObject.Name} at {burst})");
 
         var dir = AppRunner.NewTempDir("lumora-physics");
         string Shot(string n) => Path.Combine(dir, n + ".png");

@@ -123,9 +123,9 @@ public sealed class BurstFit : Behaviour
         float m = Margin * halfH;
         float top = halfH - m, bottom = -halfH + 2 * halfH * GroundViewport + m, edge = halfW - m;
         float roomUp = top - y, roomDown = y - bottom, roomLeft = x + edge, roomRight = edge - x;
-        // stars thrown toward the camera look farther out: the nearest at depth − reach
-        float near = MathF.Max(up, MathF.Max(down, side));
-        float grow = depth / MathF.Max(0.25f * depth, depth - near);
+        // stars thrown toward the camera look farther out: the nearest at depth − their throw (the
+        // sideways reach; sinking does not bring them nearer)
+        float grow = depth / MathF.Max(0.25f * depth, depth - side);
         up *= grow; down *= grow; side *= grow;
         float scale = 1f;
         scale = MathF.Min(scale, Room(roomUp, up));

@@ -3,6 +3,7 @@ using Lumora.Content;
 using Lumora.Content.Fireworks;
 using Lumora.Display.Core;
 using Lumora.Engine;
+using Lumora.Engine.Device;
 using Lumora.Engine.Particles;
 
 namespace Lumora.Tests.Display.Core;
@@ -21,6 +22,8 @@ public class BurstFitTests : AppTest
     public void The_whole_burst_of_each_shell_stays_in_the_window(int w, int h, float vx, float vy)
     {
         Screen.SetSize(w, h);
+        // the view as the program starts it: no gyroscope turning the camera
+        Gyroscope.Configure("none");
         Rng.Seed(5);
         DisplayScene.Build();
         Frames(1);

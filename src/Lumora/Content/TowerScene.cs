@@ -176,7 +176,7 @@ public sealed class TowerFieldView : Behaviour
         {
             var corner = new Vector3((i & 1) == 0 ? -hw : hw, 0, (i & 2) == 0 ? -hd : hd);
             var v = cam.WorldToViewportPoint(corner);
-            if (v.Z <= 0 || v.X < 0.02f || v.X > 0.98f || v.Y < 0.17f || v.Y > 0.86f) return false;
+            if (v.Z <= 0 || v.X < 0.02f || v.X > 0.98f || v.Y < 0.17f || v.Y > (Screen.Height > Screen.Width ? 0.78f : 0.86f)) return false;
         }
         return true;
     }

@@ -53,7 +53,12 @@ public sealed class TowerScreen
         var levels = UIKit.NewButton(hud.Transform, "LevelsButton", "Levels", new Vector2(1, 1), new Vector2(-90, -124), new Vector2(140, 52), MenuArt.Violet, null, 20);
         levels.OnClick.AddListener(play.OnButtonClickLevels);
 
-        BuildShop(rootT, shop, kinds);
+        var shopRow = BuildShop(rootT, shop, kinds);
+        var fit = root.AddComponent<TowerScreenFit>();
+        fit.canvas = canvas;
+        fit.counters = (RectTransform)bar.Transform;
+        fit.caption = (RectTransform)caption.Transform;
+        fit.shop = shopRow;
         BuildLevelList(rootT, play);
         BuildBanner(rootT);
         BuildEndPanel(rootT, gm, play);
@@ -100,7 +105,7 @@ public sealed class TowerScreen
         return (t, badge);
     }
 
-    private static void BuildShop(Transform root, FireworkTowerShop shop, FireworkTowerTurretBlueprint[] kinds)
+    private static RectTransform BuildShop(Transform root, FireworkTowerShop shop, FireworkTowerTurretBlueprint[] kinds)
     {
         var row = UIKit.Node(root, "Shop", new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(4 * 176 + 3 * 14, 104));
         var names = new[] { ("ShopSeeker", "Seeker", TowerIcons.Seeker, TowerArt.SeekerColour), ("ShopFlamer", "Flamer", TowerIcons.Flamer, TowerArt.FlamerColour),
@@ -109,7 +114,7 @@ public sealed class TowerScreen
         for (int i = 0; i < 4; i++)
         {
             var (obj, title, icon, colour) = names[i];
-            var b = UIKit.NewButton(row.Transform, obj, "", new Vector2(0, 0.5f), new Vector2(88 + i * 190, 0), new Vector2(176, 104), colour);
+            var b = UIKit.NewButton(row.Transform, obj, "", new Vector2(0, 0.5f), new Vector2(i * 190, 0), new Vector2(176, 104), colour);
             var img = UIKit.Picture(b.Transform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(46, 0), new Vector2(64, 64), Color.White);
             images[i] = img;
             var name = UIKit.Label(b.Transform, "Name", title, 21, UIKit.TextBright, TextAnchor.MiddleLeft, bold: true);
@@ -132,6 +137,7 @@ public sealed class TowerScreen
         shop.boomerButton = images[2];
         shop.slowButton = images[3];
         row.SetActive(false);
+        return (RectTransform)row.Transform;
     }
 
     private static void BuildLevelList(Transform root, UIFireworkTowerPlay play)
@@ -315,6 +321,47 @@ public sealed class TowerScreen
         g.AddAnyStateTransition(leaving).WhenTrigger(UIFireworkTowerPlay.ExitTrigger);
         g.DefaultState = list;
         return g;
+    }
+}
+
+/// <summary>A narrow (upright) window: the counters drop below the corner buttons and the counters and
+/// the shop shrink to the width, so nothing overlaps or leaves the screen.</summary>
+public sealed class TowerScreenFit : Behaviour
+{
+    public Canvas? canvas;
+    public RectTransform? counters;
+    public RectTransform? caption;
+    public RectTransform? shop;
+    private int _w, _h;
+
+    protected override void LateUpdate()
+    {
+        if (Screen.Width == _w && Screen.Height == _h) return;
+        _w = Screen.Width;
+        _h = Screen.Height;
+        float width = Screen.Width / (canvas?.ScaleFactor ?? 1f);
+        bool narrow = width < 1000f;
+        if (counters is not null)
+        {
+            float free = narrow ? width - 30f : width - 420f;
+            float k = MathF.Min(1f, free / counters.SizeDelta.X);
+            counters.LocalScale = new Vector3(k, k, 1);
+            counters.AnchoredPosition = new Vector2(0, narrow ? -200 : -50);
+        }
+        if (caption is not null) caption.AnchoredPosition = new Vector2(0, narrow ? -248 : -100);
+        if (shop is not null)
+        {
+            // the four buttons narrow to share the width, the row stays centred
+            float gap = narrow ? 8f : 14f;
+            float bw = MathF.Min(176f, (width - 20f - 3 * gap) / 4f);
+            shop.SizeDelta = new Vector2(4 * bw + 3 * gap, shop.SizeDelta.Y);
+            for (int i = 0; i < shop.ChildCount && i < 4; i++)
+                if (shop.GetChild(i) is RectTransform b)
+                {
+                    b.SizeDelta = new Vector2(bw, b.SizeDelta.Y);
+                    b.AnchoredPosition = new Vector2(i * (bw + gap), 0);   // pivots on their left edges
+                }
+        }
     }
 }
 

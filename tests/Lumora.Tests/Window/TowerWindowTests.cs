@@ -21,10 +21,12 @@ public class TowerWindowTests
         At(3.6, "\"tap\": [704, 296]");
         At(3.9, "\"tap\": [842, 350]");
         At(4.2, "\"tap\": [418, 474]");
-        At(17.5, $"\"screenshot\": \"{Shot("fight")}\"");
-        At(17.8, "\"key\": \"Escape\"");
-        At(19.0, $"\"screenshot\": \"{Shot("menu")}\"");
-        At(19.2, "\"quit\": true");
+        At(4.8, $"\"screenshot\": \"{Shot("built")}\"");
+        // the first wave meets the turret at the road's bottom corner
+        for (int i = 0; i < 4; i++) At(21.0 + i * 1.5, $"\"screenshot\": \"{Shot("fight" + i)}\"");
+        At(27.0, "\"key\": \"Escape\"");
+        At(28.2, $"\"screenshot\": \"{Shot("menu")}\"");
+        At(28.4, "\"quit\": true");
         var script = Path.Combine(dir, "tower.jsonl");
         File.WriteAllLines(script, lines);
         var data = Path.Combine(dir, "data");
@@ -44,9 +46,17 @@ public class TowerWindowTests
         Assert.True(Difference(list, build) > 0.1, "the level list never went away");
         // the pads glow blue-white in build mode
         Assert.True(Count(build, c => c.Blue > 200 && c.Green > 180 && c.Red < 200) > 50, "no build pad on screen");
-        using var fight = AppRunner.Decode(Shot("fight"));
-        // turrets' rockets and bursts burn warm over the board
-        Assert.True(Count(fight, c => c.Red > 220 && c.Green > 120 && c.Blue < 150) > 20, "no firework fire on screen");
+        using var built = AppRunner.Decode(Shot("built"));
+        // rockets and bursts burn warm over the board, beyond the turrets' own glow, in one of the shots
+        static bool Warm(SKColor c) => c.Red > 200 && c.Green > 110 && c.Blue < 170;
+        int calm = Count(built, Warm), most = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            using var f = AppRunner.Decode(Shot("fight" + i));
+            most = Math.Max(most, Count(f, Warm));
+        }
+        Assert.True(most > calm + 15, $"no firework fire on screen ({most} warm against {calm})");
+        using var fight = AppRunner.Decode(Shot("fight3"));
         using var menu = AppRunner.Decode(Shot("menu"));
         Assert.True(Difference(fight, menu) > 0.2, "Escape did not leave for the menu");
     }

@@ -23,7 +23,7 @@ public static class Program
         int frames = args.Contains("--quick") ? 240 : 900;
         var dir = Path.Combine(Path.GetTempPath(), "lumora-invaders-bench-" + Environment.ProcessId);
         bool headless = args.Contains("--headless");
-        var o = new HostOptions { Scene = InvadersScene.Name, DataDir = dir, VSync = false, Quality = "high", Seed = 7, Headless = headless };
+        var o = new HostOptions { App = global::Lumora.Program.Identity, Scene = InvadersScene.Name, DataDir = dir, VSync = false, Quality = "high", Seed = 7, Headless = headless };
         GameHost.Starting += _ =>
         {
             Log.ToConsole = false;

@@ -55,7 +55,7 @@ public static class Program
     private static (int exit, TimeSpan startup, long workingSet, long peak) RunOurs(int frames, bool quick, int[] probeLoads, string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "lumora-bench-" + Environment.ProcessId);
-        var o = new HostOptions { Scene = "Display", DataDir = dir, VSync = false, Quality = "high", Seed = 7 };
+        var o = new HostOptions { App = global::Lumora.Program.Identity, Scene = "Display", DataDir = dir, VSync = false, Quality = "high", Seed = 7 };
         long ws = 0;
         GameHost.Starting += _ =>
         {

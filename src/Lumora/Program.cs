@@ -8,10 +8,13 @@ namespace Lumora;
 
 public static class Program
 {
+    /// <summary>The app's name on its window and its data folder, and the scene it opens on.</summary>
+    public static readonly AppIdentity Identity = new("Lumora Fireworks", "Lumora Fireworks", "Menu");
+
     public static int Main(string[] args)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "saves, preferences, logs (default: the XDG data directory, \"Lumora Fireworks\")", HelpName = "DIR" };
-        var scene = new Option<string>("--scene") { Description = "first scene", HelpName = "NAME", DefaultValueFactory = _ => "Menu" };
+        var dataDir = new Option<string?>("--data-dir") { Description = $"saves, preferences, logs (default: the XDG data directory, \"{Identity.DataFolderName}\")", HelpName = "DIR" };
+        var scene = new Option<string>("--scene") { Description = "first scene", HelpName = "NAME", DefaultValueFactory = _ => Identity.DefaultScene };
         var size = new Option<string>("--size") { Description = "window size", HelpName = "WxH", DefaultValueFactory = _ => "1280x720" };
         var headless = new Option<bool>("--headless") { Description = "no window, no sound device; drawing is skipped" };
         var frames = new Option<int?>("--frames") { Description = "quit after N frames", HelpName = "N" };
@@ -32,15 +35,16 @@ public static class Program
         {
             var o = new HostOptions
             {
+                App = Identity,
                 DataDir = result.GetValue(dataDir),
-                Scene = result.GetValue(scene) ?? "Menu",
+                Scene = result.GetValue(scene) ?? Identity.DefaultScene,
                 Headless = result.GetValue(headless),
                 Frames = result.GetValue(frames),
                 FixedDt = result.GetValue(fixedDt),
                 Seed = result.GetValue(seed),
                 ScriptPath = result.GetValue(script),
                 Camera = result.GetValue(camera),
-                Gyro = result.GetValue(gyro) ?? "none",
+                Gyro = result.GetValue(gyro),
                 Quality = result.GetValue(quality) ?? "auto",
             };
             if (!TryParseSize(result.GetValue(size) ?? "", o.Headless, out o.Width, out o.Height))
@@ -51,7 +55,7 @@ public static class Program
             if (o.Frames is <= 0) { Console.Error.WriteLine("--frames must be at least 1"); return 2; }
             if (o.FixedDt is { } f && !(f > 0 && f <= 1)) { Console.Error.WriteLine("--fixed-dt must be in (0, 1]"); return 2; }
             if (o.ScriptPath is not null && !File.Exists(o.ScriptPath)) { Console.Error.WriteLine($"script not found: {o.ScriptPath}"); return 2; }
-            if (!Scenes.IsKnown(o.Scene)) { Console.Error.WriteLine($"unknown scene \"{o.Scene}\"; scenes: {string.Join(", ", Scenes.Names)}"); return 2; }
+            if (!Scenes.IsKnown(o.Scene ?? Identity.DefaultScene)) { Console.Error.WriteLine($"unknown scene \"{o.Scene}\"; scenes: {string.Join(", ", Scenes.Names)}"); return 2; }
             try
             {
                 return GameHost.Run(o, Scenes.RegisterAll);

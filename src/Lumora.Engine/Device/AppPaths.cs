@@ -3,8 +3,6 @@ namespace Lumora.Engine.Device;
 /// <summary>Where the app keeps its private data (saves, preferences, logs).</summary>
 public static class AppPaths
 {
-    public const string AppFolderName = "Lumora Fireworks";
-
     private static string? _dataDirectory;
 
     /// <summary>The app's persistent data directory; created on first use. Hosts set it from --data-dir
@@ -13,7 +11,8 @@ public static class AppPaths
     {
         get
         {
-            var d = _dataDirectory ??= DefaultDataDirectory();
+            // the host names it; until then a folder named after the program
+            var d = _dataDirectory ??= DefaultDataDirectory(AppDomain.CurrentDomain.FriendlyName);
             // a folder removed while the app runs comes back; a failure shows in the next file operation
             try { Directory.CreateDirectory(d); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -62,13 +61,13 @@ public static class AppPaths
         return m.TrimEnd('.');
     }
 
-    /// <summary>The XDG data directory of the app ($XDG_DATA_HOME or ~/.local/share).</summary>
-    public static string DefaultDataDirectory()
+    /// <summary>The app's folder in the XDG data directory ($XDG_DATA_HOME or ~/.local/share).</summary>
+    public static string DefaultDataDirectory(string appFolderName)
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
             xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, AppFolderName);
+        return Path.Combine(xdg, appFolderName);
     }
 
     /// <summary>The user's pictures folder ($XDG_PICTURES_DIR or ~/Pictures).</summary>

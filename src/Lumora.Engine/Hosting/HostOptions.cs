@@ -3,8 +3,11 @@ namespace Lumora.Engine.Hosting;
 /// <summary>What the command line asks of a run.</summary>
 public sealed class HostOptions
 {
+    /// <summary>Who is running: the window's title, the data folder's name, the scene to start in.</summary>
+    public required AppIdentity App;
     public string? DataDir;
-    public string Scene = "Menu";
+    /// <summary>The first scene; null starts the app's default scene.</summary>
+    public string? Scene;
     public int Width = 1280;
     public int Height = 720;
     public bool Headless;
@@ -12,10 +15,11 @@ public sealed class HostOptions
     public float? FixedDt;
     public int? Seed;
     public string? ScriptPath;
+    /// <summary>Camera source; null uses the system's cameras.</summary>
     public string? Camera;
-    public string Gyro = "none";
+    /// <summary>Gyroscope source; null is none.</summary>
+    public string? Gyro;
     public string Quality = "auto";
-    public string WindowTitle = "Lumora Fireworks";
     /// <summary>Wait for the display's refresh; benchmarks turn it off.</summary>
     public bool VSync = true;
     /// <summary>Four-sample antialiasing of the window. Off by default: on a software rasteriser it

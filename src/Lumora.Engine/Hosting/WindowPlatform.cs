@@ -1,0 +1,119 @@
+using System.Runtime.InteropServices;
+using Lumora.Engine.Device;
+using Raylib_cs;
+
+namespace Lumora.Engine.Hosting;
+
+/// <summary>
+/// A Raylib window: resizable, vsync, F11 full screen, Escape the back key; the mouse and keyboard read
+/// each frame, sound through the default device.
+/// </summary>
+public sealed class WindowPlatform : IPlatform
+{
+    private RaylibGraphics? _graphics;
+    private int _appliedFps;
+
+    public bool HasWindow => true;
+
+    /// <summary>A window needs an X display that answers (the window library opens it through X11, and
+    /// crashes instead of failing when it cannot).</summary>
+    public bool CanOpen(out string reason)
+    {
+        reason = GameHost.NoDisplayMessage;
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return false;
+        try
+        {
+            var d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) return false;
+            _ = XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    public bool TryOpen(HostOptions options, out IGraphics graphics, out string reason)
+    {
+        graphics = null!;
+        reason = GameHost.NoDisplayMessage;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.App.Title);
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(Screen.MinWindowWidth, Screen.MinWindowHeight);
+        Raylib.SetWindowMaxSize(Screen.MaxSide, Screen.MaxSide);
+        MouseClicks.Install();
+        graphics = _graphics = new RaylibGraphics();
+        Audio.AudioMixer.Output = new RaylibAudioOutput();
+        reason = "";
+        return true;
+    }
+
+    public bool BeginFrame(RawInput raw, bool readPointer)
+    {
+        if (Application.TargetFrameRate != _appliedFps)
+        {
+            _appliedFps = Application.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
+        }
+        if (Raylib.WindowShouldClose()) return false;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Application.IsFocused = Raylib.IsWindowFocused();
+        ReadDevices(raw, readPointer);
+        return true;
+    }
+
+    public float FrameSeconds(int frame) => frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
+
+    public void Screenshot(string path, int line)
+    {
+        _graphics?.RequestCapture(tex =>
+        {
+            if (!Screen.IsCapturable(tex.Width, tex.Height, out var tooLarge)) { Log.Error($"script line {line}: {tooLarge}"); return; }
+            try { Png.Save(tex, path); Log.Info($"Screenshot saved to {path}"); }
+            catch (Exception e) when (GameHost.IsPathFault(e)) { Log.Error($"script line {line}: screenshot '{path}' could not be written: {e.Message}"); }
+        });
+    }
+
+    private static void ReadDevices(RawInput raw, bool pointer)
+    {
+        if (pointer)
+        {
+            raw.MousePixel = Raylib.GetMousePosition();
+            raw.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+            raw.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+            raw.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+            for (int b = 0; b < raw.MousePresses.Length; b++) raw.MousePresses[b] = MouseClicks.Take(b);
+            raw.Wheel = Raylib.GetMouseWheelMove();
+        }
+        for (int k = 1; k < raw.Keys.Length; k++)
+        {
+            var rk = KeyMap.ToRaylib((Key)k);
+            raw.Keys[k] = rk != KeyboardKey.Null && (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_graphics is null) return;
+        _graphics.Dispose();
+        _graphics = null;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,105 @@
+using Lumora.Engine.Device;
+using Lumora.Engine.Hosting;
+
+namespace Lumora.Engine.Tests.Hosting;
+
+/// <summary>The main loop is one loop over a platform: a fake one shows what the loop asks of it.</summary>
+public sealed class PlatformTests : EngineTest
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lumora-platform-" + Guid.NewGuid().ToString("N"));
+
+    private sealed class FakeWindow : IPlatform
+    {
+        public int Frames, Opened, Disposed;
+        public int CloseAt = int.MaxValue;
+        public bool CanOpenAnswer = true;
+        /// <summary>Seen at the start of the last frame (the host resets the world when it stops).</summary>
+        public double GameTime;
+        public string? SceneName;
+        public bool HasWindow => true;
+
+        public bool CanOpen(out string reason)
+        {
+            reason = "no display here";
+            return CanOpenAnswer;
+        }
+
+        public bool TryOpen(HostOptions options, out IGraphics graphics, out string reason)
+        {
+            Opened++;
+            graphics = new NullGraphics();
+            reason = "";
+            return true;
+        }
+
+        public bool BeginFrame(RawInput raw, bool readPointer)
+        {
+            if (Frames >= CloseAt) return false;
+            Frames++;
+            GameTime = Time.GameTimeD;
+            SceneName = SceneManager.ActiveScene?.Name;
+            return true;
+        }
+
+        public float FrameSeconds(int frame) => 0.02f;
+
+        public void Screenshot(string path, int line) { }
+
+        public void Dispose() => Disposed++;
+    }
+
+    private HostOptions Options(int? frames = null) => new()
+    {
+        App = new AppIdentity("Test App", "Test App Data", "Start"),
+        DataDir = _dir,
+        Frames = frames,
+        Quality = "high",
+    };
+
+    private static void Register() => SceneManager.Register("Start", static () => { });
+
+    [Fact]
+    public void The_loop_steps_the_frames_asked_for_on_the_platform_and_closes_it()
+    {
+        var window = new FakeWindow();
+        Assert.Equal(0, GameHost.Run(Options(frames: 5), window, Register));
+        Assert.Equal(5, window.Frames);
+        Assert.Equal(1, window.Opened);
+        Assert.Equal(1, window.Disposed);
+        // a window's frames run in real time: four frames of 0.02 s stepped before the fifth began
+        Assert.Equal(0.08, window.GameTime, 3);
+    }
+
+    [Fact]
+    public void Closing_the_window_ends_the_loop()
+    {
+        var window = new FakeWindow { CloseAt = 3 };
+        Assert.Equal(0, GameHost.Run(Options(), window, Register));
+        Assert.Equal(3, window.Frames);
+        Assert.Equal(1, window.Disposed);
+    }
+
+    [Fact]
+    public void A_platform_that_cannot_open_is_one_line_and_exit_2_before_anything_starts()
+    {
+        var window = new FakeWindow { CanOpenAnswer = false };
+        Assert.Equal(2, GameHost.Run(Options(frames: 1), window, Register));
+        Assert.Equal(0, window.Opened);
+        Assert.Equal(0, window.Frames);
+    }
+
+    [Fact]
+    public void The_apps_identity_names_the_data_folder_and_the_first_scene()
+    {
+        Assert.Equal("Test App Data", Path.GetFileName(AppPaths.DefaultDataDirectory("Test App Data")));
+        var window = new FakeWindow();
+        Assert.Equal(0, GameHost.Run(Options(frames: 1), window, Register));
+        Assert.Equal("Start", window.SceneName);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+}

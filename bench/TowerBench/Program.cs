@@ -20,7 +20,7 @@ public static class Program
     {
         int frames = args.Contains("--quick") ? 300 : 900;
         var dir = Path.Combine(Path.GetTempPath(), "lumora-tower-bench-" + Environment.ProcessId);
-        var o = new HostOptions { Scene = TowerScene.Name, DataDir = dir, VSync = false, Quality = "high", Seed = 7 };
+        var o = new HostOptions { App = global::Lumora.Program.Identity, Scene = TowerScene.Name, DataDir = dir, VSync = false, Quality = "high", Seed = 7 };
         Director? director = null;
         GameHost.Starting += _ =>
         {

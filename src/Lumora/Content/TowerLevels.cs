@@ -129,7 +129,7 @@ public static class TowerLevels
                     var stone = new GameObject("Kerb", roads);
                     stone.Transform.Position = new Vector3(p.X + side.X * k, 0.08f, p.Y + side.Y * k);
                     stone.Transform.LocalScale = new Vector3(0.22f, 0.12f, 0.22f);
-                    MeshRenderer.AddPrimitive(stone, PrimitiveType.Sphere, road).Emission = road * 0.9f;
+                    MeshRenderer.AddPrimitive(stone, PrimitiveType.Cube, road).Emission = road * 0.9f;
                 }
             }
         }
@@ -269,7 +269,7 @@ public static class TowerLevels
             go.Transform.Position = new Vector3(p.X, 0.4f + (float)rng.NextDouble() * 1.2f, p.Y);
             go.Transform.LocalScale = new Vector3(0.16f);
             var c = Color.FromHsv(0.1f + (float)rng.NextDouble() * 0.1f, 0.6f, 1f);
-            MeshRenderer.AddPrimitive(go, PrimitiveType.Sphere, c).Emission = c;
+            MeshRenderer.AddPrimitive(go, PrimitiveType.Cube, c).Emission = c;
         }
     }
 }

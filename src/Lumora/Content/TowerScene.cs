@@ -127,7 +127,8 @@ public static class TowerScene
             var star = new GameObject("Star" + i, root.Transform);
             star.Transform.Position = new Vector3(-90 + (float)rng.NextDouble() * 180, 8 + (float)rng.NextDouble() * 40, HalfDepth + 30 + (float)rng.NextDouble() * 30);
             star.Transform.LocalScale = new Vector3(0.18f + (float)rng.NextDouble() * 0.25f);
-            var r = MeshRenderer.AddPrimitive(star, PrimitiveType.Sphere, Color.Black);
+            // a star is a dot: a cube draws it with a tenth of a sphere's triangles
+            var r = MeshRenderer.AddPrimitive(star, PrimitiveType.Cube, Color.Black);
             float b = 0.5f + (float)rng.NextDouble() * 0.5f;
             r.Emission = new Color(b, b, b * 1.1f);
         }

@@ -19,7 +19,7 @@ public sealed class BurstFit : Behaviour
     public const float Margin = 0.06f;
     public const float SmallestScale = 0.5f;
     /// <summary>Share of a star's life that must stay in view; the dim rest may sink past the edge.</summary>
-    public const float CountedLife = 0.65f;
+    public const float CountedLife = 0.55f;
 
     /// <summary>How far the stars reach from the burst point, world units: up, down, sideways.</summary>
     public float reachUp, reachDown, reachSide;

@@ -17,15 +17,37 @@ internal static class PictureSections
         int cost, bool open, int bang, Engine.UI.Sprite? icon = null)
     {
         icon ??= PictureIcon(name, pic);
-        var look = Emitters.Picture(pic.Points, pic.Colours, height * 0.78f);
+        var look = Emitters.Picture(pic.Points, LightColours(pic.Colours), height * 0.78f);
         if (!takesColour && pic.Colours is null) look.Colour = Emitters.WarmWhite;
         var fw = New(name, rocket, 3.2f, icon, cost, open);
         var stars = Emitters.Burst(fw.Body, "Picture", look);
         stars.ScaleWithQuality = false;
+        // the picture burns out in a glitter of falling sparks
+        var glitter = Emitters.Child(fw.Body, "Glitter", new StarLook
+        {
+            Lifetime = new MinMax(0.3f, 0.7f), Speed = new MinMax(0f, 0.3f), Size = new MinMax(0.04f, 0.06f), Colour = Emitters.WarmWhite,
+            Flicker = 1f, FlickerRate = 30f, Intensity = 1.6f, Gravity = Shell.Gravity * 2f, OverLife = StarLook.Fade(0.3f), Glow = 0.15f, Streak = 0f,
+        }, 1600);
+        Emitters.Shedding(stars, glitter, 0.9f, inheritColour: true, inheritVelocity: 0.05f);
+        fw.Body.AddComponent<PictureTilt>();
         var flash = Emitters.Flash(fw.Body, pic.Colours is null ? Color.White : pic.Colours[0], height * 0.5f, 0.5f);
         if (takesColour) fw.Blasts(stars, flash);
         fw.Bang(stars, bang % 2 == 0 ? Sounds.Get(SoundKind.BangNear, bang) : Sounds.Get(SoundKind.BangFar, bang));
         return fw.Root;
+    }
+
+    /// <summary>Added light cannot draw black: the dark parts of a picture (a flag's black stripe) burn a
+    /// dim silver instead.</summary>
+    private static Color[]? LightColours(Color[]? colours)
+    {
+        if (colours is null) return null;
+        var o = new Color[colours.Length];
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var c = colours[i];
+            o[i] = c.r + c.g + c.b < 0.3f ? new Color(0.42f, 0.43f, 0.48f, c.a) : c;
+        }
+        return o;
     }
 
     public static Engine.UI.Sprite PictureIcon(string name, PointPicture pic)

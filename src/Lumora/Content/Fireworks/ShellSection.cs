@@ -277,7 +277,7 @@ internal static class ShellSection
         {
             Count = 70, Lifetime = new MinMax(2.2f, 2.8f), Speed = new MinMax(4f, 9f), Colour = Emitters.Gold,
             Shape = new EmitterShape { Type = EmitterShapeType.Cone, Angle = 40f, Radius = 0.05f, Rotation = new Vector3(-90, 0, 0) },
-            Drag = 1.2f, Gravity = Shell.Gravity * 4f, Size = new MinMax(0.09f, 0.12f), Trail = 8, TrailTime = 0.9f, TrailBrightness = 0.8f,
+            Drag = 1.2f, Gravity = Shell.Gravity * 2.2f, Size = new MinMax(0.09f, 0.12f), Trail = 8, TrailTime = 0.9f, TrailBrightness = 0.8f,
             OverLife = StarLook.Charcoal, Intensity = 1.3f,
         };
         var fw = Shellish("Horsetail", rocket, 3.4f, Icon("Horsetail", c =>

@@ -128,12 +128,14 @@ public sealed class VezidiriDurivirGameControl : Behaviour
     {
         levelScore = ScoreFor(currentLevel, numberOfLives);
         totalScore += levelScore;
-        int awarded = IsAlive(EmberManager.control) ? EmberManager.control!.CalculateEmberAwardScore(levelScore) : 0;
+        // the award and the progress are one save: a crash leaves both or neither
+        int awarded = 0;
+        if (IsAlive(EmberManager.control)) awarded = EmberManager.control!.AwardAndRecord(EmberAward.Score, levelScore, currentLevel + 1, totalScore);
+        else if (IsAlive(GamesPersistence.control)) GamesPersistence.control!.UpdateGame(currentLevel + 1, totalScore);
         gameStart = false;
         numberOfMeteors = 0;
         var screen = UIVezidiriDurivirPlay.instance;
         if (IsAlive(screen)) screen!.SetTrigger(UIVezidiriDurivirPlay.LevelEndTrigger);
-        if (IsAlive(GamesPersistence.control)) GamesPersistence.control!.UpdateGame(currentLevel + 1, totalScore);
         if (IsAlive(screen)) screen!.LevelEndUpdate(totalScore, levelScore, "Level " + currentLevel + " complete", "Next", awarded);
         currentLevel += 1;
         AdManager.ShowAd();

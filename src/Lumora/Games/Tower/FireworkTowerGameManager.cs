@@ -106,11 +106,16 @@ public sealed class FireworkTowerGameManager : Behaviour
         score += IsAlive(Level) ? Level!.GetLevelScore() : 0;
         gameStarted = false;
         totalScore += score;
-        int embers = IsAlive(EmberManager.control) ? EmberManager.control!.CalculateEmberAwardScore(score) : 0;
-        if (FireworkTowerLevelController.lockedLevels == FireworkTowerLevelController.currentLevel + 1)
+        int embers;
+        // the award and a newly opened level are one save: a crash leaves both or neither
+        using (SaveBatch.Begin())
         {
-            FireworkTowerLevelController.lockedLevels++;
-            if (IsAlive(GamesPersistence.control)) GamesPersistence.control!.UpdateGame(FireworkTowerLevelController.lockedLevels, totalScore);
+            embers = IsAlive(EmberManager.control) ? EmberManager.control!.CalculateEmberAwardScore(score) : 0;
+            if (FireworkTowerLevelController.lockedLevels == FireworkTowerLevelController.currentLevel + 1)
+            {
+                FireworkTowerLevelController.lockedLevels++;
+                if (IsAlive(GamesPersistence.control)) GamesPersistence.control!.UpdateGame(FireworkTowerLevelController.lockedLevels, totalScore);
+            }
         }
         var anim = Play?.Animator;
         anim?.ResetTrigger(UIFireworkTowerPlay.NextLevelTrigger);

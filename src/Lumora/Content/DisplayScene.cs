@@ -61,7 +61,7 @@ public static class DisplayScene
     }
 
     /// <summary>Sky bands far away from a hazy horizon up to a deep zenith, and the ground, all lit by bursts.</summary>
-    private static SkyLight BuildSky(Camera cam)
+    internal static SkyLight BuildSky(Camera cam)
     {
         var root = new GameObject("Sky");
         const float distance = 600f;

@@ -22,6 +22,7 @@ public static class Scenes
         InvadersScene.Register();
         DefenceScene.Register();
         TowerScene.Register();
+        RoruvudeDoziduScene.Register();
         // scenes whose content is still to come
         MenuComingSoonScene.RegisterIfMissing("Studio", "Studio", "display", MenuArt.Violet);
         for (int i = 0; i < MenuScene.Games.Length; i++)

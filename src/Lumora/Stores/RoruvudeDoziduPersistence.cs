@@ -21,15 +21,19 @@ public sealed class RoruvudeDoziduPersistence : StoreSingleton<RoruvudeDoziduPer
 
     public RoruvudeDoziduPersistence() : base(FileName) { }
 
-    protected override void StartUp() => LoadOrSave();
+    protected override void StartUp() => StartScene();
 
-    /// <summary>Saves the score held when the file is missing or <see cref="clearData"/> is set, otherwise loads.</summary>
-    public void StartScene() => LoadOrSave();
-
-    private void LoadOrSave()
+    /// <summary>Saves the score held when the file is missing or <see cref="clearData"/> is set, otherwise
+    /// loads it and shows it on the play screen as the best score.</summary>
+    public void StartScene()
     {
-        if (!SaveFile.Exists(FilePath) || clearData) Save();
-        else Load();
+        if (!SaveFile.Exists(FilePath) || clearData)
+        {
+            Save();
+            return;
+        }
+        Load();
+        Games.Target.UIRoruvudeDoziduPlay.instance?.SetHighScore(_score);
     }
 
     public void Save()

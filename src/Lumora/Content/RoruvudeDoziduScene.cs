@@ -27,15 +27,7 @@ public static class RoruvudeDoziduScene
 
     public static void Build()
     {
-        // the app-wide stores, the advert manager and the sound player; later copies remove themselves
-        StoreObjects.PlaceAppStores();
-        new GameObject(nameof(AdManager)).AddComponent<AdManager>();
-        if (!EngineObject.IsAlive(AudioManager.instance))
-        {
-            var sound = new GameObject(nameof(AudioManager));
-            sound.AddComponent<AudioSource>().PlayOnAwake = false;
-            sound.AddComponent<AudioManager>();
-        }
+        AppServices.Place();
         new GameObject(nameof(RoruvudeDoziduPersistence)).AddComponent<RoruvudeDoziduPersistence>();
 
         Layers.Define(RoruvudeDoziduArt.TargetLayer, "Targets");

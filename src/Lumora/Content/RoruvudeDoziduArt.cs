@@ -205,7 +205,7 @@ public static class RoruvudeDoziduArt
         var body = t.AddComponent<Rigidbody>();
         body.UseGravity = true;
         var sphere = t.AddComponent<SphereCollider>();
-        sphere.Radius = 0.45f;
+        sphere.Radius = 0.35f;
         var fw = t.AddComponent<RoruvudeDoziduFirework>();
         // slower than the default throw, so the arc reads from launcher to target
         fw._timeDampner = 22f;
@@ -215,7 +215,7 @@ public static class RoruvudeDoziduArt
         var shell = new GameObject("Shell", t.Transform) { Layer = ThrowLayer };
         // the shapes stand along Y: turn them to lie along the flight (Z)
         shell.Transform.LocalRotation = MathX.FromEuler(90, 0, 0);
-        shell.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
+        shell.Transform.LocalScale = new Vector3(0.55f, 0.55f, 0.55f);
         var r = shell.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Primitive(PrimitiveType.Sphere);
 
@@ -371,7 +371,7 @@ public static class RoruvudeDoziduArt
 
     // ---- targets ----
 
-    public const float TargetRadius = 1.6f;
+    public const float TargetRadius = 2f;
 
     public static GameObject TargetTemplate(GameObject burst, GameObject matchBurst, GameObject points, GameObject lostLife)
     {
@@ -392,7 +392,7 @@ public static class RoruvudeDoziduArt
 
         var board = new GameObject("Board", t.Transform) { Layer = TargetLayer };
         var rings = new List<MeshRenderer>();
-        float[] radii = [1.6f, 1.25f, 0.9f, 0.55f];
+        float[] radii = [TargetRadius, TargetRadius * 0.86f, TargetRadius * 0.76f, TargetRadius * 0.66f];
         for (int i = 0; i < radii.Length; i++)
         {
             var ring = new GameObject("Ring" + i, board.Transform) { Layer = TargetLayer };
@@ -425,7 +425,7 @@ public static class RoruvudeDoziduArt
         var text = new GameObject("Score", t.Transform) { Layer = TargetLayer };
         text.Transform.LocalPosition = new Vector3(0, 0, -0.4f);
         var label = text.AddComponent<TextMesh>();
-        label.CharacterSize = 1.15f;
+        label.CharacterSize = 1.25f;
         label.Text = "100";
         label.OutlineColor = new Color(0, 0, 0, 0.85f);
         label.OutlineWidth = 0.08f;

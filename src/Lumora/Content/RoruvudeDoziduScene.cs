@@ -37,11 +37,17 @@ public static class RoruvudeDoziduScene
         Physics.IgnoreLayerCollision(RoruvudeDoziduArt.ThrowLayer, RoruvudeDoziduArt.ThrowLayer);
 
         var camObj = new GameObject("Main Camera") { Tag = "MainCamera" };
+        // a little below the field's centre: the launcher below needs less room than the counters above
+        camObj.Transform.Position = new Vector3(0, -0.5f, 0);
         var cam = camObj.AddComponent<Camera>();
         cam.FarClipPlane = 1000f;
         camObj.AddComponent<AudioListener>();
-        DisplayScene.BuildSky(cam);
+        var sky = DisplayScene.BuildSky(cam);
+        // a little more light on the ground: the field's lower half lies over it
+        sky.groundColour = new Color(0.03f, 0.035f, 0.065f);
+        sky.groundLight = 0.12f;
         BuildStars();
+        BuildHorizonLights();
         BuildAimWall();
 
         var colours = new GameObject("ColourController").AddComponent<RoruvudeDoziduColourController>();
@@ -110,6 +116,43 @@ public static class RoruvudeDoziduScene
         e.FlickerRate = 3f;
         e.ColorOverLifetime = new ParticleGradient([(0f, Color.White), (1f, Color.White)], [(0f, 0f), (0.25f, 1f), (0.75f, 1f), (1f, 0f)]);
         e.MaxParticles = 400;
+        e.ScaleWithQuality = false;
+    }
+
+    /// <summary>A dark line of hills on the horizon with the warm lights of a far town.</summary>
+    private static void BuildHorizonLights()
+    {
+        var hills = new GameObject("Hills");
+        var rnd = new Random(11);
+        for (int i = 0; i < 9; i++)
+        {
+            var hill = new GameObject("Hill" + i, hills.Transform);
+            float w = 140f + (float)rnd.NextDouble() * 160f;
+            hill.Transform.Position = new Vector3(-480f + i * 120f, -10f, 560f);
+            hill.Transform.LocalRotation = MathX.FromEuler(90, 0, 0);
+            hill.Transform.LocalScale = new Vector3(w, 1f, 14f + (float)rnd.NextDouble() * 16f);
+            MeshRenderer.AddPrimitive(hill, PrimitiveType.Sphere, Color.Black).Emission = new Color(0.012f, 0.014f, 0.03f);
+        }
+        var go = new GameObject("TownLights");
+        var e = go.AddComponent<ParticleEmitter>();
+        var pts = new Vector3[90];
+        for (int i = 0; i < pts.Length; i++)
+            pts[i] = new Vector3((float)(rnd.NextDouble() * 2 - 1) * 360f, -9.5f + (float)rnd.NextDouble() * 5f, 540f);
+        e.Shape = new EmitterShape { Type = EmitterShapeType.Points };
+        e.Shape.SetPoints(pts);
+        e.SimulationSpace = SimulationSpace.World;
+        e.RateOverTime = 40f;
+        e.Duration = 4f;
+        e.StartLifetime = new MinMax(2f, 4f);
+        e.StartSpeed = 0f;
+        e.StartSize = new MinMax(0.9f, 1.6f);
+        e.StartColor = new MinMaxColor(new Color(1f, 0.7f, 0.35f), new Color(1f, 0.85f, 0.55f));
+        e.Intensity = 0.8f;
+        e.Glow = 0.4f;
+        e.Flicker = 0.2f;
+        e.FlickerRate = 2f;
+        e.ColorOverLifetime = new ParticleGradient([(0f, Color.White), (1f, Color.White)], [(0f, 0f), (0.2f, 1f), (0.8f, 1f), (1f, 0f)]);
+        e.MaxParticles = 200;
         e.ScaleWithQuality = false;
     }
 
@@ -187,14 +230,14 @@ public static class RoruvudeDoziduScene
         play._scoreText = Counter(hud, "Score", "SCORE", new Vector2(0, 1), new Vector2(130, -50), MenuArt.Gold);
         play._highScoreText = Counter(hud, "Best", "BEST", new Vector2(0.5f, 1), new Vector2(0, -50), MenuArt.Cyan);
 
-        var lives = UIKit.Node(hud, "Lives", new Vector2(1, 1), new Vector2(-300, -50), new Vector2(200, 72));
+        var lives = UIKit.Node(hud, "Lives", new Vector2(1, 1), new Vector2(-320, -50), new Vector2(220, 72));
         UIKit.Panel(lives, UIKit.Glass, 36, MenuArt.Pink.WithAlpha(0.7f), 2f).RaycastTarget = false;
         var icons = new Image[3];
         for (int i = 0; i < icons.Length; i++)
             icons[i] = UIKit.Picture(lives.Transform, "Life" + i, MenuArt.Icon("social-b"), new Vector2(0, 0.5f), new Vector2(36 + i * 44, 0), new Vector2(40, 40), MenuArt.Pink);
         play._lifeIcons = icons;
         var lifeText = UIKit.Label(lives.Transform, "LifeText", "3", 30, UIKit.TextBright, TextAnchor.MiddleRight, bold: true);
-        ((RectTransform)lifeText.Transform).Stretch(0, 0, 18, 0);
+        ((RectTransform)lifeText.Transform).Stretch(0, 0, 24, 0);
         play._lifeText = lifeText;
 
         var pauseButton = UIKit.IconButton(hud, "PauseButton", RoruvudeDoziduArt.PauseIcon, new Vector2(1, 1), new Vector2(-160, -50), 64, MenuArt.Cyan);
@@ -227,17 +270,17 @@ public static class RoruvudeDoziduScene
 
     private static void BuildStartPanel(GameObject panel, UIRoruvudeDoziduPlay play)
     {
-        var card = UIKit.Node(panel.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(640, 440));
+        var card = UIKit.Node(panel.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(720, 440));
         UIKit.Panel(card, new Color(0.06f, 0.06f, 0.18f, 0.92f), 40, Accent.WithAlpha(0.9f), 3f);
         var c = card.Transform;
-        UIKit.Picture(c, "Icon", MenuArt.Icon("target"), new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(84, 84), Accent);
+        UIKit.Picture(c, "Icon", MenuArt.Icon("target"), new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(76, 76), Accent);
         var title = UIKit.Label(c, "Title", "Roruvude Dozidu", 44, UIKit.TextBright, bold: true);
-        ((RectTransform)title.Transform).Stretch(20, 300, 20, 100);
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -136), new Vector2(680, 60));
         var how = UIKit.Label(c, "HowTo",
             "Click a target to throw a firework at it before its points run out.\n" +
-            "Match the target's colour for a bonus. A silver star blasts every target around it.\n" +
+            "Match the target's colour for a bonus.\nA silver star blasts every target around it.\n" +
             "Three targets running out end the game.", 19, UIKit.TextDim);
-        ((RectTransform)how.Transform).Stretch(40, 110, 40, 150);
+        ((RectTransform)how.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -242), new Vector2(640, 130));
         var start = UIKit.NewButton(c, "StartButton", "Play", new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(260, 76), MenuArt.Gold, MenuArt.Icon("play"), 32,
             new Color(0.3f, 0.2f, 0.05f, 0.95f));
         start.OnClick.AddListener(play.OnButtonClickStart);

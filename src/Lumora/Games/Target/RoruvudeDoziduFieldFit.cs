@@ -16,8 +16,8 @@ public sealed class RoruvudeDoziduFieldFit : Behaviour
     /// <summary>World units kept clear around the spawn area (a target's size).</summary>
     public float _border = 2.2f;
     /// <summary>Share of the view's height kept free above and below the field.</summary>
-    public float _topMargin = 0.13f;
-    public float _bottomMargin = 0.2f;
+    public float _topMargin = 0.1f;
+    public float _bottomMargin = 0.13f;
     /// <summary>Distance of the launch point in front of the camera.</summary>
     public float _launchDepth = 9f;
     /// <summary>Height of the launch point as a share of the half view below the centre.</summary>

@@ -50,7 +50,7 @@ public sealed class RoruvudeDoziduTarget : Behaviour
         if (_scoreText is not null) _scoreText.Color = colour;
         for (int i = 0; i < _rings.Length; i++)
         {
-            float k = i % 2 == 0 ? 0.85f : 0.16f;
+            float k = i % 2 == 0 ? 0.9f : 0.06f;
             _rings[i].Emission = new Color(colour.r * k, colour.g * k, colour.b * k, 1f);
             _rings[i].Color = new Color(colour.r * k * 0.3f, colour.g * k * 0.3f, colour.b * k * 0.3f, 1f);
         }

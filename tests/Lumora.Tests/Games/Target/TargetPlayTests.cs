@@ -44,7 +44,7 @@ public class TargetPlayTests : TargetTest
         t.Die(code);
         Assert.Equal(expected, play._score);
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), t.points!.GetComponentInChildren<TextMesh>(true)!.Text);
-        Assert.Equal(match ? "TargetMatchBurst" : "TargetBurst", t.ps!.Name.Replace("(Clone)", "", StringComparison.Ordinal));
+        Assert.Equal(match ? "TargetMatchBurst" : "TargetBurst", t.ps!.Name);
         Frames(1);
         Assert.False(EngineObject.IsAlive(t));
     }

@@ -278,7 +278,9 @@ public static class RoruvudeDoziduArt
     public static GameObject LandingBurst()
     {
         var (t, b) = BurstRoot("LandingBurst", 2f);
-        var stars = Sphere(1.2f, 60, 0.9f, Color.White);
+        var stars = Sphere(1.5f, 70, 0.9f, Color.White);
+        stars.Size = new MinMax(0.2f, 0.28f);
+        stars.Intensity = 1.8f;
         stars.Trail = 2;
         Emitters.Burst(b, "Stars", stars);
         Emitters.Flash(b, Color.White, 1.5f, 0.12f);
@@ -290,16 +292,19 @@ public static class RoruvudeDoziduArt
     public static GameObject TargetBurst(bool match)
     {
         var (t, b) = BurstRoot(match ? "TargetMatchBurst" : "TargetBurst", 3f);
-        var stars = Sphere(match ? 3.2f : 2.2f, match ? 160 : 110, 1.3f, Color.White);
+        var stars = Sphere(match ? 4.2f : 3f, match ? 220 : 150, 1.4f, Color.White);
+        stars.Size = new MinMax(0.26f, 0.36f);
+        stars.Intensity = 2f;
         stars.Trail = 3;
         Emitters.Burst(b, "Stars", stars);
-        Emitters.Flash(b, Color.White, Fireworks.Shell.Radius(match ? 3f : 2f), match ? 0.35f : 0.22f);
+        Emitters.Flash(b, Color.White, Fireworks.Shell.Radius(match ? 4f : 3f), match ? 0.4f : 0.28f);
         if (match)
         {
-            var inner = Sphere(1.6f, 70, 1.0f, Emitters.WarmWhite);
+            var inner = Sphere(2.2f, 90, 1.1f, Emitters.WarmWhite);
+            inner.Size = new MinMax(0.22f, 0.3f);
             inner.Delay = 0.15f;
             Emitters.Burst(b, "Core", inner);
-            var crackle = Sphere(2.6f, 60, 1.4f, Emitters.Gold);
+            var crackle = Sphere(3.4f, 80, 1.4f, Emitters.Gold);
             crackle.Flicker = 0.9f;
             crackle.FlickerRate = 26f;
             crackle.Delay = 0.3f;
@@ -313,7 +318,9 @@ public static class RoruvudeDoziduArt
     public static GameObject SpecialBurst()
     {
         var (t, b) = BurstRoot("SpecialBurst", 3.5f);
-        var stars = Sphere(5f, 220, 1.6f, Emitters.Silver);
+        var stars = Sphere(6f, 280, 1.7f, Emitters.Silver);
+        stars.Size = new MinMax(0.28f, 0.4f);
+        stars.Intensity = 2f;
         stars.Trail = 4;
         stars.Flicker = 0.3f;
         Emitters.Burst(b, "Stars", stars);

@@ -46,6 +46,8 @@ public static class RoruvudeDoziduScene
         // a little more light on the ground: the field's lower half lies over it
         sky.groundColour = new Color(0.03f, 0.035f, 0.065f);
         sky.groundLight = 0.12f;
+        // the ground lies below the lowest targets, so none sinks into it
+        if (sky.ground is { } ground) ground.Transform.Position = ground.Transform.Position with { Y = -16f };
         BuildStars();
         BuildHorizonLights();
         BuildAimWall();
@@ -213,6 +215,25 @@ public static class RoruvudeDoziduScene
         var fade = Group(root, "Fade", false);
         UIKit.Panel(fade, new Color(0.005f, 0.007f, 0.02f, 1f), 0).RaycastTarget = false;
         player.SetUIFireworks();
+        UprightLayout(canvas, root);
+    }
+
+    /// <summary>A tall window: the counters in two rows, the queue in the bottom-right corner.</summary>
+    private static void UprightLayout(Canvas canvas, Transform root)
+    {
+        GameObject At(string path) => root.Find(path)!.GameObject;
+        var layout = canvas.GameObject.AddComponent<MenuLayout>();
+        layout._scaler = canvas.Scaler;
+        var topLeft = new Vector2(0, 1);
+        var topRight = new Vector2(1, 1);
+        layout.TallAt(At("Hud/Score"), topLeft, new Vector2(115, -50), new Vector2(190, 68))
+            .TallAt(At("Hud/Best"), topLeft, new Vector2(115, -128), new Vector2(190, 68))
+            .TallAt(At("Hud/Lives"), topRight, new Vector2(-125, -128), new Vector2(210, 68))
+            .TallAt(At("Hud/PauseButton"), topRight, new Vector2(-160, -50))
+            .TallAt(At("Hud/ExitButton"), topRight, new Vector2(-70, -50))
+            .TallAt(At("Hud/Queue"), new Vector2(1, 0), new Vector2(-150, 62))
+            .TallAt(At("StartPanel/Card"), new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(680, 440));
+        layout.Apply();
     }
 
     private static GameObject Group(Transform parent, string name, bool active = true)
@@ -293,9 +314,9 @@ public static class RoruvudeDoziduScene
         UIKit.Panel(card, new Color(0.06f, 0.06f, 0.18f, 0.95f), 40, Accent.WithAlpha(0.9f), 3f);
         var c = card.Transform;
         var title = UIKit.Label(c, "Title", "Game Over", 46, UIKit.TextBright, bold: true);
-        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(520, 64));
+        ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(520, 64));
         var best = UIKit.Label(c, "NewBest", "New best score!", 22, MenuArt.Gold, bold: true);
-        ((RectTransform)best.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(520, 30));
+        ((RectTransform)best.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(520, 30));
         play._newBest = best.GameObject;
         play._scoreTextEnd = Row(c, "EndScore", "Score", -160, MenuArt.Gold);
         play._embersText = Row(c, "Embers", "Embers earned", -220, MenuArt.Ember);

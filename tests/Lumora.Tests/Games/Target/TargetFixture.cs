@@ -82,9 +82,9 @@ public abstract class TargetTest : ShellTest
     protected int ReadLevelFile() =>
         ((PrimitiveTypeRecord<int>)NrbfDecoder.Decode(new MemoryStream(File.ReadAllBytes(DataFile(RoruvudeDoziduPersistence.FileName))))).Value;
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Input.Reset();
-        base.Dispose();
+        base.Dispose(disposing);
     }
 }

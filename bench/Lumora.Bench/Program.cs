@@ -85,7 +85,7 @@ public static class Program
     {
         var inv = CultureInfo.InvariantCulture;
         var dir = Path.Combine(Path.GetTempPath(), "lumora-bench-target-" + Environment.ProcessId);
-        var o = new HostOptions { Scene = RoruvudeDoziduScene.Name, DataDir = dir, VSync = false, Quality = "high", Seed = 7 };
+        var o = new HostOptions { App = global::Lumora.Program.Identity, Scene = RoruvudeDoziduScene.Name, DataDir = dir, VSync = false, Quality = "high", Seed = 7 };
         GameHost.Starting += _ =>
         {
             Log.ToConsole = false;

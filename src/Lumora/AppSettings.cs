@@ -36,6 +36,10 @@ public sealed class AppSettings
     /// <summary>Refuse every runtime permission, so the refusal paths can be seen on the desktop.</summary>
     public bool denyPermissions { get; set; }
 
+    /// <summary>Names of the webcams that face the user, separated by "|"; empty leaves it to the naming rule
+    /// (a name with "front", "integrated", "built-in", "facetime" or "user facing" faces the user).</summary>
+    public string frontCameras { get; set; } = "";
+
     /// <summary>The save-file cipher key: 32 lower-case letters and digits. Never logged.</summary>
     public string saveFileKey { get; set; } = "k7m2q9x4v8b3n6p1t5r0w2y7c4f9h3j8";
 
@@ -135,6 +139,13 @@ public sealed class AppSettings
         for (int k = 0; k < end; k++)
             if (json[k] == (byte)'\n') { line++; lineStart = k + 1; }
         return $"line {line}, position {end - lineStart + 1}";
+    }
+
+    /// <summary>The front-facing webcams named in <see cref="frontCameras"/>, or null for the naming rule.</summary>
+    public IReadOnlyCollection<string>? FrontCameraNames()
+    {
+        var names = frontCameras.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return names.Length == 0 ? null : names;
     }
 
     public static bool IsValidKey(string? key) =>

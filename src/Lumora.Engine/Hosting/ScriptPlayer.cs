@@ -126,9 +126,6 @@ public sealed class ScriptPlayer
     {
         foreach (var k in _keysToRelease) raw.Keys[(int)k] = false;
         _keysToRelease.Clear();
-        // a pointer that was let go this frame, or pressed by an event this frame, takes no other event
-        // until the next: two taps that fall in one long frame still reach the app as two taps
-        bool pointerBusy = _tapPressed;
         if (_tapPressed) { raw.MouseButtons[0] = false; _tapPressed = false; }
 
         if (_hold is not null)
@@ -150,11 +147,6 @@ public sealed class ScriptPlayer
 
         while (_next < _events.Count && _events[_next].At <= gameTime + 1e-9)
         {
-            if (_events[_next].Kind is "tap" or "hold")
-            {
-                if (pointerBusy || _hold is not null) break;
-                pointerBusy = true;
-            }
             var e = _events[_next++];
             switch (e.Kind)
             {

@@ -14,6 +14,7 @@ public static class Scenes
     public static void RegisterAll()
     {
         AppLayers.Define();
+        Engine.Device.CameraSystem.FrontFacingNames = AppSettings.Current.FrontCameraNames();
         Toast.FollowStorageFaults();
         SceneManager.Register("Smoke", SmokeScene.Build);
         MenuScene.Register();
@@ -23,8 +24,8 @@ public static class Scenes
         DefenceScene.Register();
         TowerScene.Register();
         RoruvudeDoziduScene.Register();
+        StudioScene.Register();
         // scenes whose content is still to come
-        MenuComingSoonScene.RegisterIfMissing("Studio", "Studio", "display", MenuArt.Violet);
         for (int i = 0; i < MenuScene.Games.Length; i++)
         {
             var g = MenuScene.Games[i];

@@ -11,7 +11,7 @@ public static class Gyroscope
     private static IGyroSource? _source;
     private static bool _hooked;
 
-    static Gyroscope() => World.Resetting += static () => { _hooked = false; Enabled = false; CompensateSensors = false; };
+    static Gyroscope() => World.Resetting += static () => { _source = null; _hooked = false; Enabled = false; CompensateSensors = false; };
 
     public static IGyroSource? Source
     {

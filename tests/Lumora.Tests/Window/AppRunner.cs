@@ -23,7 +23,15 @@ public static class AppRunner
             psi.FileName = "dotnet";
             psi.ArgumentList.Add(AppDll);
         }
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var list = args.ToList();
+        foreach (var a in list) psi.ArgumentList.Add(a);
+        // a window's frames last as long as the machine takes; scripts count game time, so on a loaded
+        // machine two taps could share one long frame. Fixed frames keep every run the same.
+        if (window && !list.Contains("--fixed-dt"))
+        {
+            psi.ArgumentList.Add("--fixed-dt");
+            psi.ArgumentList.Add("0.0166667");
+        }
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         if (env is not null)
             foreach (var (k, v) in env) psi.Environment[k] = v;

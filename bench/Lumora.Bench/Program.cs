@@ -71,6 +71,10 @@ public static class Program
                 d.ProbeLoads = probeLoads;
                 if (args.Contains("--allocations")) d.Allocations = new AllocationWatch();
                 d.FixedOnly = args.Contains("--fixed-only");
+                // a picture filter over the whole view, to show what the post-processing pass costs
+                int filterAt = Array.IndexOf(args, "--filter");
+                if (filterAt >= 0 && filterAt + 1 < args.Length)
+                    Camera.Main?.GetComponent<Lumora.Cameras.CameraFilterManager>()?.OnButtonClickFilter(args[filterAt + 1]);
             };
         };
         GameHost.Stopping += () => ws = Environment.WorkingSet;

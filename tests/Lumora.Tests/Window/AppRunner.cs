@@ -10,6 +10,10 @@ public static class AppRunner
 
     private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Lumora.dll");
 
+    /// <summary>Fixed frames for a short scripted window run: a window's frames otherwise last as long as the
+    /// machine takes, and on a loaded machine two taps of a script could share one long frame.</summary>
+    public static readonly string[] FixedFrames = ["--fixed-dt", "0.0166667"];
+
     public static Result Run(IEnumerable<string> args, bool window, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -23,15 +27,7 @@ public static class AppRunner
             psi.FileName = "dotnet";
             psi.ArgumentList.Add(AppDll);
         }
-        var list = args.ToList();
-        foreach (var a in list) psi.ArgumentList.Add(a);
-        // a window's frames last as long as the machine takes; scripts count game time, so on a loaded
-        // machine two taps could share one long frame. Fixed frames keep every run the same.
-        if (window && !list.Contains("--fixed-dt"))
-        {
-            psi.ArgumentList.Add("--fixed-dt");
-            psi.ArgumentList.Add("0.0166667");
-        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         if (env is not null)
             foreach (var (k, v) in env) psi.Environment[k] = v;

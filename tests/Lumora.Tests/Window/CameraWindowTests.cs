@@ -75,7 +75,7 @@ public class CameraWindowTests
             """{"at": 7.4, "press": "EditRotateLeft"}""",
             $$"""{"at": 8.9, "screenshot": "{{Shot("moved")}}"}""",
             """{"at": 9.0, "quit": true}""");
-        var r = AppRunner.Run(["--scene", "Display", "--camera", "virtual", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--seed", "3"],
+        var r = AppRunner.Run(["--scene", "Display", "--camera", "virtual", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--seed", "3", .. AppRunner.FixedFrames],
             window: true, env: new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures });
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         Assert.DoesNotContain("no active control", r.Errors);

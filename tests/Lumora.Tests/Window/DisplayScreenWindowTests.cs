@@ -63,7 +63,7 @@ public class DisplayScreenWindowTests
         At(5.1, "\"quit\": true");
         var script = AppRunner.WriteScript(dir, [.. lines]);
 
-        var r = AppRunner.Run(["--scene", "Display", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--seed", "5"], window: true,
+        var r = AppRunner.Run(["--scene", "Display", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--seed", "5", .. AppRunner.FixedFrames], window: true,
             timeout: TimeSpan.FromSeconds(120));
 
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);

@@ -175,7 +175,7 @@ public class FireworkShowTests : AppTest
             """{"at": 1.1, "tap": [260, 560]}""",
             $$"""{"at": 3.4, "screenshot": "{{after}}"}""",
             """{"at": 3.5, "quit": true}""");
-        var r = AppRunner.Run(["--scene", "Display", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--seed", "4"], window: true);
+        var r = AppRunner.Run(["--scene", "Display", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--seed", "4", .. AppRunner.FixedFrames], window: true);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         using var a = AppRunner.Decode(before);
         using var b = AppRunner.Decode(after);

@@ -42,5 +42,31 @@ public static class Application
         }
     }
 
-    internal static void Reset() { QuitRequested = false; IsFocused = true; OpenedUrls.Clear(); TargetFrameRate = 0; Clipboard.Reset(); }
+    /// <summary>Folders the app asked to open.</summary>
+    public static readonly List<string> OpenedFolders = new();
+
+    /// <summary>Shows an existing folder in the desktop's file manager; answers whether an opener started
+    /// (false without a window, without an opener, or for a path that is not a folder).</summary>
+    public static bool OpenFolder(string folder)
+    {
+        if (!Path.IsPathRooted(folder) || !Directory.Exists(folder)) return false;
+        var full = Path.GetFullPath(folder);
+        OpenedFolders.Add(full);
+        if (IsHeadless) return false;
+        try
+        {
+            // the path is one argument, never parsed by a shell
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(full);
+            using var p = Process.Start(psi);
+            return p is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Error($"No folder opener: {e.Message}");
+            return false;
+        }
+    }
+
+    internal static void Reset() { QuitRequested = false; IsFocused = true; OpenedUrls.Clear(); OpenedFolders.Clear(); TargetFrameRate = 0; Clipboard.Reset(); }
 }

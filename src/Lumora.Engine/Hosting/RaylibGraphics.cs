@@ -143,6 +143,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         _postStrength = Raylib.GetShaderLocation(_post, "strength");
         _postTime = Raylib.GetShaderLocation(_post, "time");
         _postCell = Raylib.GetShaderLocation(_post, "cell");
+        Texture2D.Released += Forget;
     }
 
     public void BeginPostProcess()
@@ -216,7 +217,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void BeginTarget(RenderTexture target)
     {
         if (!_targets.TryGetValue(target, out var rt))
+        {
+            FreeReleasedTargets();
             _targets[target] = rt = Raylib.LoadRenderTexture(target.Width, target.Height);
+        }
         _currentTarget = target;
         Raylib.BeginTextureMode(rt);
     }
@@ -225,7 +229,45 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         if (_in3D) End3D();
         Raylib.EndTextureMode();
+        var target = _currentTarget;
         _currentTarget = null;
+        if (target is { ReadBackRequested: true } && _targets.TryGetValue(target, out var rt)) target.ReadBack = ReadTarget(rt, target.ReadBack);
+    }
+
+    /// <summary>The target's pixels, row 0 at the top (GL keeps targets bottom-up).</summary>
+    private static Texture2D ReadTarget(RenderTexture2D rt, Texture2D? into)
+    {
+        int w = rt.Texture.Width, h = rt.Texture.Height;
+        var tex = into is not null && !into.IsReleased && into.Width == w && into.Height == h ? into : new Texture2D(w, h);
+        var img = Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            var colors = Raylib.LoadImageColors(img);
+            try
+            {
+                var src = new ReadOnlySpan<uint>(colors, w * h);
+                var dst = tex.Pixels.AsSpan();
+                for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(dst.Slice(y * w, w));
+            }
+            finally { Raylib.UnloadImageColors(colors); }
+        }
+        finally { Raylib.UnloadImage(img); }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Targets released since the last new one go before a new one is made.</summary>
+    private void FreeReleasedTargets()
+    {
+        List<RenderTexture>? gone = null;
+        foreach (var kv in _targets)
+            if (kv.Key.IsReleased) (gone ??= new()).Add(kv.Key);
+        if (gone is null) return;
+        foreach (var t in gone)
+        {
+            Raylib.UnloadRenderTexture(_targets[t]);
+            _targets.Remove(t);
+        }
     }
 
     public void Clear(Color color, bool colorToo = true)
@@ -437,6 +479,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
+        Texture2D.Released -= Forget;
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.tex);
         _textures.Clear();
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);

@@ -182,7 +182,8 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
 
     public void RenderWorld(Camera camera, IGraphics g)
     {
-        if (!Pipelined)
+        // an off-screen target is drawn once (a capture): it must hold this frame's particles, not wait a frame
+        if (!Pipelined || camera.TargetTexture is not null)
         {
             if (Splat(camera) is not null) Draw(_view, g);
             return;
@@ -267,7 +268,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     {
         FinishPending();
         if (!Enabled) return null;
-        var view = GetView(camera);
+        var view = _view = GetView(camera);
         if (!Gather(camera, view)) return null;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Pool.Run(_chunkCount, _projectJob);

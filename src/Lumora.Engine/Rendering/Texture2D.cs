@@ -22,6 +22,22 @@ public class Texture2D
 
     public void Apply() => Version++;
 
+    /// <summary>The picture is no longer wanted: its pixels are dropped and backends free their copy.</summary>
+    public bool IsReleased { get; private set; }
+
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        Width = Height = 1;
+        Pixels = new uint[1];
+        Version++;
+        Released?.Invoke(this);
+    }
+
+    /// <summary>Raised once per released picture (backends free their copy).</summary>
+    public static event Action<Texture2D>? Released;
+
     public void Resize(int width, int height)
     {
         if (width == Width && height == Height) return;

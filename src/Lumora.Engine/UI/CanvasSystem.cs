@@ -220,7 +220,8 @@ internal static class CanvasSystem
         {
             var c = Canvases[i];
             if (!Live(c)) continue;
-            if (camera is null ? c.RenderCamera is not null : !ReferenceEquals(c.RenderCamera, camera)) continue;
+            if (camera is null ? c.RenderCamera is not null
+                : !ReferenceEquals(c.RenderCamera, camera) && (camera.CanvasesOf is null || !ReferenceEquals(c.RenderCamera, camera.CanvasesOf))) continue;
             var rt = c.RectTransform;
             rt.GetScreenFrame(out var o, out var s);
             DrawWalk(rt, o, s, 1f, null);

@@ -39,6 +39,10 @@ public static class CameraArt
                 c.DrawCircle(64, 72, 18, s);
                 if (kind == "camera-off") c.DrawLine(18, 114, 110, 18, s);
                 break;
+            case "shutter": // a lens ring round a bright centre
+                c.DrawCircle(64, 64, 44, s);
+                c.DrawCircle(64, 64, 28, f);
+                break;
             case "switch": // two arrows chasing round a lens
                 c.DrawArc(new SKRect(26, 26, 102, 102), 200, 140, false, s);
                 c.DrawArc(new SKRect(26, 26, 102, 102), 20, 140, false, s);

@@ -76,6 +76,7 @@ public static class DisplayScreen
         BuildEmberPrompts(ui, overlay.Transform);
         BuildRoomForCapture(overlay.Transform);
         if (phone is not null) DisplayCameraControls.Build(ui, phone, main.Transform, overlay.Transform);
+        DisplayCaptureControls.Build(ui, phone, overlay.Transform);
         BuildTutorial(ui, overlay.Transform);
 
         DisplayScreenAnimations.Attach(ui, root);

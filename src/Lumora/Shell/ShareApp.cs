@@ -28,5 +28,38 @@ public static class ShareSheet
         Toast.Show(CopiedMessage);
     }
 
-    public static void Reset() => Last = null;
+    /// <summary>The last file share request: path, subject and text.</summary>
+    public static (string Path, string Subject, string Text)? LastFile { get; private set; }
+
+    public const string NothingToShareMessage = "Take a picture first";
+
+    /// <summary>The desktop's file share: the file's path goes to the clipboard and its folder opens; the
+    /// toast says which of the two happened, and where the file is when neither did.</summary>
+    public static string ShareFile(string path, string subject, string text)
+    {
+        string message;
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) message = NothingToShareMessage;
+        else
+        {
+            LastFile = (path, subject, text);
+            var folder = Path.GetDirectoryName(path) ?? "";
+            bool copied = Lumora.Engine.Device.Clipboard.SetText(path);
+            bool opened = Lumora.Engine.Device.Application.OpenFolder(folder);
+            message = (copied, opened) switch
+            {
+                (true, true) => "Path copied; its folder is open",
+                (true, false) => "Path copied to the clipboard",
+                (false, true) => "Folder opened: " + folder,
+                _ => "Saved in " + folder,
+            };
+        }
+        Toast.Show(message, 4f);
+        return message;
+    }
+
+    public static void Reset()
+    {
+        Last = null;
+        LastFile = null;
+    }
 }

@@ -85,7 +85,7 @@ public sealed partial class UI : Behaviour
     private FireworkController? Launcher =>
         IsAlive(_fireworkController) ? _fireworkController : IsAlive(FireworkController.instance) ? FireworkController.instance : null;
 
-    static UI() => World.Resetting += () => { _isRecording = false; _touchPosition = Vector2.Zero; };
+    static UI() => World.Resetting += () => { _isRecording = false; _touchPosition = Vector2.Zero; _lastShotNumber = 0; UtcNow = () => DateTime.UtcNow; };
 
     protected override void Awake()
     {
@@ -104,9 +104,17 @@ public sealed partial class UI : Behaviour
     protected override void Update() => UpdateTouchPosition();
 
     // a window resized within the same orientation can still cross the near-square band
-    protected override void OnEnable() => Screen.Resized += SetCanvasScaler;
+    protected override void OnEnable()
+    {
+        Screen.Resized += SetCanvasScaler;
+        SubscribeCapture();
+    }
 
-    protected override void OnDisable() => Screen.Resized -= SetCanvasScaler;
+    protected override void OnDisable()
+    {
+        Screen.Resized -= SetCanvasScaler;
+        UnsubscribeCapture();
+    }
 
     protected override void OnDestroy()
     {

@@ -182,8 +182,8 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
 
     public void RenderWorld(Camera camera, IGraphics g)
     {
-        // an off-screen target is drawn once (a capture): it must hold this frame's particles, not wait a frame
-        if (!Pipelined || camera.TargetTexture is not null)
+        // a target that is read back (a capture) must hold this frame's particles, not wait a frame
+        if (!Pipelined || camera.TargetTexture is { ReadBackRequested: true })
         {
             if (Splat(camera) is not null) Draw(_view, g);
             return;

@@ -40,7 +40,7 @@ public static class GalleryPlugin
     public static string GalleryPathOf(string path, string? fileName = null)
     {
         var album = Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(path)) ?? "");
-        if (string.IsNullOrEmpty(album)) album = AppPaths.AppFolderName;
+        if (string.IsNullOrEmpty(album)) album = "Lumora";
         return Path.Combine(PicturesFolder ?? AppPaths.PicturesDirectory(), album, Path.GetFileName(fileName ?? path));
     }
 

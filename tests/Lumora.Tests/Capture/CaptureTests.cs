@@ -73,6 +73,7 @@ public sealed class CaptureTests : AppTest
     public void A_shot_is_saved_in_the_album_with_its_time_and_two_shots_in_one_second_get_two_files()
     {
         StartDisplay();
+        AdManager.counter = 0;
         CaptureSaver.Now = () => new DateTime(2024, 2, 3, 21, 5, 7);
         Ui.OnButtonDownMiddleButton();
         Ui.OnButtonDownMiddleButton();
@@ -82,6 +83,8 @@ public sealed class CaptureTests : AppTest
         Assert.Equal(2, files.Length);
         Assert.All(files, f => Assert.Matches(@"^Lumora-\d+_09-05-07_03-02-24\.jpg$", Path.GetFileName(f)));
         Assert.True(Ui.CheckScreenshotVisible());
+        // each saved picture is an advert opportunity
+        Assert.Equal(2, AdManager.counter);
         // the gallery (the Pictures folder here) got its copy and the share button shares it
         Assert.True(File.Exists(Path.Combine(_pictures, "Lumora", Path.GetFileName(CaptureSaver.shareImageName))));
     }
@@ -239,7 +242,8 @@ public sealed class CaptureTests : AppTest
         Frames(3);
         Assert.True(Ui.CheckScreenshotVisible());
         Assert.True(Ui._screenshot!.Sprite!.Texture.Width == W);
-        Ui.OnButtonDownRemoveScreenshot();
+        // the back key closes the preview first
+        Assert.True(Ui.CloseInnermostPanel());
         Assert.False(Ui.CheckScreenshotVisible());
         Assert.True(FireworkController.instance!._fireworkObjs!.ActiveSelf);
     }

@@ -388,9 +388,14 @@ public sealed partial class UI : Behaviour
     public void CloseMenu() => CheckMenuState();
 
     /// <summary>The back key's first step: closes the innermost open panel above the firework menu (the
-    /// ember prompt, the unlock panel, the colour swatches, the side buttons). Answers whether one was open.</summary>
+    /// screenshot preview, the ember prompt, the unlock panel, the colour swatches, the side buttons). Answers whether one was open.</summary>
     public bool CloseInnermostPanel()
     {
+        if (CheckScreenshotVisible())
+        {
+            OnButtonDownRemoveScreenshot();
+            return true;
+        }
         if (CloseCameraPanels()) return true;
         if (GetBool(CheckEmbersParameter))
         {

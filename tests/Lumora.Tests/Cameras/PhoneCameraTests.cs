@@ -85,6 +85,8 @@ public sealed class PhoneCameraTests : AppTest
     public void Without_a_camera_the_night_sky_stays_and_the_switch_is_hidden()
     {
         CameraSystem.UseDevices([]);
+        // the gyroscope source outlives a test; another test may have left the mouse one
+        Gyroscope.Configure("none");
         StartDisplay();
         Assert.False(Phone.camAvailable);
         Assert.Equal(0f, Phone.background!.Color.a);

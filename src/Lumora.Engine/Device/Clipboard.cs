@@ -18,13 +18,12 @@ public static class Clipboard
     public static bool SetText(string text)
     {
         Text = text;
-        if (Application.IsHeadless) return false;
         return SystemCopy(text);
     }
 
     private static bool CopyWithTool(string text)
     {
-        if (!OperatingSystem.IsLinux()) return false;
+        if (Application.IsHeadless || !OperatingSystem.IsLinux()) return false;
         bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (wayland && Run("wl-copy", [], text)) return true;
@@ -33,7 +32,7 @@ public static class Clipboard
 
     private static bool Run(string tool, string[] args, string text)
     {
-        var path = FindOnPath(tool);
+        var path = ToolPath.Find(tool);
         if (path is null) return false;
         try
         {
@@ -57,7 +56,17 @@ public static class Clipboard
         }
     }
 
-    private static string? FindOnPath(string tool)
+    internal static void Reset()
+    {
+        Text = null;
+        SystemCopy = CopyWithTool;
+    }
+}
+
+/// <summary>Finds a desktop tool on the PATH.</summary>
+internal static class ToolPath
+{
+    public static string? Find(string tool)
     {
         var dirs = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
         foreach (var d in dirs)
@@ -67,6 +76,4 @@ public static class Clipboard
         }
         return null;
     }
-
-    internal static void Reset() => Text = null;
 }

@@ -71,7 +71,7 @@ public sealed class RateController : Behaviour
     /// <summary>The side menu's rate button: the store page, answers unchanged.</summary>
     public void SideMenuRate() => OpenStorePage();
 
-    private void OpenStorePage() => Application.OpenUrl(_paidApp ? _AndroidPaidURL : _AndroidFreeURL);
+    private void OpenStorePage() => Links.Open(_paidApp ? _AndroidPaidURL : _AndroidFreeURL);
 
     private static void HidePrompt()
     {

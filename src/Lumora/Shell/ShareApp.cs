@@ -12,11 +12,15 @@ public sealed class ShareApp : Behaviour
 }
 
 /// <summary>
-/// The share chooser. The desktop has none: the text goes to the clipboard and a toast says so.
+/// The share chooser. The desktop has none: the text goes to the clipboard and a toast says so; with no
+/// clipboard tool the toast shows the link for the user to copy.
 /// </summary>
 public static class ShareSheet
 {
     public const string CopiedMessage = "Link copied to the clipboard";
+    public const string LinkPrefix = "Link: ";
+    /// <summary>Long enough to read and copy a link by hand.</summary>
+    public const float LinkSeconds = 8f;
 
     /// <summary>The last share request: subject, text and chooser title.</summary>
     public static (string Subject, string Text, string Title)? Last { get; private set; }
@@ -24,8 +28,15 @@ public static class ShareSheet
     public static void ShareText(string subject, string text, string title = "Share Via")
     {
         Last = (subject, text, title);
-        Lumora.Engine.Device.Clipboard.SetText(text);
-        Toast.Show(CopiedMessage);
+        if (Lumora.Engine.Device.Clipboard.SetText(text)) Toast.Show(CopiedMessage);
+        else Toast.Show(LinkPrefix + LinkOf(text), LinkSeconds);
+    }
+
+    /// <summary>The web address in a share text (from its "http" on), or the whole text when it has none.</summary>
+    public static string LinkOf(string text)
+    {
+        int at = text.IndexOf("http", StringComparison.Ordinal);
+        return at < 0 ? text : text[at..].Trim();
     }
 
     /// <summary>The last file share request: path, subject and text.</summary>

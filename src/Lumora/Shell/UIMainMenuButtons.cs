@@ -155,13 +155,13 @@ public sealed class UIMainMenuButtons : UIMenu
 
     public void OnButtonClickShareApp() => ShareSheet.ShareText(shareSubject, textToShare);
 
-    public void OnOtherGamesClick() => Application.OpenUrl(AppSettings.Current.otherGamesUrl);
+    public void OnOtherGamesClick() => Links.Open(AppSettings.Current.otherGamesUrl);
 
-    public void OnSpecialGameClick() => Application.OpenUrl(AppSettings.Current.storeDetailsUrl + Uri.EscapeDataString(_specialGame));
+    public void OnSpecialGameClick() => Links.Open(AppSettings.Current.storeDetailsUrl + Uri.EscapeDataString(_specialGame));
 
-    public void OnButtonClickPrivacy() => Application.OpenUrl(AppSettings.Current.privacyUrl);
-    public void OnButtonClickFacebook() => Application.OpenUrl(AppSettings.Current.facebookUrl);
-    public void OnButtonClickTwitter() => Application.OpenUrl(AppSettings.Current.twitterUrl);
+    public void OnButtonClickPrivacy() => Links.Open(AppSettings.Current.privacyUrl);
+    public void OnButtonClickFacebook() => Links.Open(AppSettings.Current.facebookUrl);
+    public void OnButtonClickTwitter() => Links.Open(AppSettings.Current.twitterUrl);
 
     public void ExitApplication() => Application.Quit();
 

@@ -132,6 +132,7 @@ public class MenuTests : ShellTest
     [Fact]
     public void Sharing_copies_the_text_and_says_so()
     {
+        Clipboard.SystemCopy = _ => true;
         LoadMenu();
         Press("SideMenuButton");
         Seconds(0.4f);

@@ -26,6 +26,9 @@ public abstract class ShellTest : AppTest
         Ads = new HouseAdvertService();
         Advertisement.Service = Ads;
         UIMainMenuButtons.CameraCount = () => 0;
+        // no test opens a browser or fills the desktop's clipboard
+        Application.SystemOpen = _ => true;
+        Clipboard.SystemCopy = _ => false;
         Scenes.RegisterAll();
     }
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Lumora.Content;
 using Lumora.Engine;
@@ -14,25 +15,27 @@ public static class Program
     public static int Main(string[] args)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = $"saves, preferences, logs (default: the XDG data directory, \"{Identity.DataFolderName}\")", HelpName = "DIR" };
-        var scene = new Option<string>("--scene") { Description = "first scene", HelpName = "NAME", DefaultValueFactory = _ => Identity.DefaultScene };
+        var scene = new Option<string>("--scene") { Description = "first scene: " + string.Join(", ", Scenes.Names), HelpName = "NAME", DefaultValueFactory = _ => Identity.DefaultScene };
         var size = new Option<string>("--size") { Description = "window size", HelpName = "WxH", DefaultValueFactory = _ => "1280x720" };
         var headless = new Option<bool>("--headless") { Description = "no window, no sound device; drawing is skipped" };
-        var frames = new Option<int?>("--frames") { Description = "quit after N frames", HelpName = "N" };
-        var fixedDt = new Option<float?>("--fixed-dt") { Description = "fixed frame time in seconds (default 1/60 when headless, real time otherwise)", HelpName = "S" };
-        var seed = new Option<int?>("--seed") { Description = "seed of the random service", HelpName = "N" };
+        var frames = new Option<int?>("--frames") { Description = "quit after N frames", HelpName = "N", CustomParser = r => WholeNumber(r, "--frames") };
+        var fixedDt = new Option<float?>("--fixed-dt") { Description = "fixed frame time in seconds (default 1/60 when headless, real time otherwise)", HelpName = "S", CustomParser = Seconds };
+        var seed = new Option<int?>("--seed") { Description = "seed of the random service", HelpName = "N", CustomParser = r => WholeNumber(r, "--seed") };
         var script = new Option<string?>("--script") { Description = "timed input script (one JSON object a line)", HelpName = "FILE" };
         var camera = new Option<string?>("--camera") { Description = "camera source: none|virtual|DEVICE|FILE (default: the system's cameras)", HelpName = "SOURCE" };
         var gyro = new Option<string>("--gyro") { Description = "gyroscope source: none|mouse", DefaultValueFactory = _ => "none" };
         var quality = new Option<string>("--quality") { Description = "particle quality: low|normal|high|auto", DefaultValueFactory = _ => "auto" };
-        gyro.AcceptOnlyFromAmong("none", "mouse");
-        quality.AcceptOnlyFromAmong("low", "normal", "high", "auto");
+        var verbose = new Option<bool>("--verbose") { Description = "information lines of the log on the console too (they always go to the log file)" };
+        OneOf(gyro, "none", "mouse");
+        OneOf(quality, "low", "normal", "high", "auto");
 
         var root = new RootCommand("Lumora Fireworks: a fireworks simulator and four firework mini-games")
         {
-            dataDir, scene, size, headless, frames, fixedDt, seed, script, camera, gyro, quality,
+            dataDir, scene, size, headless, frames, fixedDt, seed, script, camera, gyro, quality, verbose,
         };
         root.SetAction(result =>
         {
+            Log.Verbose = result.GetValue(verbose);
             var o = new HostOptions
             {
                 App = Identity,
@@ -55,7 +58,7 @@ public static class Program
             if (o.Frames is <= 0) { Console.Error.WriteLine("--frames must be at least 1"); return 2; }
             if (o.FixedDt is { } f && !(f > 0 && f <= 1)) { Console.Error.WriteLine("--fixed-dt must be in (0, 1]"); return 2; }
             if (o.ScriptPath is not null && !File.Exists(o.ScriptPath)) { Console.Error.WriteLine($"script not found: {o.ScriptPath}"); return 2; }
-            if (!Scenes.IsKnown(o.Scene ?? Identity.DefaultScene)) { Console.Error.WriteLine($"unknown scene \"{o.Scene}\"; scenes: {string.Join(", ", Scenes.Names)}"); return 2; }
+            if (!Scenes.IsKnown(o.Scene ?? Identity.DefaultScene)) { Console.Error.WriteLine($"unknown scene \"{o.Scene}\"; the scenes are {string.Join(", ", Scenes.Names)}"); return 2; }
             try
             {
                 return GameHost.Run(o, Scenes.RegisterAll);
@@ -66,16 +69,51 @@ public static class Program
                 return 2;
             }
         });
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // one plain line a mistake, then where to look; no usage dump
+            foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
         try
         {
             // our own catch below keeps a .NET stack trace from the user
-            return root.Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+            return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
         }
         catch (Exception e)
         {
             Log.Fault(e);
             return 1;
         }
+    }
+
+    private static string LastToken(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+
+    private static int? WholeNumber(ArgumentResult r, string name)
+    {
+        var t = LastToken(r);
+        if (int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
+        r.AddError($"{name} must be a whole number, not \"{t}\"");
+        return null;
+    }
+
+    private static float? Seconds(ArgumentResult r)
+    {
+        var t = LastToken(r);
+        if (float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
+        r.AddError($"--fixed-dt must be a number of seconds such as 0.02, not \"{t}\"");
+        return null;
+    }
+
+    private static void OneOf(Option<string> option, params string[] allowed)
+    {
+        option.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (Array.IndexOf(allowed, v) < 0) r.AddError($"{option.Name} must be one of {string.Join(", ", allowed)}, not \"{v}\"");
+        });
     }
 
     internal static readonly string SizeMessage =

@@ -31,6 +31,21 @@ public static class Log
     /// <summary>Whether lines go to a file at the moment.</summary>
     public static bool HasFile { get { lock (Gate) return _file is not null; } }
 
+    /// <summary>Information lines reach the console too (the command line's --verbose); otherwise the
+    /// console gets errors and notices only, and information lines go to the file.</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>A one-line notice for the user (no sound device, ...): on the console always, and in the
+    /// file and captures as an information line.</summary>
+    public static void Notice(string text)
+    {
+        if (ToConsole && !Verbose)
+        {
+            lock (Gate) Console.Error.WriteLine(text);
+        }
+        Write(LogLevel.Info, text);
+    }
+
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
@@ -48,7 +63,7 @@ public static class Log
         text ??= "";
         lock (Gate)
         {
-            if (ToConsole)
+            if (ToConsole && (level == LogLevel.Error || Verbose))
             {
                 try
                 {

@@ -11,7 +11,7 @@ namespace Lumora.Engine.Hosting;
 /// until <see cref="LeadFrames"/> are queued, so the sound runs that far behind the game and frame jitter
 /// does not starve the device; after a stall it waits for the lead again. A queue past
 /// <see cref="MaxQueuedFrames"/> (the game ran ahead of the device clock) drops the newest block.
-/// With no sound device one info line is logged and nothing is played.
+/// With no sound device one notice is logged and nothing is played.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
@@ -52,13 +52,13 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             }
             if (!Raylib.IsAudioDeviceReady())
             {
-                Log.Info("No sound device: sound is mixed but not played");
+                Log.Notice("No sound device: sound is mixed but not played");
                 return;
             }
             _stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, Ch);
             if (!Raylib.IsAudioStreamValid(_stream))
             {
-                Log.Info("No sound device: the audio stream could not be opened");
+                Log.Notice("No sound device: the audio stream could not be opened");
                 CloseDevice();
                 return;
             }

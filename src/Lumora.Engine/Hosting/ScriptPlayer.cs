@@ -57,7 +57,13 @@ public sealed class ScriptPlayer
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith("//", StringComparison.Ordinal) || line.StartsWith('#')) continue;
             try { list.Add(ParseLine(line, n)); }
-            catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
+            catch (JsonException e)
+            {
+                // the parser's own text names its internals; say where the line stops being JSON
+                var at = e.BytePositionInLine is { } b ? $" at character {b + 1}" : "";
+                throw new FormatException($"script line {n}: not a JSON object{at}, for example {{\"at\": 1.0, \"tap\": [640, 360]}}", e);
+            }
+            catch (FormatException e)
             {
                 throw new FormatException($"script line {n}: {e.Message}", e);
             }
@@ -70,19 +76,19 @@ public sealed class ScriptPlayer
         using var doc = JsonDocument.Parse(line);
         var o = doc.RootElement;
         if (o.ValueKind != JsonValueKind.Object) throw new FormatException("a line must be one JSON object");
-        double at = o.TryGetProperty("at", out var a) ? a.GetDouble() : throw new FormatException("missing \"at\"");
-        if (at < 0 || double.IsNaN(at)) throw new FormatException("\"at\" must be zero or more");
+        double at = o.TryGetProperty("at", out var a) ? Number(a, "at") : throw new FormatException("\"at\" (the time in seconds) is missing");
+        if (at < 0 || !double.IsFinite(at)) throw new FormatException("\"at\" must be zero or more seconds");
         if (o.TryGetProperty("tap", out var tap)) return new ScriptEvent(at, "tap", Point(tap), null, 0, "", n);
         if (o.TryGetProperty("hold", out var hold))
         {
-            double dur = o.TryGetProperty("for", out var f) ? f.GetDouble() : throw new FormatException("\"hold\" needs \"for\"");
+            double dur = o.TryGetProperty("for", out var f) ? Number(f, "for") : throw new FormatException("\"hold\" needs \"for\" (how many seconds)");
             Vector2? to = o.TryGetProperty("to", out var t) ? Point(t) : null;
             return new ScriptEvent(at, "hold", Point(hold), to, Math.Max(0, dur), "", n);
         }
-        if (o.TryGetProperty("press", out var p)) return new ScriptEvent(at, "press", default, null, 0, p.GetString() ?? "", n);
+        if (o.TryGetProperty("press", out var p)) return new ScriptEvent(at, "press", default, null, 0, Name(p, "press"), n);
         if (o.TryGetProperty("key", out var k))
         {
-            var name = k.GetString() ?? "";
+            var name = Name(k, "key");
             if (!Enum.TryParse<Key>(name, ignoreCase: false, out _)) throw new FormatException($"unknown key \"{name}\"");
             return new ScriptEvent(at, "key", default, null, 0, name, n);
         }
@@ -112,9 +118,17 @@ public sealed class ScriptPlayer
 
     private static Vector2 Point(JsonElement e)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw new FormatException("a point is [x, y]");
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2
+            || e[0].ValueKind != JsonValueKind.Number || e[1].ValueKind != JsonValueKind.Number)
+            throw new FormatException("a point is two numbers of pixels, [x, y]");
         return new Vector2((float)e[0].GetDouble(), (float)e[1].GetDouble());
     }
+
+    private static double Number(JsonElement e, string field) =>
+        e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw new FormatException($"\"{field}\" must be a number");
+
+    private static string Name(JsonElement e, string field) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new FormatException($"\"{field}\" must be a name in quotes");
 
     /// <summary>Applies what is due at this game time to the raw input. Screenshots and quits are handed
     /// to the host's callbacks.</summary>

@@ -46,6 +46,7 @@ public sealed class WindowPlatform : IPlatform
     {
         graphics = null!;
         reason = GameHost.NoDisplayMessage;
+        NativeLogs.Route();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;

@@ -6,17 +6,24 @@ namespace Lumora.Content;
 /// <summary>Every scene of the app, registered by name.</summary>
 public static class Scenes
 {
-    private static readonly string[] Known = [.. SceneController.SceneNames, "Smoke"];
+    /// <summary>The window tests' own scene; the app knows it only when the tests start it.</summary>
+    public const string TestScene = "Smoke";
+    public const string TestScenesVariable = "LUMORA_TEST_SCENES";
 
-    public static IReadOnlyList<string> Names => Known;
-    public static bool IsKnown(string name) => Array.IndexOf(Known, name) >= 0;
+    /// <summary>The scenes a player can start on.</summary>
+    public static IReadOnlyList<string> Names => SceneController.SceneNames;
+
+    private static bool TestScenes => Environment.GetEnvironmentVariable(TestScenesVariable) == "1";
+
+    public static bool IsKnown(string name) =>
+        Array.IndexOf(SceneController.SceneNames, name) >= 0 || (name == TestScene && TestScenes);
 
     public static void RegisterAll()
     {
         AppLayers.Define();
         Engine.Device.CameraSystem.FrontFacingNames = AppSettings.Current.FrontCameraNames();
         Toast.FollowStorageFaults();
-        SceneManager.Register("Smoke", SmokeScene.Build);
+        if (TestScenes) SceneManager.Register(TestScene, SmokeScene.Build);
         MenuScene.Register();
         // the display scene brings its own screen: exit button, back key and orientation control
         SceneManager.Register(DisplayScene.Name, DisplayScene.Build);

@@ -93,6 +93,21 @@ public class InputAndScriptTests : EngineTest
         Assert.Contains("line 2", e.Message);
     }
 
+    [Theory]
+    [InlineData("""{"at": 1, "tap": [640, 360]""", "script line 2: not a JSON object at character")]
+    [InlineData("""{"at": "soon", "tap": [1, 2]}""", "script line 2: \"at\" must be a number")]
+    [InlineData("""{"at": 1, "tap": ["a", 2]}""", "script line 2: a point is two numbers of pixels, [x, y]")]
+    [InlineData("""{"at": 1, "hold": [1, 2], "for": "long"}""", "script line 2: \"for\" must be a number")]
+    [InlineData("""{"at": 1, "press": 5}""", "script line 2: \"press\" must be a name in quotes")]
+    public void Script_errors_are_told_in_plain_words_without_the_parser_s_internals(string line, string start)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptPlayer.Parse(["", line]));
+        Assert.StartsWith(start, e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
+        Assert.DoesNotContain("BytePosition", e.Message);
+        Assert.DoesNotContain("System.", e.Message);
+    }
+
     [Fact]
     public void The_right_button_adds_a_mirrored_second_touch()
     {

@@ -29,6 +29,8 @@ public static class AppRunner
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // the window tests' own scene
+        psi.Environment["LUMORA_TEST_SCENES"] = "1";
         if (env is not null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");

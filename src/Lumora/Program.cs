@@ -49,6 +49,9 @@ public static class Program
                 Camera = result.GetValue(camera),
                 Gyro = result.GetValue(gyro),
                 Quality = result.GetValue(quality) ?? "auto",
+                RememberWindow = true,
+                SizeGiven = result.GetResult(size) is { Implicit: false },
+                Icon = static () => (MenuArt.WindowIcon(IconSide), IconSide),
             };
             if (!TryParseSize(result.GetValue(size) ?? "", o.Headless, out o.Width, out o.Height))
             {
@@ -59,6 +62,8 @@ public static class Program
             if (o.FixedDt is { } f && !(f > 0 && f <= 1)) { Console.Error.WriteLine("--fixed-dt must be in (0, 1]"); return 2; }
             if (o.ScriptPath is not null && !File.Exists(o.ScriptPath)) { Console.Error.WriteLine($"script not found: {o.ScriptPath}"); return 2; }
             if (!Scenes.IsKnown(o.Scene ?? Identity.DefaultScene)) { Console.Error.WriteLine($"unknown scene \"{o.Scene}\"; the scenes are {string.Join(", ", Scenes.Names)}"); return 2; }
+            // the log file tells which screen the app was on (outside tools wait on these lines)
+            GameHost.Starting += static _ => SceneManager.SceneLoaded += static s => Log.Info("Scene " + s.Name + " started");
             try
             {
                 return GameHost.Run(o, Scenes.RegisterAll);
@@ -88,6 +93,8 @@ public static class Program
             return 1;
         }
     }
+
+    private const int IconSide = 128;
 
     private static string LastToken(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
 

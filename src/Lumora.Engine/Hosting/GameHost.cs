@@ -55,6 +55,11 @@ public static class GameHost
         Application.IsHeadless = !platform.HasWindow;
         CameraSystem.Configure(o.Camera);
         if (!Gyroscope.Configure(o.Gyro)) throw new FormatException($"unknown gyroscope \"{o.Gyro}\"");
+        if (platform.HasWindow && o.RememberWindow && !o.SizeGiven && WindowPlacement.TryRemembered(out var rememberedW, out var rememberedH))
+        {
+            o.Width = rememberedW;
+            o.Height = rememberedH;
+        }
         Screen.SetSize(o.Width, o.Height);
         if (!Particles.ParticleQuality.TrySet(o.Quality)) throw new FormatException($"unknown quality \"{o.Quality}\"");
         ScriptPlayer.PressControl = UI.EventSystem.PressByName;
@@ -71,6 +76,7 @@ public static class GameHost
 
         var raw = new RawInput();
         int exit = 0;
+        var signals = new QuitSignals();
         try
         {
             World.Render += RenderSystem.Render;
@@ -115,6 +121,12 @@ public static class GameHost
             Particles.ParticleRenderer.Instance.Dispose();
             Audio.AudioMixer.Shutdown();
             platform.Dispose();
+            if (signals.ExitStatus != 0)
+            {
+                Log.Info($"Ended by a signal after the normal shutdown (status {signals.ExitStatus})");
+                if (exit == 0) exit = signals.ExitStatus;
+            }
+            signals.Dispose();
             Log.CloseFile();
         }
         return exit;

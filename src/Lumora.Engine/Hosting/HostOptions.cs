@@ -22,6 +22,12 @@ public sealed class HostOptions
     public string Quality = "auto";
     /// <summary>Wait for the display's refresh; benchmarks turn it off.</summary>
     public bool VSync = true;
+    /// <summary>The window reopens at the size and place it had when the app last ended (preferences).</summary>
+    public bool RememberWindow;
+    /// <summary>The size was given on the command line: it wins over the remembered one.</summary>
+    public bool SizeGiven;
+    /// <summary>The window's icon: square RGBA pixels and their side.</summary>
+    public Func<(byte[] Rgba, int Side)>? Icon;
     /// <summary>Four-sample antialiasing of the window. Off by default: on a software rasteriser it
     /// multiplies the cost of every pixel drawn (about 6 ms a frame at 1280×720).</summary>
     public bool Msaa;

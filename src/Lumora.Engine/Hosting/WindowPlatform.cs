@@ -12,6 +12,7 @@ public sealed class WindowPlatform : IPlatform
 {
     private RaylibGraphics? _graphics;
     private int _appliedFps;
+    private bool _rememberWindow;
 
     public bool HasWindow => true;
 
@@ -57,6 +58,14 @@ public sealed class WindowPlatform : IPlatform
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Screen.MinWindowWidth, Screen.MinWindowHeight);
         Raylib.SetWindowMaxSize(Screen.MaxSide, Screen.MaxSide);
+        if (options.Icon is not null)
+        {
+            var (rgba, side) = options.Icon();
+            WindowPlacement.SetIcon(rgba, side);
+        }
+        // a size given on the command line is taken as it stands
+        if (options.RememberWindow && !options.SizeGiven) WindowPlacement.Apply();
+        _rememberWindow = options.RememberWindow;
         MouseClicks.Install();
         graphics = _graphics = new RaylibGraphics();
         Audio.AudioMixer.Output = new RaylibAudioOutput();
@@ -72,7 +81,10 @@ public sealed class WindowPlatform : IPlatform
             Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
         }
         if (Raylib.WindowShouldClose()) return false;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        DrainKeyQueue();
+        if (Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        // Ctrl+Q quits as the window's close button does
+        if (Pressed(KeyboardKey.Q) && (Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl))) return false;
         Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Application.IsFocused = Raylib.IsWindowFocused();
@@ -92,6 +104,21 @@ public sealed class WindowPlatform : IPlatform
         });
     }
 
+    // keys pressed since the last frame, from raylib's queue: a key pressed and released between two frames
+    // (a quick tap, a synthetic key) leaves its state up but is queued, so it still counts for one frame
+    private static readonly bool[] KeysQueued = new bool[512];
+
+    private static void DrainKeyQueue()
+    {
+        Array.Clear(KeysQueued);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)KeysQueued.Length) KeysQueued[k] = true;
+    }
+
+    private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || ((uint)k < (uint)KeysQueued.Length && KeysQueued[(int)k]);
+
+    private static bool Held(KeyboardKey k) => Raylib.IsKeyDown(k) || Pressed(k);
+
     private static void ReadDevices(RawInput raw, bool pointer)
     {
         if (pointer)
@@ -106,13 +133,18 @@ public sealed class WindowPlatform : IPlatform
         for (int k = 1; k < raw.Keys.Length; k++)
         {
             var rk = KeyMap.ToRaylib((Key)k);
-            raw.Keys[k] = rk != KeyboardKey.Null && (Raylib.IsKeyDown(rk) || Raylib.IsKeyPressed(rk));
+            raw.Keys[k] = rk != KeyboardKey.Null && Held(rk);
         }
     }
 
     public void Dispose()
     {
         if (_graphics is null) return;
+        if (_rememberWindow)
+        {
+            try { WindowPlacement.Remember(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("The window's size could not be kept: " + e.Message); }
+        }
         _graphics.Dispose();
         _graphics = null;
         Raylib.CloseWindow();

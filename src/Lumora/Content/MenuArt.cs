@@ -119,6 +119,41 @@ public static class MenuArt
         Star(c, tx + tw - 70, 290, 8, new SKColor(200, 240, 255));
     }
 
+    /// <summary>The window's icon as square RGBA pixels: the logo's "L" in its warm gradient and glow on a
+    /// night tile, with the logo's pink and cyan bursts.</summary>
+    public static byte[] WindowIcon(int side)
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(side, side, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            c.Scale(side / 128f);
+            using (var tile = new SKPaint { IsAntialias = true })
+            {
+                tile.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 128),
+                    [new SKColor(44, 30, 96), new SKColor(12, 10, 40)], SKShaderTileMode.Clamp);
+                c.DrawRoundRect(new SKRect(4, 4, 124, 124), 26, 26, tile);
+            }
+            using (var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = new SKColor(255, 200, 110, 200) })
+                c.DrawRoundRect(new SKRect(5.5f, 5.5f, 122.5f, 122.5f), 25, 25, edge);
+            Burst(c, 92, 34, 22, new SKColor(255, 90, 170), 12);
+            Burst(c, 100, 96, 12, new SKColor(90, 210, 255), 9);
+            using var tf = Bold();
+            using var font = new SKFont(tf, 96) { Edging = SKFontEdging.Antialias };
+            const float x = 22, y = 104;
+            using (var glow = new SKPaint { IsAntialias = true, Color = new SKColor(255, 70, 150, 170), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 9) })
+                c.DrawText("L", x, y, font, glow);
+            using (var fill = new SKPaint { IsAntialias = true })
+            {
+                fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, y - 72), new SKPoint(0, y + 4),
+                    [new SKColor(255, 252, 235), new SKColor(255, 214, 120), new SKColor(255, 120, 90)], [0, 0.55f, 1], SKShaderTileMode.Clamp);
+                c.DrawText("L", x, y, font, fill);
+            }
+            Star(c, 64, 22, 6, new SKColor(255, 250, 220));
+        }
+        return bmp.GetPixelSpan().ToArray();
+    }
+
     private static void Burst(SKCanvas c, float x, float y, float r, SKColor colour, int rays)
     {
         Glow(c, x, y, r * 0.9f, colour.WithAlpha(90));

@@ -303,6 +303,7 @@ public static class DisplayScreen
             toggleImage.Sprite = ui._randomOn;
             toggleImage.PreserveAspect = true;
             toggle.AddComponent<Button>().OnClick.AddListener(ui.OnButtonDownRandomToggle);
+            toggle.AddComponent<Lumora.Shell.HoverText>().text = "In random draws: on or off";
             toggle.SetActive(false);
             toggles.Add(toggleImage);
 
@@ -424,6 +425,9 @@ public static class DisplayScreen
 
         var title = UIKit.Label(p, "Title", "Unlock firework", 32, UIKit.TextBright, TextAnchor.MiddleLeft, bold: true);
         Box(title, new Vector2(0, 1), new Vector2(236, -34), new Vector2(340, 44));
+        // the firework's name; a long one shrinks to the box
+        title.BestFit = true;
+        ui._unlockTitle = title;
 
         ui._fireworkCost = Row(p, "Cost", "Cost", -92);
         ui._embersAvailable = Row(p, "Balance", "Your embers", -140);

@@ -21,6 +21,8 @@ public sealed partial class UI
     public FireworkObjectManager? _previewFirework;
     public UIFireworkSelectButton? _previewButton;
     public bool _previewPlaying;
+    /// <summary>The unlock panel's heading: the firework's name.</summary>
+    public Text? _unlockTitle;
     public int _repeatEmberCheck = EmberChecksBeforePrompt;
 
     private readonly WaitForSeconds _previewWait = new(PreviewStep);
@@ -35,6 +37,7 @@ public sealed partial class UI
         if (IsAlive(_embersAvailable)) _embersAvailable!.Content = balance.ToString(CultureInfo.InvariantCulture);
         if (IsAlive(_fireworkCost)) _fireworkCost!.Content = firework._unlockCost.ToString(CultureInfo.InvariantCulture);
         if (IsAlive(_fireworkIcon)) _fireworkIcon!.Sprite = UIFireworkSelectButton.IconOf(firework);
+        if (IsAlive(_unlockTitle)) _unlockTitle!.Content = FireworkNames.Of(firework);
         SetBool(ShowUnlockParameter, true);
         SetBool(TransUIParameter, true);
     }

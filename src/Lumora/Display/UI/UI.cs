@@ -326,9 +326,11 @@ public sealed partial class UI : Behaviour
                     made.SetActive(false);
                     built.Add(made);
                 }
-                catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+                catch (Exception e)
                 {
+                    // whatever breaks one entry, the rest of the section still gets its buttons
                     Log.Error(FailedToLoad);
+                    Log.Info("Firework entry " + k + " of " + _typeSelected + ": " + e.Message);
                     if (made is not null) DestroyImmediate(made);
                 }
             }

@@ -4,9 +4,13 @@ using Lumora.Engine.UI;
 
 namespace Lumora.Display.UI;
 
-/// <summary>One firework's button in a section list: its icon, lock look, selected look and press.</summary>
-public sealed class UIFireworkSelectButton : Behaviour
+/// <summary>One firework's button in a section list: its icon, lock look, selected look and press; the
+/// mouse over it shows the firework's name.</summary>
+public sealed class UIFireworkSelectButton : Behaviour, IPointerEnterHandler, IPointerExitHandler
 {
+    /// <summary>Said when a firework of the snake section is picked: it draws while the pointer is held.</summary>
+    public const string DragToDraw = "Drag to draw";
+
     private static readonly Color Transparent = new(0, 0, 0, 0);
 
     /// <summary>Shown on fireworks that take a colour.</summary>
@@ -92,7 +96,25 @@ public sealed class UIFireworkSelectButton : Behaviour
         launcher.SetCurrentFirework(_myFirework.GameObject);
         bool selected = launcher.ButtonSelected(this);
         SetDefaultColour(!selected);
+        if (selected && FireworkController._fireWorkType == FireWorkType.Snake) Lumora.Shell.Toast.Show(DragToDraw);
     }
+
+    /// <summary>The name, and what a locked one costs.</summary>
+    public string TipText()
+    {
+        var name = FireworkNames.Of(_myFirework);
+        if (_myFirework is null || !_myFirework.GetLockedState()) return name;
+        return name + " (locked: " + _myFirework._unlockCost.ToString(System.Globalization.CultureInfo.InvariantCulture) + " embers)";
+    }
+
+    public void OnPointerEnter(PointerEventData e)
+    {
+        if (Transform is RectTransform rt) Lumora.Shell.HoverTip.Show(this, TipText(), rt.ScreenRect);
+    }
+
+    public void OnPointerExit(PointerEventData e) => Lumora.Shell.HoverTip.Hide(this);
+
+    protected override void OnDisable() => Lumora.Shell.HoverTip.Hide(this);
 
     public bool SetRandomToggle()
     {

@@ -96,17 +96,22 @@ public sealed class MenuSky : Behaviour, IOverlayRenderer
         }
     }
 
+    /// <summary>The sparks' speeds in screen fractions a second (tests).</summary>
+    public ReadOnlySpan<Vector2> Velocities => _vel.AsSpan(0, _count);
+
     private void Explode(Vector2 at, Color colour, float size)
     {
         int n = Rng.Range(70, 110);
         float speed = Rng.Range(0.16f, 0.24f) * size;
+        float aspect = Screen.Width > 0 ? Screen.Height / (float)Screen.Width : 0.5625f;
         for (int k = 0; k < n && _count < MaxSparks; k++)
         {
             float a = k * MathF.PI * 2 / n + Rng.Range(-0.05f, 0.05f);
             float s = speed * Rng.Range(0.75f, 1f);
             int i = _count++;
             _pos[i] = at;
-            _vel[i] = new Vector2(MathF.Cos(a) * s * 0.5625f, MathF.Sin(a) * s);
+            // speeds are screen fractions: the sideways one scaled by the window's shape keeps the burst round
+            _vel[i] = new Vector2(MathF.Cos(a) * s * aspect, MathF.Sin(a) * s);
             _age[i] = 0;
             _life[i] = Rng.Range(1.1f, 1.8f);
             _colour[i] = Rng.Value < 0.15f ? new Color(1, 1, 0.9f) : colour;

@@ -13,6 +13,7 @@ public sealed class WindowPlatform : IPlatform
     private RaylibGraphics? _graphics;
     private int _appliedFps;
     private bool _rememberWindow;
+    private bool _ctrlLastFrame;
 
     public bool HasWindow => true;
 
@@ -84,7 +85,11 @@ public sealed class WindowPlatform : IPlatform
         DrainKeyQueue();
         if (Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         // Ctrl+Q quits as the window's close button does
-        if (Pressed(KeyboardKey.Q) && (Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl))) return false;
+        // (Ctrl counts when it was down in the last frame too: a slow frame may see the Q after the Ctrl went up)
+        bool ctrl = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl);
+        bool ctrlRecently = ctrl || _ctrlLastFrame;
+        _ctrlLastFrame = ctrl;
+        if (Pressed(KeyboardKey.Q) && ctrlRecently) return false;
         Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Application.IsFocused = Raylib.IsWindowFocused();

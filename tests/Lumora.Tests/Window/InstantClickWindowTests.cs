@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Lumora.Tests.Window;
+
+/// <summary>
+/// The real program in a window under Xvfb, driven by the window system's own clicks and keys (xdotool):
+/// every click presses and releases at once, as a touchpad tap does. The walk goes through the menu's
+/// panels and to the display and back, the window is resized and Ctrl+Q quits; the next start reopens
+/// at that size with the app's icon, and SIGTERM shuts it down like the quit button.
+/// </summary>
+[Trait("Category", "Window")]
+public class InstantClickWindowTests
+{
+    private const string Driver = """
+        #!/bin/bash
+        set -u
+        APP="$1"; DATA="$2"; OUT="$3"
+        log="$DATA/lumora.log"
+        wait_log() { # text, count
+          for i in $(seq 1 600); do
+            n=$(grep -c "$1" "$log" 2>/dev/null); n=${n:-0}
+            [ "$n" -ge "$2" ] && return 0
+            sleep 0.1
+          done
+          echo "timed out waiting for $1" >&2; return 1
+        }
+        shot() { ffmpeg -loglevel error -f x11grab -video_size 1280x720 -i "$DISPLAY+0,0" -frames:v 1 -y "$OUT/$1.png"; }
+        click() { xdotool mousemove "$1" "$2" click 1; }
+
+        dotnet "$APP" --data-dir "$DATA" >"$OUT/out1.txt" 2>"$OUT/err1.txt" &
+        app=$!
+        wait_log "Scene Menu started" 1; sleep 2; shot menu
+        click 640 536; sleep 1.2; shot games
+        click 175 639; sleep 1.2; shot back-from-games
+        click 96 62; sleep 1.2; shot side
+        xdotool key Escape; sleep 1.2; shot side-closed
+        click 640 420; wait_log "Scene Display started" 1; sleep 2; shot display
+        xdotool key Escape; wait_log "Scene Menu started" 2; sleep 2; shot menu-again
+        w=$(xdotool search --name "Lumora Fireworks" | head -1)
+        xdotool windowsize "$w" 1100 660; sleep 1.5
+        xdotool key --window "$w" ctrl+q
+        wait $app; echo $? >"$OUT/exit1.txt"
+
+        dotnet "$APP" --data-dir "$DATA" >"$OUT/out2.txt" 2>"$OUT/err2.txt" &
+        app=$!
+        wait_log "Scene Menu started" 3; sleep 1
+        w=$(xdotool search --name "Lumora Fireworks" | head -1)
+        xdotool getwindowgeometry "$w" >"$OUT/geometry.txt"
+        xprop -id "$w" _NET_WM_ICON | head -c 100 >"$OUT/icon.txt"
+        kill -TERM $app
+        wait $app; echo $? >"$OUT/exit2.txt"
+        """;
+
+    [Fact]
+    public async Task Instant_clicks_walk_the_menu_and_the_window_keeps_its_size_icon_and_quits_cleanly()
+    {
+        var dir = AppRunner.NewTempDir("lumora-instant");
+        var data = Path.Combine(dir, "data");
+        var driver = Path.Combine(dir, "driver.sh");
+        File.WriteAllText(driver, Driver.Replace("\r", "", StringComparison.Ordinal));
+        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", driver, Path.Combine(AppContext.BaseDirectory, "Lumora.dll"), data, dir })
+            psi.ArgumentList.Add(a);
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using (var p = Process.Start(psi)!)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(240));
+            try { await p.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException)
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the walk did not end in time: " + await stdout + await stderr);
+            }
+            Assert.True(p.ExitCode == 0, await stdout + await stderr);
+        }
+        string Read(string name) => File.ReadAllText(Path.Combine(dir, name)).Trim();
+
+        // Ctrl+Q quits as the quit button does; SIGTERM too, with the status a shell expects
+        Assert.Equal("0", Read("exit1.txt"));
+        Assert.Equal("143", Read("exit2.txt"));
+        // the console holds at most the one line about a missing sound card
+        foreach (var name in new[] { "err1.txt", "err2.txt" })
+        {
+            var lines = Read(name).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(lines.Length <= 1 && lines.All(l => l.StartsWith("No sound device", StringComparison.Ordinal)), name + ": " + Read(name));
+        }
+        Assert.Equal("", Read("out1.txt"));
+
+        using var menu = AppRunner.Decode(Path.Combine(dir, "menu.png"));
+        double Diff(string name)
+        {
+            using var b = AppRunner.Decode(Path.Combine(dir, name + ".png"));
+            return Difference(menu, b);
+        }
+        Assert.True(Diff("games") > 0.05, "the games cards did not open");
+        Assert.True(Diff("back-from-games") < 0.12, "the back button did not close the games cards");
+        Assert.True(Diff("side") > 0.05, "the side menu did not open");
+        Assert.True(Diff("side-closed") < 0.12, "Escape did not close the side menu");
+        Assert.True(Diff("display") > 0.3, "the display did not open");
+        Assert.True(Diff("menu-again") < 0.12, "Escape did not return to the menu");
+
+        var log = File.ReadAllText(Path.Combine(data, "lumora.log"));
+        Assert.Contains("Scene Display started", log);
+        Assert.Contains("Geometry: 1100x660", Read("geometry.txt"));
+        Assert.Contains("Icon (128 x 128)", Read("icon.txt"));
+        Assert.Contains("Ended by a signal after the normal shutdown (status 143)", log);
+    }
+
+    private static double Difference(SKBitmap a, SKBitmap b)
+    {
+        long diff = 0, total = 0;
+        for (int y = 0; y < a.Height; y += 4)
+            for (int x = 0; x < a.Width; x += 4)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) diff++;
+                total++;
+            }
+        return (double)diff / total;
+    }
+}

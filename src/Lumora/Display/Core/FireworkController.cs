@@ -30,6 +30,14 @@ public sealed class FireworkController : Behaviour
     public static int _fireWorkTypeNumber;
     public static FireworkController? instance;
 
+    // the chosen section outlives a scene, as the screen expects, but not a fresh start of the world
+    static FireworkController() => World.Resetting += static () =>
+    {
+        _fireWorkType = default;
+        _uiType = default;
+        _fireWorkTypeNumber = 0;
+    };
+
     public List<FireworkTypes> _fireworkTypesList = new();
     public GameObject? _fireworkObjs;
     public UI? _ui;

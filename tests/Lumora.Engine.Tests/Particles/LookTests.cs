@@ -108,9 +108,10 @@ public class LookTests : ParticleTest
             was = on;
             frames++;
         }
-        // on for under half the time, and it blinks: 6 to 10 times a second, on and off
+        // on for under half the time, and it blinks 6 to 10 times a second (each star's rate is
+        // jittered), so a second holds 12 to 20 edges, plus one more of each at the ends of the window
         Assert.InRange(lit / (float)frames, 0.15f, 0.45f);
-        Assert.InRange(changes, 12, 20);
+        Assert.InRange(changes, 11, 22);
     }
 
     [Fact]

@@ -31,7 +31,8 @@ public class TowerWindowTests
         File.WriteAllLines(script, lines);
         var data = Path.Combine(dir, "data");
 
-        var r = AppRunner.Run(["--scene", "GameFireworkTower", "--script", script, "--data-dir", data, "--seed", "4"], window: true, TimeSpan.FromSeconds(120));
+        // fixed 30 fps steps: on a loaded machine a slow real frame would swallow two taps at once
+        var r = AppRunner.Run(["--scene", "GameFireworkTower", "--script", script, "--data-dir", data, "--seed", "4", "--fixed-dt", "0.0333333"], window: true, TimeSpan.FromSeconds(150));
 
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         var log = File.ReadAllText(Path.Combine(data, "lumora.log"));

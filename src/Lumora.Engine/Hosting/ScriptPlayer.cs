@@ -140,11 +140,15 @@ public sealed class ScriptPlayer
     {
         foreach (var k in _keysToRelease) raw.Keys[(int)k] = false;
         _keysToRelease.Clear();
+        // the pointer takes one touch at a time: a press needs a frame of its own and so does the release,
+        // or a slow frame that finds two taps due would merge them into one
+        bool pointerBusy = _tapPressed;
         if (_tapPressed) { raw.MouseButtons[0] = false; _tapPressed = false; }
 
         if (_hold is not null)
         {
             double t = _hold.For <= 0 ? 1 : (gameTime - _holdStart) / _hold.For;
+            pointerBusy = true;
             if (t >= 1)
             {
                 _pointer = _hold.To ?? _hold.Point;
@@ -161,7 +165,12 @@ public sealed class ScriptPlayer
 
         while (_next < _events.Count && _events[_next].At <= gameTime + 1e-9)
         {
-            var e = _events[_next++];
+            var e = _events[_next];
+            bool pointer = e.Kind is "tap" or "hold";
+            // later lines wait with it, so the script keeps its order
+            if (pointer && pointerBusy) break;
+            pointerBusy |= pointer;
+            _next++;
             switch (e.Kind)
             {
                 case "tap":

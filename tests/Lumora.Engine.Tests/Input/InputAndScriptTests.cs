@@ -36,6 +36,36 @@ public class InputAndScriptTests : EngineTest
     }
 
     [Fact]
+    public void Two_taps_due_in_one_slow_frame_are_two_touches_in_order_and_later_lines_wait_for_them()
+    {
+        Screen.SetSize(800, 600);
+        var shots = new List<string>();
+        var s = ScriptPlayer.Parse([
+            """{"at": 0.1, "tap": [100, 50]}""",
+            """{"at": 0.15, "tap": [300, 50]}""",
+            """{"at": 0.18, "screenshot": "after.png"}""",
+        ]);
+        var phases = new List<TouchPhase>();
+        var pos = new List<Vector2>();
+        for (int i = 0; i < 6; i++)
+        {
+            // the first frame comes late, when all three lines are due
+            s.Apply(_raw, i == 0 ? 0.2 : 0.2 + i * 0.1, shots.Add, () => { });
+            Engine.Input.Update(_raw);
+            if (Engine.Input.TouchCount > 0)
+            {
+                phases.Add(Engine.Input.GetTouch(0).Phase);
+                pos.Add(Engine.Input.GetTouch(0).Position);
+            }
+            if (i == 1) Assert.Empty(shots); // not before the second tap is in
+        }
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended], phases);
+        Assert.Equal([100f, 100f, 300f, 300f], pos.Select(p => p.X));
+        Assert.Equal(["after.png"], shots);
+        Assert.True(s.Finished);
+    }
+
+    [Fact]
     public void A_scripted_hold_moves_toward_its_end_point_and_ends_after_its_time()
     {
         Screen.SetSize(800, 600);

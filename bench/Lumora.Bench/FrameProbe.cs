@@ -111,22 +111,28 @@ public static class FrameProbe
         public void EndFrame()
         {
             Switch(P.Present);
+            FrameNo++;
             g.EndFrame();
             Current[(int)P.Upload] = (Engine.Hosting.RaylibGraphics.UploadTicks - _uploadStart) * TickMs;
         }
-        public void BeginTarget(Engine.RenderTexture target) => g.BeginTarget(target);
         public void EndTarget() => g.EndTarget();
-        public void Clear(Engine.Color color, bool colorToo = true) => g.Clear(color, colorToo);
+        public void Clear(Engine.Color color, bool colorToo = true) { if (FrameNo == DumpFrame) Console.Error.WriteLine($"DUMP {_seg} clear {colorToo}"); g.Clear(color, colorToo); }
+        public void BeginTarget(Engine.RenderTexture target) { if (FrameNo == DumpFrame) Console.Error.WriteLine($"DUMP {_seg} target {target.Width}x{target.Height}"); g.BeginTarget(target); }
         public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport) => g.Begin3D(view, projection, viewport);
         public void End3D() => g.End3D();
-        public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 model, Engine.Color color, Engine.Color emission) => g.DrawMesh(mesh, model, color, emission);
+        public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 model, Engine.Color color, Engine.Color emission) { if (FrameNo == DumpFrame) Console.Error.WriteLine($"DUMP {_seg} mesh {mesh.Name} {mesh.Indices.Length / 3} tris"); g.DrawMesh(mesh, model, color, emission); }
+        public void BeginPostProcess() { if (FrameNo == DumpFrame) Console.Error.WriteLine($"DUMP {_seg} post"); g.BeginPostProcess(); }
+        public void EndPostProcess(in PostProcessSettings settings, RectF viewport) => g.EndPostProcess(settings, viewport);
         public void DrawLine3D(Vector3 a, Vector3 b, Engine.Color color) => g.DrawLine3D(a, b, color);
         public void DrawTexture(Engine.Texture2D texture, RectF src, RectF dest, Engine.Color tint, Engine.BlendMode blend, float rotation = 0, Vector2 pivot = default)
-        { Count(); g.DrawTexture(texture, src, dest, tint, blend, rotation, pivot); }
-        public void DrawRect(RectF dest, Engine.Color color, Engine.BlendMode blend = Engine.BlendMode.Alpha) { Count(); g.DrawRect(dest, color, blend); }
-        public void DrawRoundedRect(RectF dest, float radius, Engine.Color color) { Count(); g.DrawRoundedRect(dest, radius, color); }
-        public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Engine.Color color) { Count(); g.DrawRoundedRectLines(dest, radius, thickness, color); }
+        { Count(); Dump("tex " + texture.Name + " " + blend, dest, tint); g.DrawTexture(texture, src, dest, tint, blend, rotation, pivot); }
+        public void DrawRect(RectF dest, Engine.Color color, Engine.BlendMode blend = Engine.BlendMode.Alpha) { Count(); Dump("rect", dest, color); g.DrawRect(dest, color, blend); }
+        public void DrawRoundedRect(RectF dest, float radius, Engine.Color color) { Count(); Dump("rrect", dest, color); g.DrawRoundedRect(dest, radius, color); }
+        public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Engine.Color color) { Count(); Dump("rrectl", dest, color); g.DrawRoundedRectLines(dest, radius, thickness, color); }
         private static void Count() { if (_seg == P.Overlay) Current[(int)P.OverlayCalls]++; }
+        public static int DumpFrame = Environment.GetEnvironmentVariable("LUMORA_DUMP") is { } d ? int.Parse(d, System.Globalization.CultureInfo.InvariantCulture) : -1;
+        public static int FrameNo;
+        private static void Dump(string what, RectF dest, Engine.Color c) { if (FrameNo == DumpFrame) Console.Error.WriteLine($"DUMP {_seg} {what} {dest.X:0} {dest.Y:0} {dest.Width:0}x{dest.Height:0} a={c.a:0.00} area={dest.Width * dest.Height:0}"); }
         public void SetScissor(RectF? rect) => g.SetScissor(rect);
         public void DrawTriangles(Engine.Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Engine.Color tint) => g.DrawTriangles(texture, points, uvs, tint);
         public Engine.Texture2D? CaptureScreen() => g.CaptureScreen();

@@ -23,7 +23,7 @@ public sealed class ShowDirector : Behaviour
         public double Count;
         public int CountTarget;
         public double CountMedian, CountP99;
-        public double FixedMedian, FixedP99;
+        public double FixedMedian, FixedP99, FixedCpu;
         public int FixedLoad;
         public double FixedLive;
         public double BytesPerFrame, WorkerBytesPerFrame;
@@ -58,6 +58,7 @@ public sealed class ShowDirector : Behaviour
     private Phase _phase = Phase.Search;
     private GameObject[] _fireworks = [];
     private long _allocStart, _workerStart, _objectsStart;
+    private double _cpuStart, _cpu;
 
     // launch-rate control: live ≈ launches per second × particle-seconds per launch
     private double _avgLive, _avgRate, _launchAcc, _fixedRate = -1;
@@ -111,6 +112,7 @@ public sealed class ShowDirector : Behaviour
             _settledFor = near ? _settledFor + dt : 0;
             if (_settledFor < 1.0 && _stepClock < WarmSeconds + 8) return;
         }
+        if (_measured == 0) _cpuStart = CpuClock.Seconds();
         if (_measured == 0 && _phase == Phase.Fixed)
         {
             if (Allocations is not null) Allocations.On = true;
@@ -125,6 +127,7 @@ public sealed class ShowDirector : Behaviour
 
         // all figures are read before anything here allocates
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)MeasureFrames;
+        double cpu = (CpuClock.Seconds() - _cpuStart) / MeasureFrames;
         double workerBytes = (ParticleRenderer.Instance.WorkerAllocatedBytes - _workerStart) / (double)MeasureFrames;
         long objects = GameObject.TotalCreated - _objectsStart;
         var sorted = (double[])_times.Clone();
@@ -132,7 +135,8 @@ public sealed class ShowDirector : Behaviour
         double median = sorted[sorted.Length / 2], p99 = sorted[(int)(sorted.Length * 0.99)];
         double liveAvg = _live.Average();
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  ours {_target,8} (live {liveAvg,8:0}): {median * 1000:0.00} ms (p99 {p99 * 1000:0.00}) tier {ParticleQuality.Tier}, {_perLaunch:0} particle-seconds a launch"));
+            $"  ours {_target,8} (live {liveAvg,8:0}): {median * 1000:0.00} ms (p99 {p99 * 1000:0.00}, CPU {cpu * 1000:0.0} ms a frame) tier {ParticleQuality.Tier}, {_perLaunch:0} particle-seconds a launch"));
+        _cpu = cpu;
         _measured = 0;
         _stepClock = 0;
         _settledFor = 0;
@@ -149,6 +153,7 @@ public sealed class ShowDirector : Behaviour
                 Result.FixedMedian = median;
                 Result.FixedP99 = p99;
                 Result.FixedLive = liveAvg;
+                Result.FixedCpu = cpu;
                 Result.BytesPerFrame = bytes;
                 Result.WorkerBytesPerFrame = workerBytes;
                 Result.ObjectsCreatedAfterWarmup = objects;
@@ -238,7 +243,7 @@ public sealed class ShowDirector : Behaviour
             sb.Append(string.Create(CultureInfo.InvariantCulture, $" {FrameProbe.Names[p]} {s[s.Length / 2]:0.00}"));
         }
         var r = ParticleRenderer.Instance;
-        sb.Append(string.Create(CultureInfo.InvariantCulture, $" | dots {r.Stats.Dots} lines {r.Stats.Lines}"));
+        sb.Append(string.Create(CultureInfo.InvariantCulture, $" | dots {r.Stats.Dots} lines {r.Stats.Lines} | CPU {_cpu * 1000:0.0} ms a frame"));
         return sb.ToString();
     }
 

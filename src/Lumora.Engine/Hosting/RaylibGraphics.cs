@@ -15,11 +15,14 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main() {
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -27,17 +30,41 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private const string LitFragment = """
         #version 330
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec4 emission;
         out vec4 finalColor;
         void main() {
             vec3 l = normalize(vec3(0.35, 0.8, -0.5));
             float d = max(dot(normalize(fragNormal), l), 0.0);
-            vec3 c = colDiffuse.rgb * (0.3 + 0.7 * d) + emission.rgb;
+            vec3 c = colDiffuse.rgb * (0.3 + 0.7 * d) + emission.rgb * fragColor.rgb;
             finalColor = vec4(c, colDiffuse.a);
         }
         """;
 
+    // a black surface shows only its glow: the same colour as the lit shader gives it, for less work a pixel
+    private const string GlowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string GlowFragment = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec4 emission;
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(emission.rgb * fragColor.rgb, colDiffuse.a);
+        }
+        """;
 
     // mirrors PostProcessSettings.Grade and SoftwareGraphics' neighbourhood steps
     private const string PostFragment = """
@@ -108,12 +135,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
         """;
 
-    private readonly Dictionary<Mesh, RMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, (RMesh mesh, int colorsVersion)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, (RTexture tex, int version, int w, int h, bool filtered)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<Action<Texture2D>> _captureRequests = new();
-    private Shader _lit;
-    private int _emissionLoc;
+    private Shader _lit, _glow;
+    private int _emissionLoc, _glowEmissionLoc;
     private Material _material;
     private bool _in3D;
     private RenderTexture? _currentTarget;
@@ -132,6 +159,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         _lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
         _emissionLoc = Raylib.GetShaderLocation(_lit, "emission");
+        _glow = Raylib.LoadShaderFromMemory(GlowVertex, GlowFragment);
+        _glowEmissionLoc = Raylib.GetShaderLocation(_glow, "emission");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _post = Raylib.LoadShaderFromMemory(null, PostFragment);
@@ -307,9 +336,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission)
     {
         var m = Upload(mesh);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(color);
+        var c = ToR(color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
         var e = new Vector4(emission.r, emission.g, emission.b, 1);
-        Raylib.SetShaderValue(_lit, _emissionLoc, &e, ShaderUniformDataType.Vec4);
+        bool glowOnly = c.R == 0 && c.G == 0 && c.B == 0;
+        _material.Shader = glowOnly ? _glow : _lit;
+        Raylib.SetShaderValue(_material.Shader, glowOnly ? _glowEmissionLoc : _emissionLoc, &e, ShaderUniformDataType.Vec4);
         Raylib.DrawMesh(m, _material, Matrix4x4.Transpose(model));
     }
 
@@ -402,11 +434,23 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     private RMesh Upload(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var m)) return m;
+        if (_meshes.TryGetValue(mesh, out var known))
+        {
+            if (known.colorsVersion != mesh.ColorsVersion)
+            {
+                var km = known.mesh;
+                FillColors(mesh, km.Colors, km.VertexCount);
+                Raylib.UpdateMeshBuffer(km, 3, km.Colors, km.VertexCount * 4, 0);
+                _meshes[mesh] = (km, mesh.ColorsVersion);
+            }
+            return known.mesh;
+        }
         int vc = mesh.Vertices.Length;
-        m = new RMesh { VertexCount = vc, TriangleCount = mesh.Indices.Length / 3 };
+        var m = new RMesh { VertexCount = vc, TriangleCount = mesh.Indices.Length / 3 };
         m.Vertices = (float*)Raylib.MemAlloc((uint)(vc * 3 * sizeof(float)));
         m.Normals = (float*)Raylib.MemAlloc((uint)(vc * 3 * sizeof(float)));
+        // every mesh has colours (white when it has none), so the shaders can always read them
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(vc * 4));
         m.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort)));
         for (int i = 0; i < vc; i++)
         {
@@ -415,10 +459,21 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
             m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
         }
+        FillColors(mesh, m.Colors, vc);
         for (int i = 0; i < mesh.Indices.Length; i++) m.Indices[i] = (ushort)mesh.Indices[i];
         Raylib.UploadMesh(ref m, false);
-        _meshes[mesh] = m;
+        _meshes[mesh] = (m, mesh.ColorsVersion);
         return m;
+    }
+
+    private static void FillColors(Mesh mesh, byte* into, int count)
+    {
+        var colors = mesh.Colors;
+        for (int i = 0; i < count; i++)
+        {
+            var c = i < colors.Length ? ToR(colors[i]) : RColor.White;
+            into[i * 4] = c.R; into[i * 4 + 1] = c.G; into[i * 4 + 2] = c.B; into[i * 4 + 3] = c.A;
+        }
     }
 
     private RTexture UploadTexture(Texture2D texture)
@@ -486,6 +541,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         _targets.Clear();
         _meshes.Clear();
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_glow);
         Raylib.UnloadShader(_post);
         if (_hasPostTarget) Raylib.UnloadRenderTexture(_postTarget);
     }

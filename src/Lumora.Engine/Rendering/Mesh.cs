@@ -2,13 +2,23 @@ using System.Numerics;
 
 namespace Lumora.Engine;
 
-/// <summary>Triangles with normals. Backends upload a mesh once and keep it.</summary>
+/// <summary>Triangles with normals. Backends upload a mesh once and keep it; vertex colours again when
+/// <see cref="ColorsChanged"/> says they changed.</summary>
 public sealed class Mesh
 {
     public string Name = "";
     public Vector3[] Vertices = [];
     public Vector3[] Normals = [];
     public int[] Indices = [];
+    /// <summary>Per vertex, empty for none: scales the renderer's emission there, so one mesh can hold many
+    /// flat-lit parts of their own colours (drawn in one call instead of one a part).</summary>
+    public Color[] Colors = [];
+
+    /// <summary>Counts the changes of <see cref="Colors"/>.</summary>
+    public int ColorsVersion { get; private set; }
+
+    /// <summary>The vertex colours changed: backends send them again before the next draw.</summary>
+    public void ColorsChanged() => ColorsVersion++;
 
     private static readonly Dictionary<PrimitiveType, Mesh> Cache = new();
     private Vector3[]? _boundsOf;

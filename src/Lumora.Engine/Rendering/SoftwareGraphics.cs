@@ -79,10 +79,25 @@ public sealed class SoftwareGraphics : IGraphics
             var w2 = Vector3.Transform(v[idx[t + 2]], model);
             var n = Vector3.Cross(w1 - w0, w2 - w0);
             float d = n.LengthSquared() > 0 ? MathF.Abs(Vector3.Dot(Vector3.Normalize(n), LightDir)) : 1f;
-            var c = new Vector4(color.r * (0.3f + 0.7f * d) + emission.r, color.g * (0.3f + 0.7f * d) + emission.g,
-                color.b * (0.3f + 0.7f * d) + emission.b, 1);
+            var e = emission;
+            if (mesh.Colors.Length > 0)
+            {
+                // flat: the triangle takes the mean of its corners' colours
+                var vc = (Tint(mesh, idx[t]) + Tint(mesh, idx[t + 1]) + Tint(mesh, idx[t + 2])) / 3f;
+                e = new Color(e.r * vc.X, e.g * vc.Y, e.b * vc.Z, e.a);
+            }
+            var c = new Vector4(color.r * (0.3f + 0.7f * d) + e.r, color.g * (0.3f + 0.7f * d) + e.g,
+                color.b * (0.3f + 0.7f * d) + e.b, 1);
             Raster(ToPixel(clip[0]), ToPixel(clip[1]), ToPixel(clip[2]), Vector4.Clamp(c, Vector4.Zero, Vector4.One));
         }
+    }
+
+    private static Vector3 Tint(Mesh mesh, int vertex)
+    {
+        var cs = mesh.Colors;
+        if (vertex >= cs.Length) return Vector3.One;
+        var c = cs[vertex];
+        return new Vector3(c.r, c.g, c.b);
     }
 
     private Vector3 ToPixel(Vector4 c)

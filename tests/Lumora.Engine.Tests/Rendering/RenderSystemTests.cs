@@ -70,4 +70,37 @@ public class RenderSystemTests : EngineTest
         Assert.True(Centre(shot).g > 0.9f && Centre(shot).r < 0.1f, Centre(shot).ToString());
         Assert.True(shot.GetPixel(1, 1).b > 0.9f, "the sky camera's clear colour shows at the edge");
     }
+
+    [Fact]
+    public void Vertex_colours_scale_the_glow_of_each_part_and_a_change_shows_once_announced()
+    {
+        NewCamera("cam", 0, Color.Black);
+        // two quads side by side in one mesh, left red and right green
+        var mesh = new Mesh
+        {
+            Vertices = [new(-3, -1, 0), new(0, -1, 0), new(0, 1, 0), new(-3, 1, 0), new(0, -1, 0), new(3, -1, 0), new(3, 1, 0), new(0, 1, 0)],
+            Normals = [.. Enumerable.Repeat(-Vector3.UnitZ, 8)],
+            Indices = [0, 2, 1, 0, 3, 2, 4, 6, 5, 4, 7, 6],
+            Colors = [Color.Red, Color.Red, Color.Red, Color.Red, Color.Green, Color.Green, Color.Green, Color.Green],
+        };
+        var go = new GameObject("parts");
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Color = Color.Black;
+        r.Emission = new Color(0.5f, 0.5f, 0.5f);
+        var shot = Draw();
+        var left = shot.GetPixel(shot.Width / 2 - 6, shot.Height / 2);
+        var right = shot.GetPixel(shot.Width / 2 + 6, shot.Height / 2);
+        Assert.InRange(left.r, 0.45f, 0.55f);
+        Assert.True(left.g < 0.05f && right.r < 0.05f);
+        Assert.InRange(right.g, 0.45f, 0.55f);
+
+        int before = mesh.ColorsVersion;
+        mesh.Colors[0] = mesh.Colors[1] = mesh.Colors[2] = mesh.Colors[3] = Color.Blue;
+        mesh.ColorsChanged();
+        Assert.Equal(before + 1, mesh.ColorsVersion);
+        shot = Draw();
+        left = shot.GetPixel(shot.Width / 2 - 6, shot.Height / 2);
+        Assert.True(left.r < 0.05f && left.b > 0.45f);
+    }
 }

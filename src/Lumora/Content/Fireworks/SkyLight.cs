@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumora.Engine;
 using Lumora.Engine.Particles;
 
@@ -5,7 +6,9 @@ namespace Lumora.Content.Fireworks;
 
 /// <summary>
 /// The night sky of the display scene: a gradient from a deep zenith to a hazy horizon, and a dark
-/// ground, both lit for a moment in the colours of every burst (the particles' flash light).
+/// ground, both lit for a moment in the colours of every burst (the particles' flash light). The bands,
+/// the land and the stars are authored as quads of their own; once started they are drawn as one mesh
+/// whose vertex colours carry each quad's light, one draw call instead of hundreds.
 /// </summary>
 public sealed class SkyLight : Behaviour
 {
@@ -33,6 +36,68 @@ public sealed class SkyLight : Behaviour
     public float showGlowHalf = 400f;
     private Color _glow;
 
+    /// <summary>The quads drawn as one mesh, with the first vertex and the count of each.</summary>
+    private MeshRenderer? _joined;
+    private readonly Dictionary<MeshRenderer, (int first, int count)> _parts = new(ReferenceEqualityComparer.Instance);
+    private bool _coloursChanged;
+
+    protected override void Start() => Join();
+
+    /// <summary>Bakes the quads into one mesh on a child object and switches their own renderers off.
+    /// The land comes first, then the stars, then the bands: nearer parts hide farther ones, and what the
+    /// depth test hides first costs no shading. Parts of another layer or colour keep drawing on their own.</summary>
+    private void Join()
+    {
+        var order = new List<MeshRenderer>();
+        foreach (var group in new[] { land, stars, skyBands })
+            foreach (var r in group)
+                if (r is not null && r.Mesh is not null && r.IsActiveAndEnabled && r.GameObject.Layer == GameObject.Layer
+                    && r.Color.r == 0 && r.Color.g == 0 && r.Color.b == 0)
+                    order.Add(r);
+        if (order.Count == 0) return;
+        var holder = new GameObject("SkyMesh", Transform) { Layer = GameObject.Layer };
+        Matrix4x4.Invert(holder.Transform.LocalToWorldMatrix, out var toLocal);
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        foreach (var r in order)
+        {
+            var m = r.Mesh!;
+            var toHolder = r.Transform.LocalToWorldMatrix * toLocal;
+            int first = vertices.Count;
+            for (int i = 0; i < m.Vertices.Length; i++)
+            {
+                vertices.Add(Vector3.Transform(m.Vertices[i], toHolder));
+                normals.Add(Vector3.Normalize(Vector3.TransformNormal(i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY, toHolder)));
+            }
+            foreach (int k in m.Indices) indices.Add(first + k);
+            _parts[r] = (first, m.Vertices.Length);
+            r.Enabled = false;
+        }
+        var mesh = new Mesh { Name = "Sky", Vertices = vertices.ToArray(), Normals = normals.ToArray(), Indices = indices.ToArray(), Colors = new Color[vertices.Count] };
+        _joined = holder.AddComponent<MeshRenderer>();
+        _joined.Mesh = mesh;
+        _joined.Color = Color.Black;
+        _joined.Emission = Color.White;
+        foreach (var r in order) Paint(r, r.Emission);
+        mesh.ColorsChanged();
+        _coloursChanged = false;
+    }
+
+    /// <summary>A part's light: on its own renderer, or on its corners in the joined mesh.</summary>
+    private void Paint(MeshRenderer r, Color c)
+    {
+        if (_joined is null || !_parts.TryGetValue(r, out var part))
+        {
+            r.Emission = c;
+            return;
+        }
+        var colours = _joined.Mesh!.Colors;
+        if (colours[part.first] == c) return;
+        for (int i = 0; i < part.count; i++) colours[part.first + i] = c;
+        _coloursChanged = true;
+    }
+
     protected override void LateUpdate()
     {
         var flash = SkyFlash.Light;
@@ -47,13 +112,13 @@ public sealed class SkyLight : Behaviour
         float sum = flash.r + flash.g + flash.b;
         float k = sum > 1.6f ? 1.6f / sum : 1f;
         var light = new Color(flash.r * k, flash.g * k, flash.b * k, 1f);
-        for (int i = 0; i < land.Length; i++)
-            land[i].Emission = new Color(landColour.r + light.r * landLight, landColour.g + light.g * landLight, landColour.b + light.b * landLight, 1f);
+        var landLit = new Color(landColour.r + light.r * landLight, landColour.g + light.g * landLight, landColour.b + light.b * landLight, 1f);
+        for (int i = 0; i < land.Length; i++) Paint(land[i], landLit);
         float dim = 1f / (1f + 4f * (light.r + light.g + light.b));
         for (int i = 0; i < stars.Length; i++)
         {
             float b = (i < starBrightness.Length ? starBrightness[i] : 0.3f) * dim;
-            stars[i].Emission = new Color(b * 0.9f, b * 0.92f, b, 1f);
+            Paint(stars[i], new Color(b * 0.9f, b * 0.92f, b, 1f));
         }
         for (int i = 0; i < skyBands.Length; i++)
         {
@@ -61,10 +126,15 @@ public sealed class SkyLight : Behaviour
             if (b is null) continue;
             float s = i < bandLight.Length ? bandLight[i] : 0.1f;
             var c = i < bandColours.Length ? bandColours[i] : Color.Black;
-            b.Emission = new Color(c.r + light.r * s, c.g + light.g * s, c.b + light.b * s, 1f);
+            Paint(b, new Color(c.r + light.r * s, c.g + light.g * s, c.b + light.b * s, 1f));
         }
         if (ground is not null)
             ground.Emission = new Color(groundColour.r + light.r * groundLight, groundColour.g + light.g * groundLight, groundColour.b + light.b * groundLight, 1f);
+        if (_coloursChanged)
+        {
+            _joined!.Mesh!.ColorsChanged();
+            _coloursChanged = false;
+        }
         if (camera is not null)
             camera.BackgroundColor = new Color(backgroundColour.r + light.r * 0.05f, backgroundColour.g + light.g * 0.05f, backgroundColour.b + light.b * 0.05f, 1f);
     }

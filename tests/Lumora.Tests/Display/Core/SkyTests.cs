@@ -1,0 +1,74 @@
+using System.Numerics;
+using Lumora.Content;
+using Lumora.Engine;
+using Lumora.Engine.Particles;
+
+namespace Lumora.Tests.Display.Core;
+
+/// <summary>The display scene's night sky as the program builds it: one mesh for the bands, the hills and
+/// the stars, lit by the bursts.</summary>
+public sealed class SkyTests : AppTest
+{
+    public SkyTests()
+    {
+        Lumora.Engine.Device.Preferences.SetInt("TutorialShown", 1);
+        DisplayScene.Register();
+        SceneManager.LoadSceneNow(DisplayScene.Name);
+        Frames(2);
+    }
+
+    /// <summary>Counts the meshes a frame draws.</summary>
+    private sealed class Counting : IGraphics
+    {
+        public readonly List<string> Meshes = new();
+        public int Width => 1280;
+        public int Height => 720;
+        public void BeginFrame() => Meshes.Clear();
+        public void EndFrame() { }
+        public void BeginTarget(RenderTexture target) { }
+        public void EndTarget() { }
+        public void Clear(Color color, bool colorToo = true) { }
+        public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport) { }
+        public void End3D() { }
+        public void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission) => Meshes.Add(mesh.Name);
+        public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
+        public void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default) { }
+        public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha) { }
+        public void DrawRoundedRect(RectF dest, float radius, Color color) { }
+        public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color) { }
+        public void SetScissor(RectF? rect) { }
+        public Texture2D? CaptureScreen() => null;
+    }
+
+    private static Mesh SkyMesh() => GameObject.Find("SkyMesh")!.GetComponent<MeshRenderer>()!.Mesh!;
+
+    [Fact]
+    public void The_bands_hills_and_stars_are_drawn_as_one_mesh()
+    {
+        var g = new Counting();
+        RenderSystem.Render(g);
+        Assert.Equal(["Plane", "Sky"], g.Meshes.Order());
+        // 28 bands, 120 hills and 120 stars, a quad each
+        Assert.Equal((28 + 120 + 120) * 4, SkyMesh().Vertices.Length);
+    }
+
+    [Fact]
+    public void A_burst_lights_the_sky_in_its_colour_and_the_light_fades_back()
+    {
+        var mesh = SkyMesh();
+        var dark = (Color[])mesh.Colors.Clone();
+        int version = mesh.ColorsVersion;
+        SkyFlash.Add(new Color(1f, 0.2f, 0.1f, 1f));
+        Frames(1);
+        Assert.True(mesh.ColorsVersion > version, "the new light was not announced");
+        // the last quad is the top band: redder than before, by more than it got greener
+        var top = mesh.Colors[^1];
+        Assert.True(top.r - dark[^1].r > 0.01f && top.r - dark[^1].r > 2 * (top.g - dark[^1].g), $"{dark[^1]} -> {top}");
+        Frames(300);
+        Assert.InRange(mesh.Colors[^1].r, dark[^1].r - 0.002f, dark[^1].r + 0.002f);
+        // with nothing changing, nothing is sent again
+        version = mesh.ColorsVersion;
+        Frames(3);
+        Assert.Equal(version, mesh.ColorsVersion);
+    }
+}

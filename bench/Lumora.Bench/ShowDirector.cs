@@ -58,7 +58,8 @@ public sealed class ShowDirector : Behaviour
     private Phase _phase = Phase.Search;
     private GameObject[] _fireworks = [];
     private long _allocStart, _workerStart, _objectsStart;
-    private double _cpuStart, _cpu;
+    private double _cpuStart, _cpu, _poolsQuietFor;
+    private long _lastCreated = -1;
 
     // launch-rate control: live ≈ launches per second × particle-seconds per launch
     private double _avgLive, _avgRate, _launchAcc, _fixedRate = -1;
@@ -111,6 +112,14 @@ public sealed class ShowDirector : Behaviour
             bool near = _phase == Phase.Probe && _target == 0 || Math.Abs(_recentLive - _target) <= _target * 0.06;
             _settledFor = near ? _settledFor + dt : 0;
             if (_settledFor < 1.0 && _stepClock < WarmSeconds + 8) return;
+            // the fixed load is steady once the pools have stopped growing: no copy made for two seconds
+            if (_phase == Phase.Fixed)
+            {
+                long made = GameObject.TotalCreated;
+                _poolsQuietFor = made == _lastCreated ? _poolsQuietFor + dt : 0;
+                _lastCreated = made;
+                if (_poolsQuietFor < 2.0 && _stepClock < WarmSeconds + 40) return;
+            }
         }
         if (_measured == 0) _cpuStart = CpuClock.Seconds();
         if (_measured == 0 && _phase == Phase.Fixed)
@@ -140,6 +149,7 @@ public sealed class ShowDirector : Behaviour
         _measured = 0;
         _stepClock = 0;
         _settledFor = 0;
+        _poolsQuietFor = 0;
 
         switch (_phase)
         {

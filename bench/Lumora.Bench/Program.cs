@@ -14,6 +14,8 @@ namespace Lumora.Bench;
 public static class Program
 {
     public const double Budget = 1.0 / 60.0;
+    public static int Width = 1280, Height = 720;
+    private static long _managedHeap;
 
     public static int Main(string[] args)
     {
@@ -22,6 +24,14 @@ public static class Program
         int measureAt = Array.IndexOf(args, "--measure");
         if (measureAt >= 0 && measureAt + 1 < args.Length) frames = int.Parse(args[measureAt + 1], CultureInfo.InvariantCulture);
         var inv = CultureInfo.InvariantCulture;
+        // --size WxH: both renderers in a window of that size (the X screen must hold it)
+        int sizeAt = Array.IndexOf(args, "--size");
+        if (sizeAt >= 0 && sizeAt + 1 < args.Length)
+        {
+            var wh = args[sizeAt + 1].Split('x');
+            Width = int.Parse(wh[0], inv);
+            Height = int.Parse(wh[1], inv);
+        }
         int probeAt = Array.IndexOf(args, "--probe");
         if (probeAt >= 0)
         {
@@ -40,23 +50,26 @@ public static class Program
         var ours = RunOurs(frames, quick, [], args);
         var r = ShowDirector.Result;
         double ratio = peer.count > 0 ? r.Count / peer.count : 0;
+        Console.WriteLine(string.Create(inv, $"window {Width}x{Height}, {Environment.ProcessorCount} cores"));
+        Console.WriteLine(string.Create(inv, $"fixed cost (display scene, nothing in the sky): median {r.EmptyMedian * 1000:0.00} ms, p99 {r.EmptyP99 * 1000:0.00} ms, CPU {r.EmptyCpu * 1000:0.0} ms a frame (all threads)"));
         Console.WriteLine(string.Create(inv, $"peer (one DrawTexture per particle): {peer.count} particles at 60 fps (median {peer.median * 1000:0.00} ms)"));
         Console.WriteLine(string.Create(inv, $"ours (real display scene, high tier): {r.Count:0} live particles at 60 fps (launcher target {r.CountTarget}, median {r.CountMedian * 1000:0.00} ms, p99 {r.CountP99 * 1000:0.00} ms)"));
-        Console.WriteLine(string.Create(inv, $"ratio: {ratio:0.0}x (target 10x: {(ratio >= 10 ? "met" : "not met")})"));
-        Console.WriteLine(string.Create(inv, $"fixed load {r.FixedLoad} (live {r.FixedLive:0}): median {r.FixedMedian * 1000:0.00} ms, p99 {r.FixedP99 * 1000:0.00} ms"));
+        double goal = Width * Height > 1280 * 720 ? 12 : 25;
+        Console.WriteLine(string.Create(inv, $"ratio: {ratio:0.0}x (target {goal}x: {(ratio >= goal ? "met" : "not met")})"));
+        Console.WriteLine(string.Create(inv, $"fixed load {r.FixedLoad} (live {r.FixedLive:0}): median {r.FixedMedian * 1000:0.00} ms, p99 {r.FixedP99 * 1000:0.00} ms, CPU {r.FixedCpu * 1000:0.0} ms a frame"));
         Console.WriteLine(string.Create(inv, $"allocated per steady frame: main thread {r.BytesPerFrame:0.##} B, splat workers {r.WorkerBytesPerFrame:0.##} B"));
         Console.WriteLine(string.Create(inv, $"objects created after warm-up: {r.ObjectsCreatedAfterWarmup}"));
         Console.WriteLine($"auto tier under twice the held load: {(r.AutoDown.Length > 0 ? r.AutoDown.TrimEnd(' ', ';') : "no step")}");
         Console.WriteLine($"auto tier under a light load: {(r.AutoUp.Length > 0 ? r.AutoUp.TrimEnd(' ', ';') : "no step")} ({(r.AutoOk ? "stepped down and back up" : "did not step down and back up")})");
-        Console.WriteLine(string.Create(inv, $"start-up to first frame: {ours.startup.TotalMilliseconds:0} ms (target 1500 ms)"));
-        Console.WriteLine(string.Create(inv, $"working set: {ours.workingSet / (1024 * 1024)} MiB (peak {ours.peak / (1024 * 1024)} MiB)"));
+        Console.WriteLine(string.Create(inv, $"start-up to first frame: {ours.startup.TotalMilliseconds:0} ms (target 700 ms)"));
+        Console.WriteLine(string.Create(inv, $"working set: {ours.workingSet / (1024 * 1024)} MiB (peak {ours.peak / (1024 * 1024)} MiB, managed heap {_managedHeap / (1024 * 1024)} MiB; target 250 MiB)"));
         return r.Finished && ours.exit == 0 ? 0 : 1;
     }
 
     private static (int exit, TimeSpan startup, long workingSet, long peak) RunOurs(int frames, bool quick, int[] probeLoads, string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "lumora-bench-" + Environment.ProcessId);
-        var o = new HostOptions { App = global::Lumora.Program.Identity, Scene = "Display", DataDir = dir, VSync = false, Quality = "high", Seed = 7 };
+        var o = new HostOptions { App = global::Lumora.Program.Identity, Scene = "Display", DataDir = dir, VSync = false, Quality = "high", Seed = 7, Width = Width, Height = Height, SizeGiven = true };
         long ws = 0;
         GameHost.Starting += _ =>
         {
@@ -77,7 +90,11 @@ public static class Program
                     Camera.Main?.GetComponent<Lumora.Cameras.CameraFilterManager>()?.OnButtonClickFilter(args[filterAt + 1]);
             };
         };
-        GameHost.Stopping += () => ws = Environment.WorkingSet;
+        GameHost.Stopping += () =>
+        {
+            ws = Environment.WorkingSet;
+            _managedHeap = GC.GetGCMemoryInfo().HeapSizeBytes;
+        };
         int exit = GameHost.Run(o, Scenes.RegisterAll);
         using var me = Process.GetCurrentProcess();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -114,7 +131,7 @@ public static class Program
     private static (int count, double median) RunPeer(int frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "peer");
+        Raylib.InitWindow(Width, Height, "peer");
         Raylib.SetTargetFPS(0);
         var sprite = PeerRenderer.MakeSprite(12);
         var rng = new Random(1);

@@ -24,6 +24,7 @@ public sealed class ShowDirector : Behaviour
         public int CountTarget;
         public double CountMedian, CountP99;
         public double FixedMedian, FixedP99, FixedCpu;
+        public double EmptyMedian, EmptyP99, EmptyCpu;
         public int FixedLoad;
         public double FixedLive;
         public double BytesPerFrame, WorkerBytesPerFrame;
@@ -54,8 +55,8 @@ public sealed class ShowDirector : Behaviour
     private int _goodTarget;
     private double _integral;
     private int _integralTarget = -1;
-    private enum Phase { Search, Fixed, AutoDown, AutoUp, Probe, Done }
-    private Phase _phase = Phase.Search;
+    private enum Phase { Empty, Search, Fixed, AutoDown, AutoUp, Probe, Done }
+    private Phase _phase = Phase.Empty;
     private GameObject[] _fireworks = [];
     private long _allocStart, _workerStart, _objectsStart;
     private double _cpuStart, _cpu, _poolsQuietFor;
@@ -86,6 +87,7 @@ public sealed class ShowDirector : Behaviour
         for (int i = 0; i < _phases.Length; i++) _phases[i] = new double[MeasureFrames];
         if (ProbeLoads.Length > 0) { _phase = Phase.Probe; _target = ProbeLoads[0]; }
         else if (FixedOnly) { _phase = Phase.Fixed; _target = FixedLoad; }
+        else _target = 0;
         if (int.TryParse(Environment.GetEnvironmentVariable("LUMORA_SPLAT_THREADS"), out int threads) && threads > 0)
             ParticleRenderer.Instance.ThreadCount = threads;
         _frameClock.Start();
@@ -109,7 +111,7 @@ public sealed class ShowDirector : Behaviour
         {
             // warm until the live count has settled near the target (or long enough to say it cannot)
             if (_stepClock < WarmSeconds) return;
-            bool near = _phase == Phase.Probe && _target == 0 || Math.Abs(_recentLive - _target) <= _target * 0.06;
+            bool near = _target == 0 && live == 0 || Math.Abs(_recentLive - _target) <= _target * 0.06;
             _settledFor = near ? _settledFor + dt : 0;
             if (_settledFor < 1.0 && _stepClock < WarmSeconds + 8) return;
             // the fixed load is steady once the pools have stopped growing: no copy made for two seconds
@@ -153,6 +155,14 @@ public sealed class ShowDirector : Behaviour
 
         switch (_phase)
         {
+            case Phase.Empty:
+                // the fixed cost of a frame: the display scene with nothing in the sky
+                Result.EmptyMedian = median;
+                Result.EmptyP99 = p99;
+                Result.EmptyCpu = cpu;
+                _phase = Phase.Search;
+                _target = 8000;
+                return;
             case Phase.Probe:
                 Result.ProbeLines.Add(ProbeLine(liveAvg));
                 if (++_probeIndex < ProbeLoads.Length) _target = ProbeLoads[_probeIndex];

@@ -148,6 +148,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private int _postSize, _postGrade, _postTone, _postFilter, _postEffect, _postStrength, _postTime, _postCell;
     private RenderTexture2D _postTarget;
     private bool _hasPostTarget, _inPost;
+    private BlendMode _blend = BlendMode.Alpha;
 
     /// <summary>Stopwatch ticks spent re-uploading changed textures so far (benchmarks read the difference).</summary>
     public static long UploadTicks { get; private set; }
@@ -178,6 +179,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void BeginPostProcess()
     {
         if (_in3D) End3D();
+        Blend(BlendMode.Alpha);
         int w = Width, h = Height;
         if (!_hasPostTarget || _postTarget.Texture.Width != w || _postTarget.Texture.Height != h)
         {
@@ -194,6 +196,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         if (!_inPost) return;
         if (_in3D) End3D();
+        Blend(BlendMode.Alpha);
         _inPost = false;
         Raylib.EndTextureMode();
         if (_currentTarget is not null) Raylib.BeginTextureMode(_targets[_currentTarget]);
@@ -233,6 +236,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void EndFrame()
     {
         if (_in3D) End3D();
+        Blend(BlendMode.Alpha);
         if (_captureRequests.Count > 0)
         {
             var shot = CaptureScreen();
@@ -245,6 +249,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void BeginTarget(RenderTexture target)
     {
+        Blend(BlendMode.Alpha);
         if (!_targets.TryGetValue(target, out var rt))
         {
             FreeReleasedTargets();
@@ -257,6 +262,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void EndTarget()
     {
         if (_in3D) End3D();
+        Blend(BlendMode.Alpha);
         Raylib.EndTextureMode();
         var target = _currentTarget;
         _currentTarget = null;
@@ -307,6 +313,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport)
     {
+        Blend(BlendMode.Alpha);
         Rlgl.DrawRenderBatchActive();
         int fullH = Height;
         Rlgl.Viewport((int)viewport.X, (int)(fullH - viewport.Y - viewport.Height), (int)viewport.Width, (int)viewport.Height);
@@ -353,22 +360,31 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         var s = new Rectangle(src.X * texture.Width, src.Y * texture.Height, src.Width * texture.Width, src.Height * texture.Height);
         var origin = new Vector2(pivot.X * dest.Width, pivot.Y * dest.Height);
         var d = new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height);
-        Raylib.BeginBlendMode(ToR(blend));
+        Blend(blend);
         Raylib.DrawTexturePro(t, s, d, origin, rotation, ToR(tint));
-        Raylib.EndBlendMode();
+    }
+
+    /// <summary>The blend mode of the next 2D draws. It is changed only when it differs: each change ends
+    /// the batch of quads drawn so far, and a run of quads in one mode and texture is one draw call.</summary>
+    private void Blend(BlendMode blend)
+    {
+        if (blend == _blend) return;
+        _blend = blend;
+        if (blend == BlendMode.Alpha) Raylib.EndBlendMode();
+        else Raylib.BeginBlendMode(ToR(blend));
     }
 
     public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha)
     {
-        if (blend != BlendMode.Alpha) Raylib.BeginBlendMode(ToR(blend));
+        Blend(blend);
         Raylib.DrawRectangleRec(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), ToR(color));
-        if (blend != BlendMode.Alpha) Raylib.EndBlendMode();
     }
 
     public void DrawRoundedRect(RectF dest, float radius, Color color)
     {
         float m = MathF.Min(dest.Width, dest.Height);
         if (m <= 0) return;
+        Blend(BlendMode.Alpha);
         Raylib.DrawRectangleRounded(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Math.Clamp(2 * radius / m, 0, 1), 12, ToR(color));
     }
 
@@ -376,6 +392,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         float m = MathF.Min(dest.Width, dest.Height);
         if (m <= 0) return;
+        Blend(BlendMode.Alpha);
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Math.Clamp(2 * radius / m, 0, 1), 12, thickness, ToR(color));
     }
 
@@ -384,6 +401,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         int n = points.Length - points.Length % 3;
         if (n == 0) return;
         var c = ToR(tint);
+        Blend(BlendMode.Alpha);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(texture is null ? Rlgl.GetTextureIdDefault() : UploadTexture(texture).Id);
@@ -490,7 +508,14 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                 if (e.version != texture.Version)
                 {
                     long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                    fixed (uint* p = texture.Pixels) Raylib.UpdateTexture(e.tex, p);
+                    fixed (uint* p = texture.Pixels)
+                    {
+                        // only the rows that changed, when the picture says which
+                        if (texture.TryGetChangedRows(e.version, out var rows))
+                            for (int i = 0; i + 1 < rows.Length; i += 2)
+                                Raylib.UpdateTextureRec(e.tex, new Rectangle(0, rows[i], texture.Width, rows[i + 1] - rows[i]), p + (long)rows[i] * texture.Width);
+                        else Raylib.UpdateTexture(e.tex, p);
+                    }
                     e.version = texture.Version;
                     UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
                 }

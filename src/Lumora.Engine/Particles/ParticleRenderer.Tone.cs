@@ -23,6 +23,7 @@ public sealed partial class ParticleRenderer
                 Array.Clear(pixels, y0 * w, (y1 - y0) * w);
                 view.BandDirty[band] = false;
             }
+            view.LitX0[band] = view.LitX1[band] = 0;
             return;
         }
         int n = w * _height;
@@ -51,6 +52,8 @@ public sealed partial class ParticleRenderer
         var vWhiten = new Vector<float>(whiten);
         var hotStart = new Vector<float>(HotStart);
         var alpha = new Vector<int>(unchecked((int)0xFF000000u));
+        // the columns that came out lit: only they are drawn
+        int litX0 = w, litX1 = 0;
         for (int y = y0; y < y1; y++)
         {
             float ly = (y + 0.5f) / HaloScale - 0.5f;
@@ -86,6 +89,11 @@ public sealed partial class ParticleRenderer
                 var ib = Vector.ConvertToInt32(Vector.Min(b + (one - b) * hot, one) * k255 + half);
                 var rgb = ir | Vector.ShiftLeft(ig, 8) | Vector.ShiftLeft(ib, 16);
                 (rgb | (alpha & Vector.GreaterThan(rgb, Vector<int>.Zero))).CopyTo(outPx.Slice(p));
+                if (!Vector.EqualsAll(rgb, Vector<int>.Zero))
+                {
+                    if (x < litX0) litX0 = x;
+                    if (x + vn > litX1) litX1 = x + vn;
+                }
                 Vector<float>.Zero.CopyTo(accR.Slice(p));
                 Vector<float>.Zero.CopyTo(accG.Slice(p));
                 Vector<float>.Zero.CopyTo(accB.Slice(p));
@@ -110,9 +118,16 @@ public sealed partial class ParticleRenderer
                 uint ib = (uint)(MathF.Min(b + (1f - b) * hot, 1f) * 255f + 0.5f);
                 uint rgb = ir | ig << 8 | ib << 16;
                 pixels[p] = rgb == 0 ? 0u : rgb | 0xFF000000u;
+                if (rgb != 0)
+                {
+                    if (x < litX0) litX0 = x;
+                    if (x + 1 > litX1) litX1 = x + 1;
+                }
             }
         }
         view.BandDirty[band] = true;
+        view.LitX0[band] = Math.Min(litX0, litX1);
+        view.LitX1[band] = litX1;
     }
 
     /// <summary>Halo rows lo…hi blended up to full width, three planes a row, into rows.</summary>

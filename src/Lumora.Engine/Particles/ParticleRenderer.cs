@@ -70,6 +70,8 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         /// <summary>Linear light, one plane per channel (red, green, blue), each Width × Height.</summary>
         public float[] Accum = [];
         public bool[] BandDirty = [];
+        /// <summary>Per band: the lit columns, from LitX0 to LitX1 (not included); none when equal.</summary>
+        public int[] LitX0 = [], LitX1 = [];
         /// <summary>Quarter-resolution halo light, planar like <see cref="Accum"/>.</summary>
         public float[] Halo = [];
         public bool[] HaloDirty = [];
@@ -236,11 +238,24 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         _stats.ProjectMs = (pool.StageEnd(0) - _pendingStart) * ms;
         _stats.BinMs = (pool.StageEnd(2) - pool.StageEnd(0)) * ms;
         _stats.BandRunMs = (pool.StageEnd(4) - pool.StageEnd(2)) * ms;
-        view.Texture.Apply();
+        Publish(view);
         view.Undrawn = true;
     }
 
-    /// <summary>The lit runs of bands over the camera's viewport, added to what is drawn.</summary>
+    /// <summary>The splat is finished: the texture's new version, with the rows of the lit bands as all that
+    /// changed (the others are drawn by no one until they are lit again, so what the backend holds of them
+    /// does not matter).</summary>
+    private static void Publish(View view)
+    {
+        var dirty = view.BandDirty;
+        int h = view.Height;
+        for (int b = 0; b < dirty.Length; b++)
+            if (dirty[b] && view.LitX1[b] > view.LitX0[b])
+                view.Texture.MarkRowsChanged(b << BandShift, Math.Min(h, (b + 1) << BandShift));
+        view.Texture.Apply();
+    }
+
+    /// <summary>The lit part of each band over the camera's viewport, added to what is drawn.</summary>
     private static void Draw(View view, IGraphics g)
     {
         var camera = view.Camera;
@@ -248,17 +263,18 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         float fullH = camera.TargetTexture?.Height ?? Screen.Height;
         var dest = new RectF(pr.X, fullH - pr.Y - pr.W, pr.Z, pr.W);
         var dirty = view.BandDirty;
-        int h = view.Height, bands = dirty.Length;
+        int w = view.Width, h = view.Height, bands = dirty.Length;
+        // a smoothed texture spreads a lit texel into the next pixel
+        int margin = view.Texture.Filtered ? 1 : 0;
         for (int b = 0; b < bands; b++)
         {
-            if (!dirty[b]) continue;
-            int e = b + 1;
-            while (e < bands && dirty[e]) e++;
-            // black rows add nothing: on a software rasteriser skipping them saves their pixels
-            float v0 = (b << BandShift) / (float)h, v1 = Math.Min(h, e << BandShift) / (float)h;
-            g.DrawTexture(view.Texture, new RectF(0, v0, 1, v1 - v0),
-                new RectF(dest.X, dest.Y + v0 * dest.Height, dest.Width, (v1 - v0) * dest.Height), Color.White, BlendMode.Additive);
-            b = e;
+            // black pixels add nothing: on a software rasteriser skipping them saves their cost
+            if (!dirty[b] || view.LitX1[b] <= view.LitX0[b]) continue;
+            int x0 = Math.Max(0, view.LitX0[b] - margin), x1 = Math.Min(w, view.LitX1[b] + margin);
+            float u0 = x0 / (float)w, u1 = x1 / (float)w;
+            float v0 = (b << BandShift) / (float)h, v1 = Math.Min(h, (b + 1) << BandShift) / (float)h;
+            g.DrawTexture(view.Texture, new RectF(u0, v0, u1 - u0, v1 - v0),
+                new RectF(dest.X + u0 * dest.Width, dest.Y + v0 * dest.Height, (u1 - u0) * dest.Width, (v1 - v0) * dest.Height), Color.White, BlendMode.Additive);
         }
     }
 
@@ -283,7 +299,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         _stats.ProjectMs = (t1 - t0) * ms;
         _stats.BinMs = (t2 - t1) * ms;
         _stats.BandMs = _stats.BandRunMs = (t3 - t2) * ms;
-        view.Texture.Apply();
+        Publish(view);
         view.Undrawn = false;
         return view.Texture;
     }
@@ -340,6 +356,8 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
             view.Accum = new float[w * h * 3];
             int bands = (h + (1 << BandShift) - 1) >> BandShift;
             view.BandDirty = new bool[bands];
+            view.LitX0 = new int[bands];
+            view.LitX1 = new int[bands];
             view.HaloDirty = new bool[bands];
             view.HaloWidth = (w + HaloScale - 1) / HaloScale;
             view.HaloHeight = bands << (BandShift - HaloShift);

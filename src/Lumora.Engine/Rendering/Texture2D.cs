@@ -20,7 +20,47 @@ public class Texture2D
         Pixels = new uint[width * height];
     }
 
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        // the rows marked since the last Apply are all that changed in this version
+        _partialVersion = _markedCount > 0 && _markedCount <= MaxRanges ? Version : -1;
+        if (_partialVersion == Version) Array.Copy(_marked, _published, _markedCount * 2);
+        _publishedCount = _markedCount;
+        _markedCount = 0;
+    }
+
+    private const int MaxRanges = 64;
+    private readonly int[] _marked = new int[MaxRanges * 2], _published = new int[MaxRanges * 2];
+    private int _markedCount, _publishedCount, _partialVersion = -1;
+
+    /// <summary>Rows y0 to y1 (not included) changed: when every change until the next <see cref="Apply"/>
+    /// is marked so, backends may send only those rows. Without marks the whole picture is sent.</summary>
+    public void MarkRowsChanged(int y0, int y1)
+    {
+        y0 = Math.Clamp(y0, 0, Height);
+        y1 = Math.Clamp(y1, y0, Height);
+        if (y1 == y0) return;
+        int n = _markedCount;
+        if (n > 0 && _marked[n * 2 - 1] >= y0 && _marked[n * 2 - 2] <= y1)
+        {
+            _marked[n * 2 - 2] = Math.Min(_marked[n * 2 - 2], y0);
+            _marked[n * 2 - 1] = Math.Max(_marked[n * 2 - 1], y1);
+            return;
+        }
+        // past the limit the version counts as wholly changed
+        if (n < MaxRanges) { _marked[n * 2] = y0; _marked[n * 2 + 1] = y1; }
+        _markedCount = n + 1;
+    }
+
+    /// <summary>When the picture went from version <paramref name="since"/> to this one by one Apply of marked
+    /// rows: those rows, as pairs (first row, row past the last). False when the whole picture must be sent.</summary>
+    public bool TryGetChangedRows(int since, out ReadOnlySpan<int> ranges)
+    {
+        bool partial = _partialVersion == Version && since == Version - 1;
+        ranges = partial ? _published.AsSpan(0, _publishedCount * 2) : default;
+        return partial;
+    }
 
     /// <summary>The picture is no longer wanted: its pixels are dropped and backends free their copy.</summary>
     public bool IsReleased { get; private set; }
@@ -32,6 +72,7 @@ public class Texture2D
         Width = Height = 1;
         Pixels = new uint[1];
         Version++;
+        _markedCount = 0;
         Released?.Invoke(this);
     }
 
@@ -44,6 +85,7 @@ public class Texture2D
         Width = width; Height = height;
         Pixels = new uint[width * height];
         Version++;
+        _markedCount = 0;
     }
 
     public static uint Pack(Color c) =>

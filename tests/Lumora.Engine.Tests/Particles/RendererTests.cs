@@ -205,7 +205,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void Render_world_adds_only_the_lit_rows_over_the_viewport()
+    public void Render_world_adds_only_the_lit_part_of_the_lit_rows_over_the_viewport()
     {
         var cam = MakeCamera(64, 48);
         cam.Rect = new Vector4(0.5f, 0, 0.5f, 1);
@@ -213,11 +213,17 @@ public class RendererTests : ParticleTest
         Frames(1, 0.01f);
         var g = new RecordingGraphics();
         _r.RenderWorld(cam, g);
-        // the dot lights the middle band of 16 rows; the black bands above and below are not drawn
+        // the dot lights the middle band of 16 rows, and of it only the columns round the dot; the black
+        // bands above and below and the black sides are not drawn
         var call = Assert.Single(g.Calls);
         Assert.Equal(BlendMode.Additive, call.Blend);
-        Assert.Equal(new RectF(32, 16, 32, 16), call.Rect);
-        Assert.Equal(new RectF(0, 16 / 48f, 1, 16 / 48f), call.Src);
+        Assert.Equal(16f, call.Rect.Y);
+        Assert.Equal(16f, call.Rect.Height);
+        Assert.True(call.Rect.X > 32 && call.Rect.X < 48 && call.Rect.Right > 48 && call.Rect.Right < 64, call.Rect.ToString());
+        Assert.Equal(16 / 48f, call.Src.Y, 5);
+        Assert.Equal(16 / 48f, call.Src.Height, 5);
+        Assert.Equal(call.Rect.X, 32 + call.Src.X * 32, 3);
+        Assert.Equal(call.Rect.Width, call.Src.Width * 32, 3);
         Assert.Equal(32, call.Texture!.Width);
         Assert.False(call.Texture!.Filtered);
     }
@@ -236,7 +242,7 @@ public class RendererTests : ParticleTest
             Assert.Empty(g.Calls); // the first splat is still on its way
             _r.RenderWorld(cam, g);
             var call = Assert.Single(g.Calls);
-            Assert.Equal(new RectF(0, 16, 64, 16), call.Rect);
+            Assert.True(call.Rect.Y == 16 && call.Rect.Height == 16 && call.Rect.X < 32 && call.Rect.Right > 32, call.Rect.ToString());
             Assert.True(Lum(call.Texture!, 32, 24) > 0);
 
             e.Clear();
@@ -328,5 +334,42 @@ public class RendererTests : ParticleTest
         // counted on the splat threads themselves: the process-wide total also holds the test host's
         // and the JIT's own allocations, which come and go with the machine's load
         Assert.Equal(0, _r.WorkerAllocatedBytes - beforeWorkers);
+    }
+
+    [Fact]
+    public void Only_the_lit_part_of_each_band_is_drawn_and_sent_yet_every_lit_pixel_is_covered()
+    {
+        var cam = MakeCamera(160, 96);
+        // dots at both sides of the view in the same rows, one alone lower down, the middle dark
+        Dot(new Vector3(-4.5f, 1f, 10f), Color.White, size: 0.5f);
+        Dot(new Vector3(4.5f, 1f, 10f), Color.White, size: 0.5f);
+        Dot(new Vector3(-1f, -2f, 10f), Color.White, size: 0.5f);
+        Frames(1, 0.01f);
+        var tex = _r.Splat(cam)!;
+        int version = tex.Version;
+        var g = new RecordingGraphics();
+        Frames(1, 0.0001f);
+        _r.RenderWorld(cam, g);
+        Assert.True(tex.TryGetChangedRows(version, out var rows), "the whole picture was marked changed");
+        int rowsSent = 0;
+        for (int i = 0; i < rows.Length; i += 2) rowsSent += rows[i + 1] - rows[i];
+        Assert.InRange(rowsSent, 1, 96 / 2);
+        double area = 0;
+        for (int y = 0; y < 96; y++)
+            for (int x = 0; x < 160; x++)
+            {
+                if (tex.Pixels[y * 160 + x] == 0) continue;
+                bool sent = false;
+                for (int i = 0; i < rows.Length; i += 2) sent |= y >= rows[i] && y < rows[i + 1];
+                Assert.True(sent, $"lit row {y} not sent");
+                bool drawn = false;
+                foreach (var c in g.Calls)
+                    drawn |= c.Texture == tex && c.Blend == BlendMode.Additive
+                        && x + 0.5f >= c.Src.X * 160 && x + 0.5f < (c.Src.X + c.Src.Width) * 160
+                        && y + 0.5f >= c.Src.Y * 96 && y + 0.5f < (c.Src.Y + c.Src.Height) * 96;
+                Assert.True(drawn, $"lit pixel {x},{y} not drawn");
+            }
+        foreach (var c in g.Calls) area += c.Rect.Width * c.Rect.Height;
+        Assert.True(area < 160 * 96 * 0.3, $"{area} pixels drawn");
     }
 }

@@ -104,6 +104,30 @@ public class DrawingTests : UITest
     }
 
     [Fact]
+    public void A_lazy_sprite_is_painted_once_when_first_drawn_and_must_keep_its_promised_size()
+    {
+        var canvas = PixelCanvas();
+        var img = ImageBox("icon", canvas.Transform, 10, 10, 64, 64);
+        int painted = 0;
+        var lazy = Sprite.CreateLazy(8, 4, "icon", () => { painted++; return new Texture2D(8, 4); });
+        img.Sprite = lazy;
+        Assert.Equal(new RectF(0, 0, 1, 1), lazy.Uv);
+        Assert.Equal(new Vector2(8, 4), lazy.Size);
+        Assert.False(lazy.IsPainted);
+        Assert.Equal(0, painted);
+
+        var g = new RecordingGraphics();
+        CanvasSystem.Draw(g);
+        CanvasSystem.Draw(g);
+        Assert.True(lazy.IsPainted);
+        Assert.Equal(1, painted);
+        Assert.Equal(2, g.Calls.Count);
+
+        var wrong = Sprite.CreateLazy(8, 8, "wrong", () => new Texture2D(4, 4));
+        Assert.Throws<InvalidOperationException>(() => wrong.Texture);
+    }
+
+    [Fact]
     public void Images_draw_in_top_left_pixels_with_tint_group_alpha_and_fill()
     {
         var canvas = PixelCanvas();

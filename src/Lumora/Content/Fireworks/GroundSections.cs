@@ -12,12 +12,7 @@ internal static class GroundSections
 {
     private static readonly Color IconColour = new(1f, 0.5f, 0.35f);
 
-    private static Engine.UI.Sprite Icon(string name, Action<IconCanvas> draw)
-    {
-        var c = new IconCanvas();
-        draw(c);
-        return c.ToSprite(name);
-    }
+    private static Engine.UI.Sprite Icon(string name, Action<IconCanvas> draw) => IconCanvas.Lazy(name, draw);
 
     private static readonly EmitterShape Up = new() { Type = EmitterShapeType.Cone, Angle = 10f, Radius = 0.05f, Rotation = new Vector3(-90, 0, 0) };
 

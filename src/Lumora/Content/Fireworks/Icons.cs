@@ -85,7 +85,18 @@ public sealed class IconCanvas
     }
 
     /// <summary>A sprite of the picture with rounded transparent corners.</summary>
-    public Sprite ToSprite(string name)
+    public Sprite ToSprite(string name) => Sprite.Create(ToTexture(name));
+
+    /// <summary>An icon painted when it is first shown: the catalogue has hundreds, and a section's are
+    /// seen only once its tab opens.</summary>
+    public static Sprite Lazy(string name, Action<IconCanvas> draw) => Sprite.CreateLazy(Size, Size, name, () =>
+    {
+        var c = new IconCanvas();
+        draw(c);
+        return c.ToTexture(name);
+    });
+
+    private Texture2D ToTexture(string name)
     {
         var tex = new Texture2D(Size, Size) { Name = name };
         const float r = 14f;
@@ -102,6 +113,6 @@ public sealed class IconCanvas
                 tex.SetPixel(x, y, new Color(MathF.Min(1, v.X), MathF.Min(1, v.Y), MathF.Min(1, v.Z), alpha));
             }
         tex.Apply();
-        return Sprite.Create(tex);
+        return tex;
     }
 }

@@ -50,16 +50,13 @@ internal static class PictureSections
         return o;
     }
 
-    public static Engine.UI.Sprite PictureIcon(string name, PointPicture pic)
-    {
-        var c = new IconCanvas();
-        c.Picture(pic, IconTint, 0.78f, pic.Points.Length > 400 ? 1.2f : 1.5f);
-        return c.ToSprite(name);
-    }
+    public static Engine.UI.Sprite PictureIcon(string name, PointPicture pic) =>
+        IconCanvas.Lazy(name, c => c.Picture(pic, IconTint, 0.78f, pic.Points.Length > 400 ? 1.2f : 1.5f));
 
-    private static Engine.UI.Sprite RandomIcon(string name, params PointPicture[] pics)
+    private static Engine.UI.Sprite RandomIcon(string name, params PointPicture[] pics) => IconCanvas.Lazy(name, c => DrawRandom(c, pics));
+
+    private static void DrawRandom(IconCanvas c, PointPicture[] pics)
     {
-        var c = new IconCanvas();
         Color[] tints = [new(1f, 0.35f, 0.35f), new(0.35f, 0.8f, 1f), new(1f, 0.9f, 0.35f)];
         // three small pictures in a row
         for (int i = 0; i < pics.Length && i < 3; i++)
@@ -71,7 +68,6 @@ internal static class PictureSections
             if (shifted.Colours is not null) shifted.Colours = [.. shifted.Colours, Color.Black, Color.Black];
             c.Picture(shifted, tints[i], 0.95f, 1.2f);
         }
-        return c.ToSprite(name);
     }
 
     public static GameObject[] Letters(GameObject[] rockets)
@@ -113,10 +109,9 @@ internal static class PictureSections
         for (int i = 0; i < pics.Count; i++)
         {
             var (name, pic) = pics[i];
-            var icon = new IconCanvas();
-            icon.Picture(pic, Color.White, 0.86f, 1.4f);
             // a flag keeps its own colours
-            list.Add(Picture("Flag" + name, rockets[i % rockets.Length], pic, 4.5f, false, 5, i < 4, i, icon.ToSprite("Flag" + name)));
+            var icon = IconCanvas.Lazy("Flag" + name, c => c.Picture(pic, Color.White, 0.86f, 1.4f));
+            list.Add(Picture("Flag" + name, rockets[i % rockets.Length], pic, 4.5f, false, 5, i < 4, i, icon));
         }
         return [.. list];
     }

@@ -39,21 +39,14 @@ internal static class ShellSection
         return [.. list];
     }
 
-    private static Engine.UI.Sprite RandomIcon()
+    private static Engine.UI.Sprite RandomIcon() => IconCanvas.Lazy("RandomFirework", static c =>
     {
-        var c = new IconCanvas();
         c.Burst(new Vector2(0.35f, 0.4f), 0.2f, 12, new Color(1f, 0.3f, 0.3f));
         c.Burst(new Vector2(0.65f, 0.55f), 0.22f, 14, new Color(0.3f, 0.7f, 1f));
         c.Burst(new Vector2(0.5f, 0.3f), 0.12f, 10, new Color(1f, 0.9f, 0.3f));
-        return c.ToSprite("RandomFirework");
-    }
+    });
 
-    private static Engine.UI.Sprite Icon(string name, Action<IconCanvas> draw)
-    {
-        var c = new IconCanvas();
-        draw(c);
-        return c.ToSprite(name);
-    }
+    private static Engine.UI.Sprite Icon(string name, Action<IconCanvas> draw) => IconCanvas.Lazy(name, draw);
 
     private static AudioClip BangNear(int v) => Sounds.Get(SoundKind.BangNear, v);
     private static AudioClip BangFar(int v) => Sounds.Get(SoundKind.BangFar, v);

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Lumora.Content;
 using Lumora.Engine;
-using Lumora.Engine.Hosting;
 using Lumora.Engine.UI;
+using Lumora.GameBench;
 using Lumora.Games.Defence;
 
 namespace Lumora.DefenceBench;
@@ -17,45 +17,14 @@ namespace Lumora.DefenceBench;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        int frames = args.Contains("--quick") ? 300 : 900;
-        var dir = Path.Combine(Path.GetTempPath(), "lumora-defence-bench-" + Environment.ProcessId);
-        var o = new HostOptions { App = global::Lumora.Program.Identity, Scene = DefenceScene.Name, DataDir = dir, VSync = false, Quality = "high", Seed = 7 };
-        Director? director = null;
-        GameHost.Starting += _ =>
-        {
-            Log.ToConsole = false;
-            SceneManager.SceneLoaded += scene =>
-            {
-                if (scene.Name != DefenceScene.Name) return;
-                director = new GameObject("BenchDirector").AddComponent<Director>();
-                director.MeasureFrames = frames;
-            };
-        };
-        GameHost.FrameDone += dt => director?.FrameDone(dt);
-        AllocationWatch? watch = args.Contains("--allocations") ? new AllocationWatch() : null;
-        Director.Watch = watch;
-        int exit = GameHost.Run(o, Scenes.RegisterAll);
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        if (director is null || !director.Finished)
-        {
-            Console.Error.WriteLine("the benchmark did not finish");
-            return 1;
-        }
-        director.Report();
-        if (watch is not null)
-            foreach (var kv in watch.Bytes.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"  {kv.Value,10} {kv.Key}");
-        return exit;
-    }
+    public static int Main(string[] args) =>
+        BenchRun.Run<Director>(DefenceScene.Name, args, d => d.MeasureFrames = BenchRun.Quick ? 300 : 900);
 }
 
-public sealed class Director : Behaviour
+public sealed class Director : BenchDirector
 {
     public const int Level = 30;
     public int MeasureFrames = 900;
-    public static AllocationWatch? Watch;
-    public bool Finished;
 
     private const float WarmSeconds = 6f;
     private float _clock;
@@ -63,7 +32,6 @@ public sealed class Director : Behaviour
     private int _measured;
     private double[] _frame = [];
     private long[] _bytes = [];
-    private long _lastBytes;
     private int _lastObjects;
     private float _nextShot;
     private int _peakMeteors;
@@ -74,8 +42,7 @@ public sealed class Director : Behaviour
         _bytes = new long[MeasureFrames];
     }
 
-    // the director's own searches allocate: they are left out of the frame's count
-    private long _ownBytes;
+    // the director's own searches and launches are left out of the frame's count
     private bool _holding;
     private int _held, _holdFrames, _holdMade;
     private long _holdBytes;
@@ -83,14 +50,14 @@ public sealed class Director : Behaviour
     private long _wallStart;
     private const int HoldSettle = 20, HoldFrames = 120;
 
-    protected override void Update()
+    protected override void Direct()
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Direct();
-        _ownBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        BeginOwn();
+        Play();
+        EndOwn();
     }
 
-    private void Direct()
+    private void Play()
     {
         var game = VezidiriDurivirGameControl.instance;
         if (game is null) return;
@@ -135,15 +102,14 @@ public sealed class Director : Behaviour
         spawner.SpawnFirework(new Vector3(screen.X, screen.Y, view?.Distance ?? 8.5f));
     }
 
-    public void FrameDone(float realDt)
+    protected override void Frame(float realSeconds, long bytes)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
         int objects = (int)GameObject.TotalCreated;
         if (_started && _clock > WarmSeconds && _measured < MeasureFrames)
         {
             if (_measured == 0) (_cpuStart, _wallStart) = (Environment.CpuUsage.TotalTime, System.Diagnostics.Stopwatch.GetTimestamp());
-            _frame[_measured] = realDt;
-            _bytes[_measured] = bytes - _lastBytes - _ownBytes;
+            _frame[_measured] = realSeconds;
+            _bytes[_measured] = bytes;
             _measured++;
             if (_measured == MeasureFrames)
             {
@@ -159,30 +125,17 @@ public sealed class Director : Behaviour
             _held++;
             if (_held > HoldSettle)
             {
-                if (Watch is not null) Watch.On = true;
-                _holdBytes += bytes - _lastBytes - _ownBytes;
+                if (BenchRun.Watch is { } watch) watch.On = true;
+                _holdBytes += bytes;
                 _holdFrames++;
                 if (objects != _lastObjects) _holdMade++;
             }
-            if (_held == HoldSettle + HoldFrames)
-            {
-                Finished = true;
-                Lumora.Engine.Device.Application.Quit();
-            }
+            if (_held == HoldSettle + HoldFrames) Finish();
         }
-        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
-        _ownBytes = 0;
         _lastObjects = objects;
     }
 
-    private static string LoadAverage()
-    {
-        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
-        catch (IOException) { return "?"; }
-        catch (UnauthorizedAccessException) { return "?"; }
-    }
-
-    public void Report()
+    public override void Report()
     {
         var inv = CultureInfo.InvariantCulture;
         var sorted = (double[])_frame.Clone();
@@ -193,8 +146,8 @@ public sealed class Director : Behaviour
         {
             allBytes += _bytes[i];
         }
-        Console.WriteLine(string.Create(inv, $"defence level {Level} at 1280x720, {_measured} frames, up to {_peakMeteors} meteors in the air: median {median * 1000:0.00} ms, p99 {p99 * 1000:0.00} ms ({1 / median:0} fps median)"));
-        Console.WriteLine(string.Create(inv, $"processor time of the whole process per frame (every thread, the software GL's too): {_cpu.TotalMilliseconds / _measured:0.00} ms; {Environment.ProcessorCount} processors, load average {LoadAverage()}"));
+        Console.WriteLine(string.Create(inv, $"defence level {Level}, {BenchRun.Where}, {_measured} frames, up to {_peakMeteors} meteors in the air: median {median * 1000:0.00} ms, p99 {p99 * 1000:0.00} ms ({1 / median:0} fps median)"));
+        Console.WriteLine(string.Create(inv, $"processor time of the whole process per frame (every thread, the software GL's too): {_cpu.TotalMilliseconds / _measured:0.00} ms; {Environment.ProcessorCount} processors"));
         Console.WriteLine(string.Create(inv, $"allocated per steady frame (meteors falling and burning, nothing new made; {_holdFrames} frames, {_holdMade} made): {(_holdFrames > 0 ? (double)_holdBytes / _holdFrames : 0):0.##} B"));
         Console.WriteLine(string.Create(inv, $"allocated per frame of busy play (meteors made, fireworks launched, {_measured} frames): {(double)allBytes / _measured:0.#} B"));
     }

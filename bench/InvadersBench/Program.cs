@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Lumora.Content;
 using Lumora.Engine;
-using Lumora.Engine.Hosting;
 using Lumora.Engine.UI;
+using Lumora.GameBench;
 using Lumora.Games.Invaders;
 
 namespace Lumora.Bench.Invaders;
@@ -20,44 +20,22 @@ public static class Program
         int level = 50;
         int levelAt = Array.IndexOf(args, "--level");
         if (levelAt >= 0 && levelAt + 1 < args.Length) level = int.Parse(args[levelAt + 1], CultureInfo.InvariantCulture);
-        int frames = args.Contains("--quick") ? 240 : 900;
-        var dir = Path.Combine(Path.GetTempPath(), "lumora-invaders-bench-" + Environment.ProcessId);
-        bool headless = args.Contains("--headless");
-        var o = new HostOptions { App = global::Lumora.Program.Identity, Scene = InvadersScene.Name, DataDir = dir, VSync = false, Quality = "high", Seed = 7, Headless = headless };
-        GameHost.Starting += _ =>
+        return BenchRun.Run<InvadersDirector>(InvadersScene.Name, args, d =>
         {
-            Log.ToConsole = false;
-            SceneManager.SceneLoaded += scene =>
-            {
-                if (scene.Name != InvadersScene.Name) return;
-                var d = new GameObject("BenchDirector").AddComponent<BenchDirector>();
-                d.Level = level;
-                d.MeasureFrames = frames;
-                if (args.Contains("--allocations")) d.Allocations = new AllocationWatch();
-            };
-        };
-        int exit = GameHost.Run(o, Scenes.RegisterAll);
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        var r = BenchDirector.Result;
-        if (r is null) { Console.WriteLine("the benchmark did not finish"); return 1; }
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"invaders at level {level}, {(headless ? "headless (no drawing)" : "1280x720 window")}: median frame {r.Median * 1000:0.00} ms, p99 {r.P99 * 1000:0.00} ms, mean {r.Mean * 1000:0.00} ms over {r.Frames} frames"));
-        Console.WriteLine(string.Create(inv, $"  busy: {r.Enemies:0.0} enemies, {r.Lasers:0.0} lasers, {r.Particles:0} live particles at the end; {r.Shots} shots fired, {r.LevelsEnded} levels ended during the run"));
-        Console.WriteLine(string.Create(inv, $"allocated per frame of play: {r.BytesPerFrame:0.##} B (main thread; kills, hits and their counters' texts included)"));
-        Console.WriteLine(string.Create(inv, $"allocated per steady frame (formation marching, nobody firing): {r.QuietBytesPerFrame:0.##} B"));
-        return exit;
+            d.Level = level;
+            d.MeasureFrames = BenchRun.Quick ? 240 : 900;
+        });
     }
 }
 
 /// <summary>Sets the level up, keeps the ship firing and alive, and times the frames once play is steady.</summary>
-public sealed class BenchDirector : Behaviour
+public sealed class InvadersDirector : BenchDirector
 {
-    public sealed record Report(int Frames, double Median, double P99, double Mean, double BytesPerFrame, double QuietBytesPerFrame, double Enemies, double Lasers, double Particles, int Shots, int LevelsEnded);
+    public sealed record Figures(int Frames, double Median, double P99, double Mean, double BytesPerFrame, double QuietBytesPerFrame, double Enemies, double Lasers, double Particles, int Shots, int LevelsEnded);
 
-    public static Report? Result;
+    public static Figures? Result;
     public int Level = 50;
     public int MeasureFrames = 900;
-    public AllocationWatch? Allocations;
 
     private readonly Stopwatch _clock = new();
     private double[] _times = [];
@@ -87,7 +65,7 @@ public sealed class BenchDirector : Behaviour
         return n;
     }
 
-    protected override void Update()
+    protected override void Direct()
     {
         var control = FireworkInvadersGameControl.instance;
         if (control is null) return;
@@ -133,7 +111,7 @@ public sealed class BenchDirector : Behaviour
         if (steady && _measured < 0)
         {
             _measured = 0;
-            if (Allocations is not null) Allocations.On = true;
+            if (BenchRun.Watch is { } watch) watch.On = true;
         }
         else if (steady && _measured < MeasureFrames)
         {
@@ -160,16 +138,23 @@ public sealed class BenchDirector : Behaviour
             foreach (var e in FindObjectsOfType<Engine.Particles.ParticleEmitter>()) _particles += e.ParticleCount;
             var sorted = (double[])_times.Clone();
             Array.Sort(sorted);
-            Result = new Report(MeasureFrames, sorted[MeasureFrames / 2], sorted[(int)(MeasureFrames * 0.99)], sorted.Average(),
+            Result = new Figures(MeasureFrames, sorted[MeasureFrames / 2], sorted[(int)(MeasureFrames * 0.99)], sorted.Average(),
                 (double)bytes / MeasureFrames, (double)_quietBytes / QuietFrames, _enemies / MeasureFrames, _lasers / MeasureFrames, _particles, _shots, _levelsEnded);
-            if (Allocations is not null)
-            {
-                Allocations.On = false;
-                lock (Allocations.Bytes)
-                    foreach (var kv in Allocations.Bytes.OrderByDescending(kv => kv.Value).Take(12))
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  sampled {kv.Value / 1024,8} KiB  {kv.Key}"));
-            }
-            Engine.Device.Application.Quit();
+            if (BenchRun.Watch is { } w) w.On = false;
+            Finish();
         }
+    }
+
+    // the frames are timed in Direct, at the same point of every frame
+    protected override void Frame(float realSeconds, long bytes) { }
+
+    public override void Report()
+    {
+        var r = Result!;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"invaders at level {Level}, {BenchRun.Where}: median frame {r.Median * 1000:0.00} ms, p99 {r.P99 * 1000:0.00} ms, mean {r.Mean * 1000:0.00} ms over {r.Frames} frames"));
+        Console.WriteLine(string.Create(inv, $"  busy: {r.Enemies:0.0} enemies, {r.Lasers:0.0} lasers, {r.Particles:0} live particles at the end; {r.Shots} shots fired, {r.LevelsEnded} levels ended during the run"));
+        Console.WriteLine(string.Create(inv, $"allocated per frame of play: {r.BytesPerFrame:0.##} B (main thread; kills, hits and their counters' texts included)"));
+        Console.WriteLine(string.Create(inv, $"allocated per steady frame (formation marching, nobody firing): {r.QuietBytesPerFrame:0.##} B"));
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Lumora.Content;
 using Lumora.Engine;
 using Lumora.Engine.Hosting;
+using Lumora.GameBench;
 using Raylib_cs;
 
 namespace Lumora.Bench;
@@ -44,7 +45,6 @@ public static class Program
             foreach (var line in ShowDirector.Result.ProbeLines) Console.WriteLine(line);
             return ShowDirector.Result.Finished && probe.exit == 0 ? 0 : 1;
         }
-        if (args.Contains("--target")) return RunTarget(quick ? 300 : 900);
         bool fixedOnly = args.Contains("--fixed-only");
         var peer = fixedOnly ? (count: 0, median: 0.0) : RunPeer(frames);
         var ours = RunOurs(frames, quick, [], args);
@@ -99,33 +99,6 @@ public static class Program
         using var me = Process.GetCurrentProcess();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return (exit, GameHost.StartupToFirstFrame, ws, me.PeakWorkingSet64);
-    }
-
-    /// <summary>The Target game at its busiest in a 1280×720 window: frame times and bytes per frame.</summary>
-    private static int RunTarget(int frames)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        var dir = Path.Combine(Path.GetTempPath(), "lumora-bench-target-" + Environment.ProcessId);
-        var o = new HostOptions { App = global::Lumora.Program.Identity, Scene = RoruvudeDoziduScene.Name, DataDir = dir, VSync = false, Quality = "high", Seed = 7 };
-        GameHost.Starting += _ =>
-        {
-            Log.ToConsole = false;
-            SceneManager.SceneLoaded += scene =>
-            {
-                if (scene.Name == RoruvudeDoziduScene.Name) new GameObject("TargetDirector").AddComponent<TargetDirector>().MeasureFrames = frames;
-            };
-        };
-        int exit = GameHost.Run(o, Scenes.RegisterAll);
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        var times = TargetDirector.FrameTimes.Order().ToArray();
-        var bytes = TargetDirector.FrameBytes.ToArray();
-        if (times.Length == 0) { Console.WriteLine("target: no frames measured"); return 1; }
-        double median = times[times.Length / 2], p99 = times[(int)(times.Length * 0.99)];
-        int quiet = bytes.Count(b => b == 0);
-        Console.WriteLine(string.Create(inv, $"target game at its busiest (1280x720, spawns every 0.2 s, {TargetDirector.Throws} throws, {TargetDirector.Blasts} blasts): {times.Length} frames, median {median * 1000:0.00} ms, p99 {p99 * 1000:0.00} ms, worst {times[^1] * 1000:0.00} ms"));
-        Console.WriteLine(string.Create(inv, $"peak: {TargetDirector.PeakTargets} targets and specials, {TargetDirector.PeakParticles} live particles"));
-        Console.WriteLine(string.Create(inv, $"allocated per frame: {bytes.Average():0.#} B on average (spawns, throws and bursts copy templates), {quiet} of {bytes.Length} frames allocate nothing, median {bytes.Order().ElementAt(bytes.Length / 2)} B"));
-        return exit;
     }
 
     private static (int count, double median) RunPeer(int frames)

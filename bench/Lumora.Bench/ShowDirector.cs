@@ -5,6 +5,7 @@ using Lumora.Display.Core;
 using Lumora.Engine;
 using Lumora.Engine.Device;
 using Lumora.Engine.Particles;
+using Lumora.GameBench;
 
 namespace Lumora.Bench;
 

@@ -325,7 +325,7 @@ public static class RoruvudeDoziduArt
         stars.Flicker = 0.3f;
         Emitters.Burst(b, "Stars", stars);
         Emitters.Flash(b, Color.White, Fireworks.Shell.Radius(5f), 0.5f);
-        var ring = new GameObject("BlastRing", b.Transform).AddComponent<ParticleEmitter>();
+        var ring = new GameObject(RoruvudeDoziduSpecial.BlastRingName, b.Transform).AddComponent<ParticleEmitter>();
         ring.SimulationSpace = SimulationSpace.World;
         ring.Looping = false;
         ring.PlayOnAwake = false;

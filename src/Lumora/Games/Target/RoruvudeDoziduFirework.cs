@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumora.Display.Core;
 using Lumora.Engine;
 using Lumora.Engine.Particles;
 using Lumora.Engine.Audio;
@@ -28,11 +29,23 @@ public sealed class RoruvudeDoziduFirework : Behaviour
 
     private bool _burst;
     private float _flight;
+    private MeshRenderer[] _renderers = [];
+    private ParticleEmitter[] _sparks = [];
 
     protected override void Awake()
     {
         _rigidBody = GetComponent<Rigidbody>();
         _sphereCollider = GetComponent<SphereCollider>();
+        _renderers = GameObject.GetComponentsInChildren<MeshRenderer>(true);
+        _sparks = GameObject.GetComponentsInChildren<ParticleEmitter>(true);
+    }
+
+    /// <summary>Starts a copy afresh (made or handed out again by its pool): not thrown, not burst.</summary>
+    public void OnSpawn()
+    {
+        _burst = false;
+        _flight = 0f;
+        _thrownByPlayer = null;
     }
 
     /// <summary>Takes the colour code and colour, and shows the colour on the shell and its sparks.</summary>
@@ -40,14 +53,12 @@ public sealed class RoruvudeDoziduFirework : Behaviour
     {
         _fireworkColourCode = code;
         _fireworkColour = colour;
-        var renderers = GameObject.GetComponentsInChildren<MeshRenderer>(true);
-        for (int i = 0; i < renderers.Length; i++)
+        for (int i = 0; i < _renderers.Length; i++)
         {
-            renderers[i].Color = colour * new Color(0.55f, 0.55f, 0.55f, 1f);
-            renderers[i].Emission = colour * new Color(0.45f, 0.45f, 0.45f, 1f);
+            _renderers[i].Color = colour * new Color(0.55f, 0.55f, 0.55f, 1f);
+            _renderers[i].Emission = colour * new Color(0.45f, 0.45f, 0.45f, 1f);
         }
-        var sparks = GameObject.GetComponentsInChildren<ParticleEmitter>(true);
-        for (int i = 0; i < sparks.Length; i++) sparks[i].StartColor = colour;
+        for (int i = 0; i < _sparks.Length; i++) _sparks[i].StartColor = colour;
     }
 
     public void EnableCollider(bool enable)
@@ -84,7 +95,7 @@ public sealed class RoruvudeDoziduFirework : Behaviour
         if (_thrownByPlayer is not null)
         {
             _flight += Time.DeltaTime;
-            if (_flight > _maxFlightSeconds) Destroy(GameObject);
+            if (_flight > _maxFlightSeconds) ObjectPoolManager.Unspawn(GameObject);
         }
     }
 
@@ -99,14 +110,13 @@ public sealed class RoruvudeDoziduFirework : Behaviour
         if (target is not null) target.Die(_fireworkColourCode);
         else if (other.GetComponentInParent<RoruvudeDoziduSpecial>() is { } special) special.Die(_fireworkColourCode);
         else AudioManager.instance?.PlayClip(_destroySoundMiss);
-        Destroy(GameObject);
+        ObjectPoolManager.Unspawn(GameObject);
     }
 
     /// <summary>A burst in the firework's colour at the point.</summary>
     public void CreateParticleEffect(Vector3 point)
     {
-        if (_particleOnDestroyTemplate is null) return;
-        var ps = Instantiate(_particleOnDestroyTemplate, point, Quaternion.Identity);
+        var ps = RoruvudeDoziduPools.Spawn(_particleOnDestroyTemplate, point);
         RoruvudeDoziduParticleEffect.Tint(ps, _fireworkColour);
     }
 }

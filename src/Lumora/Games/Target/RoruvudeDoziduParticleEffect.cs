@@ -15,7 +15,8 @@ public sealed class RoruvudeDoziduParticleEffect : Behaviour
         GameObject.GetComponentsInChildren(true, _particleSystemList);
     }
 
-    protected override void Start()
+    // every hand-out by the pool plays the burst again
+    protected override void OnEnable()
     {
         for (int i = 0; i < _particleSystemList.Count; i++) _particleSystemList[i].Play();
     }
@@ -30,6 +31,11 @@ public sealed class RoruvudeDoziduParticleEffect : Behaviour
     public static void Tint(GameObject? effect, Color colour)
     {
         if (effect is null) return;
+        if (effect.GetComponent<RoruvudeDoziduParticleEffect>() is { } own)
+        {
+            for (int i = 0; i < own._particleSystemList.Count; i++) own._particleSystemList[i].StartColor = colour;
+            return;
+        }
         var list = effect.GetComponentsInChildren<ParticleEmitter>(true);
         for (int i = 0; i < list.Length; i++) list[i].StartColor = colour;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumora.Display.Core;
 using Lumora.Engine;
 using Lumora.Engine.Audio;
 using Lumora.Engine.UI;
@@ -45,6 +46,7 @@ public sealed class RoruvudeDoziduPlayer : Behaviour
 
     protected override void Start()
     {
+        WarmPools();
         var progress = GamesPersistence.control;
         if (!IsAlive(progress)) return;
         progress!.SetGameName(GamesPersistence.TargetShoot);
@@ -93,20 +95,25 @@ public sealed class RoruvudeDoziduPlayer : Behaviour
     /// <summary>Makes a firework of the current colour ready at the launch point.</summary>
     public void ArmFirework()
     {
-        if (IsAlive(_armedFirework)) Destroy(_armedFirework!.GameObject);
+        if (IsAlive(_armedFirework)) ObjectPoolManager.Unspawn(_armedFirework!.GameObject);
         _armedFirework = null;
         if (_fireworkTemplate is null || _fireworkStartNode is null) return;
         var node = _fireworkStartNode;
-        var copy = Instantiate(_fireworkTemplate, node.Position, node.Rotation, node);
+        var copy = ObjectPoolManager.Spawn(_fireworkTemplate, node.Position, node.Rotation);
+        if (copy is null) return;
+        copy.Transform.SetParent(node, false);
         copy.Transform.LocalPosition = Vector3.Zero;
+        copy.Transform.LocalRotation = Quaternion.Identity;
         var firework = copy.GetComponent<RoruvudeDoziduFirework>();
-        if (firework is null) { Destroy(copy); return; }
+        if (firework is null) { ObjectPoolManager.Unspawn(copy); return; }
+        firework.OnSpawn();
         if (firework._rigidBody is { } body)
         {
             body.Constraints = RigidbodyConstraints.FreezeAll;
             body.UseGravity = false;
             body.IsKinematic = true;
             body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
         }
         firework.EnableCollider(false);
         var c = Colours;
@@ -114,6 +121,13 @@ public sealed class RoruvudeDoziduPlayer : Behaviour
         if (shape is not null && c?.GetMesh(_currentFirework) is { } mesh) shape.Mesh = mesh;
         firework.SetColour(_currentFirework, c?.GetColour(_currentFirework) ?? Color.White);
         _armedFirework = firework;
+    }
+
+    /// <summary>Fills the pools of the fireworks and their landing bursts for a game.</summary>
+    public void WarmPools()
+    {
+        RoruvudeDoziduPools.Warm(_fireworkTemplate, 6);
+        RoruvudeDoziduPools.Warm(_fireworkTemplate?.GetComponent<RoruvudeDoziduFirework>()?._particleOnDestroyTemplate, 8);
     }
 
     /// <summary>Throws the ready firework so that its arc passes through the point.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Lumora.Display.Core;
 using Lumora.Engine;
 
 namespace Lumora.Games.Target;
@@ -28,6 +29,9 @@ public sealed class RoruvudeDoziduSpawner : Behaviour
     public const int Draws = 11;
     private readonly Collider[] _found = new Collider[4];
 
+    // the pools are filled while the scene loads, so the first game does not stall on them
+    protected override void Start() => WarmPools();
+
     /// <summary>Starts a game's spawning from the default interval.</summary>
     public void StartTargets()
     {
@@ -40,12 +44,32 @@ public sealed class RoruvudeDoziduSpawner : Behaviour
 
     public IEnumerator TargetCreation()
     {
+        // one wait, its length set afresh at every spawn
+        var wait = new WaitForSeconds(targetSpawn);
         while (RoruvudeDoziduPlayer._gameStarted)
         {
             CheckSpawn();
             targetSpawn = NextInterval(targetSpawn, Time.DeltaTime);
-            yield return new WaitForSeconds(targetSpawn);
+            wait.Seconds = targetSpawn;
+            yield return wait;
         }
+    }
+
+    /// <summary>Fills the pools of the targets, the specials and what they leave behind for a game at the
+    /// fastest spawning (targets stay about 6 s; bursts and markers a few seconds).</summary>
+    public void WarmPools()
+    {
+        RoruvudeDoziduPools.Warm(target, 40);
+        RoruvudeDoziduPools.Warm(targetSpecial, 6);
+        if (target?.GetComponent<RoruvudeDoziduTarget>() is { } t)
+        {
+            // a blast can hit a dozen targets at once
+            RoruvudeDoziduPools.Warm(t._particleOnDestroyTemplate, 16);
+            RoruvudeDoziduPools.Warm(t._correctColourParticleOnDestroy, 12);
+            RoruvudeDoziduPools.Warm(t._pointsTemplate, 16);
+            RoruvudeDoziduPools.Warm(t._lostLifeTemplate, 8);
+        }
+        RoruvudeDoziduPools.Warm(targetSpecial?.GetComponent<RoruvudeDoziduSpecial>()?._particleOnDestroyTemplate, 4);
     }
 
     /// <summary>The interval after one step of dt seconds: it shrinks fast, then slower, and stays at 0.2.</summary>
@@ -80,11 +104,16 @@ public sealed class RoruvudeDoziduSpawner : Behaviour
         {
             if (target is not null)
             {
-                made = Instantiate(target, point, target.Transform.Rotation);
+                made = ObjectPoolManager.Spawn(target, point, target.Transform.Rotation);
+                made?.GetComponent<RoruvudeDoziduTarget>()?.OnSpawn();
                 newTarget = made;
             }
         }
-        else if (targetSpecial is not null) made = Instantiate(targetSpecial, point, Quaternion.Identity);
+        else if (targetSpecial is not null)
+        {
+            made = ObjectPoolManager.Spawn(targetSpecial, point, Quaternion.Identity);
+            made?.GetComponent<RoruvudeDoziduSpecial>()?.OnSpawn();
+        }
         targetsSpawned++;
         return made;
     }

@@ -1,4 +1,4 @@
-using System.Collections;
+using Lumora.Display.Core;
 using Lumora.Engine;
 using Lumora.Engine.Particles;
 using Lumora.Engine.Audio;
@@ -35,18 +35,70 @@ public sealed class RoruvudeDoziduSpecial : Behaviour
     /// <summary>Radius of the blast at each of its steps so far (tests read it).</summary>
     public readonly List<float> blastSteps = new();
 
+    /// <summary>Seconds between the blast's steps.</summary>
+    public const float BlastStepSeconds = 0.05f;
+
     private SphereCollider? _sphere;
     private int _shown = -1;
     private bool _hit;
+    private float _startOverlap;
+    private float _rate;
+    private double _removeAt = double.MaxValue;
+    private double _nextStep = double.MaxValue;
 
     protected override void Awake()
     {
         _sphere = GetComponent<SphereCollider>();
+        _startOverlap = _overlapSize;
+        // the blast's steps are kept without the list growing in play
+        if (blastSteps.Capacity < 16) blastSteps.Capacity = 16;
+        _rate = _particles?.RateOverTime ?? 0f;
+        OnSpawn();
+    }
+
+    /// <summary>Starts a copy afresh: made or handed out again by its pool.</summary>
+    public void OnSpawn()
+    {
         _currentScore = _targetScore;
+        _stillAlive = true;
+        _hit = false;
+        _shown = -1;
+        _overlapSize = _startOverlap;
+        _removeAt = _nextStep = double.MaxValue;
+        _blastRing = null;
+        ps = null;
+        blastSteps.Clear();
+        if (_sphere is not null) _sphere.Enabled = true;
+        _scoreText?.GameObject.SetActive(true);
+        if (_particles is not null)
+        {
+            _particles.GameObject.SetActive(true);
+            _particles.RateOverTime = _rate;
+        }
+    }
+
+    private void Remove() => ObjectPoolManager.Unspawn(GameObject);
+
+    public const string BlastRingName = "BlastRing";
+
+    /// <summary>The burst's ring of sparks, a child by name (a walk over the children: a path search makes strings).</summary>
+    private static ParticleEmitter? RingOf(GameObject? burst)
+    {
+        if (burst is null) return null;
+        var t = burst.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (child.Name == BlastRingName) return child.GetComponent<ParticleEmitter>();
+        }
+        return null;
     }
 
     protected override void Update()
     {
+        // the blast's steps and the leaving go by the game clock (no routine, nothing allocated)
+        if (Time.GameTimeD >= _nextStep) BlastStep();
+        else if (Time.GameTimeD >= _removeAt) Remove();
         if (!_stillAlive) return;
         _currentScore -= Time.DeltaTime * _countdownSpeed;
         int n = RoruvudeDoziduNumbers.Shown(_currentScore);
@@ -60,7 +112,7 @@ public sealed class RoruvudeDoziduSpecial : Behaviour
         if (_sphere is not null) _sphere.Enabled = false;
         _scoreText?.GameObject.SetActive(false);
         if (_particles is not null) _particles.RateOverTime = 0f;
-        CallAfter(2.5f, () => Destroy(GameObject));
+        _removeAt = Time.GameTimeD + 2.5;
     }
 
     public void Die(int code)
@@ -68,37 +120,42 @@ public sealed class RoruvudeDoziduSpecial : Behaviour
         if (_hit) return;
         _hit = true;
         _stillAlive = false;
+        _removeAt = double.MaxValue;
         var at = Transform.Position;
-        if (_particleOnDestroyTemplate is not null) ps = Instantiate(_particleOnDestroyTemplate, at, System.Numerics.Quaternion.Identity);
+        ps = RoruvudeDoziduPools.Spawn(_particleOnDestroyTemplate, at);
         // the blast's ring lives on the burst, so it outlasts the special
-        if (ps?.Transform.Find("BlastRing")?.GameObject.GetComponent<ParticleEmitter>() is { } ring) _blastRing = ring;
+        if (RingOf(ps) is { } ring) _blastRing = ring;
         _scoreText?.GameObject.SetActive(false);
         _particles?.GameObject.SetActive(false);
         if (_sphere is not null) _sphere.Enabled = false;
-        StartRoutine(SpecialBlast(), nameof(SpecialBlast));
         AudioManager.instance?.PlayClip(_destroySound);
+        BlastStep();
     }
 
-    private IEnumerator SpecialBlast()
+    /// <summary>One step of the blast: every target within the radius is hit, the ring shows the reach, and
+    /// the radius grows by 3 until it reaches the greatest; then the special is gone.</summary>
+    private void BlastStep()
     {
-        var wait = new WaitForSeconds(0.05f);
-        while (_overlapSize < _maxOverlap)
+        if (_overlapSize >= _maxOverlap)
         {
-            blastSteps.Add(_overlapSize);
-            int n = Physics.OverlapSphere(Transform.Position, _overlapSize, colliders, _layerMask);
-            for (int i = 0; i < n; i++)
-            {
-                var target = colliders[i].GameObject.GetComponentInParent<RoruvudeDoziduTarget>();
-                if (target is not null && IsAlive(target)) target.Die(BlastColour);
-            }
-            if (_blastRing is not null)
-            {
-                _blastRing.Shape.Radius = _overlapSize;
-                _blastRing.Emit(48);
-            }
-            _overlapSize += 3f;
-            yield return wait;
+            _nextStep = double.MaxValue;
+            Remove();
+            return;
         }
-        Destroy(GameObject);
+        blastSteps.Add(_overlapSize);
+        int n = Physics.OverlapSphere(Transform.Position, _overlapSize, colliders, _layerMask);
+        for (int i = 0; i < n; i++)
+        {
+            var target = colliders[i].GameObject.GetComponentInParent<RoruvudeDoziduTarget>();
+            colliders[i] = null!;
+            if (target is not null && IsAlive(target)) target.Die(BlastColour);
+        }
+        if (_blastRing is not null)
+        {
+            _blastRing.Shape.Radius = _overlapSize;
+            _blastRing.Emit(48);
+        }
+        _overlapSize += 3f;
+        _nextStep = Time.GameTimeD + BlastStepSeconds;
     }
 }

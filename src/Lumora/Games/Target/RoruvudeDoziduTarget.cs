@@ -1,3 +1,4 @@
+using Lumora.Display.Core;
 using Lumora.Engine;
 using Lumora.Engine.Particles;
 using Lumora.Engine.Audio;
@@ -38,11 +39,30 @@ public sealed class RoruvudeDoziduTarget : Behaviour
     private SphereCollider? _sphere;
     private int _shown = -1;
     private bool _hit;
+    private float _rate;
+    private double _removeAt = double.MaxValue;
 
     protected override void Awake()
     {
         _sphere = GetComponent<SphereCollider>();
+        _rate = _particles?.RateOverTime ?? 0f;
         _currentScore = _targetScore;
+    }
+
+    /// <summary>Starts a copy afresh, with a new colour: the spawner calls it on every copy it hands out.</summary>
+    public void OnSpawn()
+    {
+        _currentScore = _targetScore;
+        _stillAlive = true;
+        _hit = false;
+        _shown = -1;
+        _removeAt = double.MaxValue;
+        ps = null;
+        points = null;
+        if (_sphere is not null) _sphere.Enabled = true;
+        _board?.SetActive(true);
+        if (_particles is not null) _particles.RateOverTime = _rate;
+        ShowPoints();
         var colours = RoruvudeDoziduColourController.instance;
         _targetColour = colours?.RandomColour() ?? 0;
         var colour = colours?.GetColour(_targetColour) ?? Color.White;
@@ -58,7 +78,12 @@ public sealed class RoruvudeDoziduTarget : Behaviour
 
     protected override void Update()
     {
-        if (!_stillAlive) return;
+        if (!_stillAlive)
+        {
+            // an inert target leaves once its light has died (a clock, not a routine: nothing to allocate)
+            if (Time.GameTimeD >= _removeAt) Remove();
+            return;
+        }
         _currentScore -= Time.DeltaTime * _countdownSpeed;
         ShowPoints();
         if (_currentScore <= 0) RunOut();
@@ -79,10 +104,12 @@ public sealed class RoruvudeDoziduTarget : Behaviour
         if (_scoreText is not null) _scoreText.Text = "";
         if (_particles is not null) _particles.RateOverTime = 0f;
         UIRoruvudeDoziduPlay.instance?.TakeLife();
-        if (_lostLifeTemplate is not null) Instantiate(_lostLifeTemplate, Transform.Position, System.Numerics.Quaternion.Identity);
+        RoruvudeDoziduPools.Spawn(_lostLifeTemplate, Transform.Position);
         _board?.SetActive(false);
-        if (_removeAfterRunOut > 0) CallAfter(_removeAfterRunOut, () => Destroy(GameObject));
+        if (_removeAfterRunOut > 0) _removeAt = Time.GameTimeD + _removeAfterRunOut;
     }
+
+    private void Remove() => ObjectPoolManager.Unspawn(GameObject);
 
     /// <summary>Hit by a firework (or a special's blast) of the colour code.</summary>
     public void Die(int code)
@@ -93,15 +120,14 @@ public sealed class RoruvudeDoziduTarget : Behaviour
         var sound = AudioManager.instance;
         sound?.PlayClip(_destroySound);
         var at = Transform.Position;
-        var none = System.Numerics.Quaternion.Identity;
         if (code == _targetColour)
         {
-            if (_correctColourParticleOnDestroy is not null) ps = Instantiate(_correctColourParticleOnDestroy, at, none);
+            ps = RoruvudeDoziduPools.Spawn(_correctColourParticleOnDestroy, at);
             _currentScore += _colourBonus;
             sound?.PlayClip(_destroySoundMatch);
         }
-        else if (_particleOnDestroyTemplate is not null) ps = Instantiate(_particleOnDestroyTemplate, at, none);
-        if (_pointsTemplate is not null) points = Instantiate(_pointsTemplate, at, none);
+        else ps = RoruvudeDoziduPools.Spawn(_particleOnDestroyTemplate, at);
+        points = RoruvudeDoziduPools.Spawn(_pointsTemplate, at);
         int scored = (int)_currentScore;
         UIRoruvudeDoziduPlay.instance?.UpdateScore(scored);
         var colour = RoruvudeDoziduColourController.instance?.GetColour(_targetColour) ?? Color.White;
@@ -112,6 +138,6 @@ public sealed class RoruvudeDoziduTarget : Behaviour
         }
         var label = points?.GetComponentInChildren<TextMesh>(true);
         if (label is not null) label.Text = RoruvudeDoziduNumbers.Text(scored);
-        Destroy(GameObject);
+        Remove();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumora.Display.Core;
 using Lumora.Engine;
 
 namespace Lumora.Games.Target;
@@ -22,11 +23,22 @@ public sealed class RoruvudeDoziduTimedRemoval : Behaviour
     private float _textAlpha = 1f;
     private Vector3 _scale = Vector3.One;
 
-    protected override void Start()
+    protected override void Awake()
     {
         _text = GameObject.GetComponentInChildren<TextMesh>(true);
         if (_text is not null) _textAlpha = _text.Color.a;
         _scale = Transform.LocalScale;
+    }
+
+    // a copy handed out again by its pool starts its life over
+    protected override void OnEnable()
+    {
+        _age = 0f;
+        Transform.LocalScale = _popFrom != 1f ? _scale * _popFrom : _scale;
+        if (_text is null) return;
+        var c = _text.Color;
+        c.a = _textAlpha;
+        _text.Color = c;
     }
 
     protected override void Update()
@@ -46,6 +58,6 @@ public sealed class RoruvudeDoziduTimedRemoval : Behaviour
             c.a = _textAlpha * MathF.Max(0f, 1f - (t - _fadeFrom) / MathF.Max(0.01f, 1f - _fadeFrom));
             _text.Color = c;
         }
-        if (_age >= _lifetime) Destroy(GameObject);
+        if (_age >= _lifetime) ObjectPoolManager.Unspawn(GameObject);
     }
 }

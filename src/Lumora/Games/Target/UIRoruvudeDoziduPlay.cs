@@ -1,3 +1,4 @@
+using Lumora.Display.Core;
 using Lumora.Engine;
 using Lumora.Engine.Animation;
 using Lumora.Engine.Audio;
@@ -80,8 +81,11 @@ public sealed class UIRoruvudeDoziduPlay : Behaviour
     /// <summary>Starts a game on a clean field.</summary>
     public void StartGame()
     {
+        // the last game's targets go back to their pools
         var leftovers = GameObject.FindGameObjectsWithTag(EnemyTag);
-        for (int i = 0; i < leftovers.Length; i++) Destroy(leftovers[i]);
+        for (int i = 0; i < leftovers.Length; i++) ObjectPoolManager.Unspawn(leftovers[i]);
+        _spawner?.WarmPools();
+        _playerScript?.WarmPools();
         animator?.ResetTrigger(StartTrigger);
         animator?.ResetTrigger(NextLevelTrigger);
         animator?.ResetTrigger(ResetTrigger);
@@ -121,19 +125,27 @@ public sealed class UIRoruvudeDoziduPlay : Behaviour
     {
         var progress = GamesPersistence.control;
         bool beaten = false;
-        if (IsAlive(progress))
+        int embers;
+        // the award, the progress and the game's own best are one save: a crash leaves all or none
+        using (var batch = SaveBatch.Begin())
         {
-            _highScore = progress!.HighestScore();
-            if (_score > _highScore)
+            if (IsAlive(progress))
             {
-                _highScore = _score;
-                progress.UpdateGame(0, _score);
-                beaten = true;
+                _highScore = progress!.HighestScore();
+                beaten = _score > _highScore;
+                if (beaten) _highScore = _score;
             }
+            var ember = EmberManager.control;
+            // the progress store keeps the higher of the two, so an unbeaten score leaves the best as it was
+            if (IsAlive(ember)) embers = ember!.AwardAndRecord(EmberAward.ScoreTarget, _score, 0, _score);
+            else
+            {
+                embers = 0;
+                if (beaten) progress!.UpdateGame(0, _score);
+            }
+            RoruvudeDoziduPersistence.control?.UpdateScore(_highScore);
+            batch.Commit();
         }
-        // the game's own level file keeps the best score as well
-        RoruvudeDoziduPersistence.control?.UpdateScore(_highScore);
-        int embers = EmberManager.control?.CalculateEmberAwardScoreTarget(_score) ?? 0;
         if (_embersText is not null) _embersText.Content = RoruvudeDoziduNumbers.Text(embers);
         RoruvudeDoziduPlayer._gameStarted = false;
         animator?.SetTrigger(LevelEndTrigger);

@@ -71,7 +71,7 @@ public class TargetContactTests : TargetTest
         var colour = fw._fireworkColour;
         ClickWorld(EmptyWall);
         Seconds(2f);
-        Assert.False(EngineObject.IsAlive(fw));
+        Assert.False(InPlay(fw));
         var burst = EngineObject.FindObjectsOfType<RoruvudeDoziduParticleEffect>().Single();
         Assert.Equal("LandingBurst", burst.Name);
         Assert.True(Vector3.Distance(burst.Transform.Position, EmptyWall) < 1.5f, $"burst at {burst.Transform.Position}");
@@ -89,7 +89,7 @@ public class TargetContactTests : TargetTest
         ClickWorld(t.Transform.Position);
         Assert.Equal(1, Player.thrown);
         Seconds(1.6f);
-        Assert.False(EngineObject.IsAlive(t));
+        Assert.False(InPlay(t));
         Assert.InRange(play._score, 70, 150);
         Assert.Equal(play._score.ToString(System.Globalization.CultureInfo.InvariantCulture), play._scoreText!.Content);
         Assert.NotNull(EngineObject.FindObjectsOfType<RoruvudeDoziduTimedRemoval>().FirstOrDefault(r => r.Name == "Points"));
@@ -110,9 +110,9 @@ public class TargetContactTests : TargetTest
         special.Die(0);
         Seconds(0.6f);
         Assert.Equal(new[] { 4f, 7f, 10f, 13f, 16f, 19f, 22f, 25f, 28f }, special.blastSteps);
-        Assert.All(inside, t => Assert.False(EngineObject.IsAlive(t)));
-        Assert.True(EngineObject.IsAlive(outside));
-        Assert.False(EngineObject.IsAlive(special));
+        Assert.All(inside, t => Assert.False(InPlay(t)));
+        Assert.True(InPlay(outside));
+        Assert.False(InPlay(special));
         // three targets scored their points (a silver one would add its bonus)
         Assert.InRange(play._score, 3 * 80, 3 * 150);
     }

@@ -68,8 +68,20 @@ public abstract class TargetTest : ShellTest
         Frames(1);
     }
 
+    /// <summary>The mouse at the world point as the camera shows it, its button down or up, for the next frame.</summary>
+    protected void PointMouseAt(Vector3 world, bool down)
+    {
+        var s = Camera.Main!.WorldToScreenPoint(world);
+        _raw.MousePixel = new Vector2(s.X, Screen.Height - s.Y);
+        _raw.MouseButtons[0] = down;
+        Input.Update(_raw);
+    }
+
     /// <summary>A point on the wall behind the field, in view but clear of every target.</summary>
     protected static Vector3 EmptyWall => new(18f, 0f, RoruvudeDoziduScene.FieldDepth + 1f);
+
+    /// <summary>Still out on the field: copies that are done go back to their pools, inactive.</summary>
+    protected static bool InPlay(Component c) => EngineObject.IsAlive(c) && c.GameObject.ActiveInHierarchy;
 
     protected static List<RoruvudeDoziduTarget> LiveTargets()
     {

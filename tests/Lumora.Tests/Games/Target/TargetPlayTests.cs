@@ -46,7 +46,7 @@ public class TargetPlayTests : TargetTest
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), t.points!.GetComponentInChildren<TextMesh>(true)!.Text);
         Assert.Equal(match ? "TargetMatchBurst" : "TargetBurst", t.ps!.Name);
         Frames(1);
-        Assert.False(EngineObject.IsAlive(t));
+        Assert.False(InPlay(t));
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public sealed class RoruvudeDoziduFirework : Behaviour
     /// <summary>A burst in the firework's colour at the point.</summary>
     public void CreateParticleEffect(Vector3 point)
     {
-        var ps = RoruvudeDoziduPools.Spawn(_particleOnDestroyTemplate, point);
+        var ps = GamePools.Spawn(_particleOnDestroyTemplate, point);
         RoruvudeDoziduParticleEffect.Tint(ps, _fireworkColour);
     }
 }

@@ -126,8 +126,8 @@ public sealed class RoruvudeDoziduPlayer : Behaviour
     /// <summary>Fills the pools of the fireworks and their landing bursts for a game.</summary>
     public void WarmPools()
     {
-        RoruvudeDoziduPools.Warm(_fireworkTemplate, 6);
-        RoruvudeDoziduPools.Warm(_fireworkTemplate?.GetComponent<RoruvudeDoziduFirework>()?._particleOnDestroyTemplate, 8);
+        GamePools.Warm(_fireworkTemplate, 6);
+        GamePools.Warm(_fireworkTemplate?.GetComponent<RoruvudeDoziduFirework>()?._particleOnDestroyTemplate, 8);
     }
 
     /// <summary>Throws the ready firework so that its arc passes through the point.</summary>

@@ -59,17 +59,17 @@ public sealed class RoruvudeDoziduSpawner : Behaviour
     /// fastest spawning (targets stay about 6 s; bursts and markers a few seconds).</summary>
     public void WarmPools()
     {
-        RoruvudeDoziduPools.Warm(target, 40);
-        RoruvudeDoziduPools.Warm(targetSpecial, 6);
+        GamePools.Warm(target, 40);
+        GamePools.Warm(targetSpecial, 6);
         if (target?.GetComponent<RoruvudeDoziduTarget>() is { } t)
         {
             // a blast can hit a dozen targets at once
-            RoruvudeDoziduPools.Warm(t._particleOnDestroyTemplate, 16);
-            RoruvudeDoziduPools.Warm(t._correctColourParticleOnDestroy, 12);
-            RoruvudeDoziduPools.Warm(t._pointsTemplate, 16);
-            RoruvudeDoziduPools.Warm(t._lostLifeTemplate, 8);
+            GamePools.Warm(t._particleOnDestroyTemplate, 16);
+            GamePools.Warm(t._correctColourParticleOnDestroy, 12);
+            GamePools.Warm(t._pointsTemplate, 16);
+            GamePools.Warm(t._lostLifeTemplate, 8);
         }
-        RoruvudeDoziduPools.Warm(targetSpecial?.GetComponent<RoruvudeDoziduSpecial>()?._particleOnDestroyTemplate, 4);
+        GamePools.Warm(targetSpecial?.GetComponent<RoruvudeDoziduSpecial>()?._particleOnDestroyTemplate, 4);
     }
 
     /// <summary>The interval after one step of dt seconds: it shrinks fast, then slower, and stays at 0.2.</summary>

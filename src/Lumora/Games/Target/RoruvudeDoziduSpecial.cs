@@ -122,7 +122,7 @@ public sealed class RoruvudeDoziduSpecial : Behaviour
         _stillAlive = false;
         _removeAt = double.MaxValue;
         var at = Transform.Position;
-        ps = RoruvudeDoziduPools.Spawn(_particleOnDestroyTemplate, at);
+        ps = GamePools.Spawn(_particleOnDestroyTemplate, at);
         // the blast's ring lives on the burst, so it outlasts the special
         if (RingOf(ps) is { } ring) _blastRing = ring;
         _scoreText?.GameObject.SetActive(false);

@@ -104,7 +104,7 @@ public sealed class RoruvudeDoziduTarget : Behaviour
         if (_scoreText is not null) _scoreText.Text = "";
         if (_particles is not null) _particles.RateOverTime = 0f;
         UIRoruvudeDoziduPlay.instance?.TakeLife();
-        RoruvudeDoziduPools.Spawn(_lostLifeTemplate, Transform.Position);
+        GamePools.Spawn(_lostLifeTemplate, Transform.Position);
         _board?.SetActive(false);
         if (_removeAfterRunOut > 0) _removeAt = Time.GameTimeD + _removeAfterRunOut;
     }
@@ -122,12 +122,12 @@ public sealed class RoruvudeDoziduTarget : Behaviour
         var at = Transform.Position;
         if (code == _targetColour)
         {
-            ps = RoruvudeDoziduPools.Spawn(_correctColourParticleOnDestroy, at);
+            ps = GamePools.Spawn(_correctColourParticleOnDestroy, at);
             _currentScore += _colourBonus;
             sound?.PlayClip(_destroySoundMatch);
         }
-        else ps = RoruvudeDoziduPools.Spawn(_particleOnDestroyTemplate, at);
-        points = RoruvudeDoziduPools.Spawn(_pointsTemplate, at);
+        else ps = GamePools.Spawn(_particleOnDestroyTemplate, at);
+        points = GamePools.Spawn(_pointsTemplate, at);
         int scored = (int)_currentScore;
         UIRoruvudeDoziduPlay.instance?.UpdateScore(scored);
         var colour = RoruvudeDoziduColourController.instance?.GetColour(_targetColour) ?? Color.White;

@@ -45,6 +45,9 @@ public sealed class UIFireworkTowerPlay : Behaviour
 
     public Animator? Animator => GetComponent<Animator>();
 
+    /// <summary>The money counter's texts, made once ("$0", "$25", ...).</summary>
+    private static readonly NumberTexts MoneyTexts = new("$");
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
@@ -61,12 +64,12 @@ public sealed class UIFireworkTowerPlay : Behaviour
 
     public void SetMoneyText(int amount)
     {
-        if (moneyText is not null) moneyText.Content = "$" + amount.ToString(CultureInfo.InvariantCulture);
+        if (moneyText is not null) moneyText.Content = MoneyTexts[amount];
     }
 
     public void SetLivesText(int n)
     {
-        if (livesText is not null) livesText.Content = n.ToString(CultureInfo.InvariantCulture);
+        if (livesText is not null) livesText.Content = NumberTexts.Text(n);
     }
 
     public void UpdateLifeRemainingText(int n) => SetLivesText(n);
@@ -74,8 +77,8 @@ public sealed class UIFireworkTowerPlay : Behaviour
     public void LevelEndUpdate(int embers, int score)
     {
         if (IsAlive(FireworkTowerBuildManager.instance)) FireworkTowerBuildManager.instance!.HideSelect();
-        if (emberScore is not null) emberScore.Content = embers.ToString(CultureInfo.InvariantCulture);
-        if (levelScore is not null) levelScore.Content = score.ToString(CultureInfo.InvariantCulture);
+        if (emberScore is not null) emberScore.Content = NumberTexts.Text(embers);
+        if (levelScore is not null) levelScore.Content = NumberTexts.Text(score);
     }
 
     public void ShowSelectableLevels()

@@ -52,4 +52,28 @@ public abstract class BenchDirector : Behaviour
     }
 
     public abstract void Report();
+
+    /// <summary>For --allocations: every pool's copies, and how many were made after the measuring began.</summary>
+    protected void NotePools() => _poolsAtStart = PoolCounts();
+
+    private Dictionary<string, int>? _poolsAtStart;
+
+    private static Dictionary<string, int> PoolCounts()
+    {
+        var d = new Dictionary<string, int>();
+        var pools = Lumora.Display.Core.ObjectPoolManager.instance?.poolList;
+        if (pools is null) return d;
+        foreach (var p in pools) d[p.name] = d.GetValueOrDefault(p.name) + p.GetTotalObjectCount();
+        return d;
+    }
+
+    protected void PrintPoolGrowth()
+    {
+        if (_poolsAtStart is null) return;
+        foreach (var kv in PoolCounts())
+        {
+            int before = _poolsAtStart.GetValueOrDefault(kv.Key);
+            if (kv.Value != before) Console.WriteLine($"  pool {kv.Key}: {before} copies when measuring began, {kv.Value} at the end");
+        }
+    }
 }

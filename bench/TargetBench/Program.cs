@@ -86,7 +86,7 @@ public sealed class TargetDirector : BenchDirector
         if (_objectsAtStart < 0)
         {
             _objectsAtStart = GameObject.TotalCreated;
-            if (BenchRun.Watch is { } w) w.On = true;
+            if (BenchRun.Watch is { } w) { w.On = true; NotePools(); }
             return;
         }
         Play.Add(realSeconds, bytes);
@@ -101,5 +101,6 @@ public sealed class TargetDirector : BenchDirector
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"target game at its busiest, {BenchRun.Where} (spawns every 0.2 s, {_throws} throws, {_blasts} blasts, up to {_peakTargets} targets and specials, {_peakParticles} live particles): {Play.TimeLine()}"));
         Console.WriteLine(string.Create(inv, $"allocated per frame of play (pools warm): {Play.BytesLine()}; objects made while measured: {_objectsAtEnd - _objectsAtStart}"));
+        PrintPoolGrowth();
     }
 }

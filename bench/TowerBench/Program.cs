@@ -58,9 +58,10 @@ public sealed class Director : BenchDirector
         if (game.gameStarted)
         {
             FireworkTowerLevelController.lives = 1000;
-            FireworkTowerLevelController.money = 100000;
+            // plenty, and within the money counter's made texts
+            FireworkTowerLevelController.money = 9000;
         }
-        if (_clock > WarmSeconds)
+        if (_clock > WarmSeconds && Time.FrameCount % 30 == 0)
         {
             BeginOwn();
             _peakEnemies = Math.Max(_peakEnemies, FindObjectsOfType<FireworkTowerEnemy>().Count);
@@ -75,7 +76,7 @@ public sealed class Director : BenchDirector
         if (_objectsAtStart < 0)
         {
             _objectsAtStart = GameObject.TotalCreated;
-            if (BenchRun.Watch is { } w) w.On = true;
+            if (BenchRun.Watch is { } w) { w.On = true; NotePools(); }
             return;
         }
         Play.Add(realSeconds, bytes);
@@ -90,5 +91,6 @@ public sealed class Director : BenchDirector
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"tower last level, {BenchRun.Where}, {_turrets} turrets, up to {_peakEnemies} enemies and {_peakShots} shots: {Play.TimeLine()}"));
         Console.WriteLine(string.Create(inv, $"allocated per frame of play (pools warm): {Play.BytesLine()}; objects made while measured: {_objectsAtEnd - _objectsAtStart}"));
+        PrintPoolGrowth();
     }
 }

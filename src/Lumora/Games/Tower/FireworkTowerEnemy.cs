@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Lumora.Display.Core;
 using Lumora.Engine;
@@ -12,7 +11,7 @@ namespace Lumora.Games.Tower;
 /// through to the end it costs a life. A tank also turns its head towards the nearest turret in range
 /// and fires volleys at it.
 /// </summary>
-public sealed class FireworkTowerEnemy : Behaviour
+public sealed class FireworkTowerEnemy : Behaviour, IFireworkTowerShooter
 {
     public Vector3 direction;
     public Transform? moveTarget;
@@ -54,9 +53,6 @@ public sealed class FireworkTowerEnemy : Behaviour
     internal static readonly List<FireworkTowerEnemy> Live = new();
 
     private bool _firstActivation = true;
-    private static readonly WaitForSeconds HalfSecond = new(0.5f);
-    private WaitForSeconds? _shotWait;
-    private float _shotWaitSeconds = -1f;
 
     protected override void OnDisable() => Live.Remove(this);
 
@@ -75,7 +71,19 @@ public sealed class FireworkTowerEnemy : Behaviour
         enemyTarget = null;
         dead = false;
         slowSpeed = 0f;
-        if (isTank) target = StartRoutine(FindTarget(), nameof(FindTarget));
+        FireworkTowerVolley.StopAll(_volleys);
+        // a tank looks for a turret now and every half second (a clock, not a routine made per spawn)
+        _nextSearch = isTank ? Time.GameTimeD : double.MaxValue;
+    }
+
+    private double _nextSearch = double.MaxValue;
+    private readonly List<FireworkTowerVolley> _volleys = new(4);
+
+    // two volley bodies of the copy's own, made with it: one can still run when the next begins
+    protected override void Awake()
+    {
+        _volleys.Add(new FireworkTowerVolley());
+        _volleys.Add(new FireworkTowerVolley());
     }
 
     public void SetWayPoints(FireworkTowerWaypoints path)
@@ -120,6 +128,12 @@ public sealed class FireworkTowerEnemy : Behaviour
             moveTarget = points[wavepointIndex];
         }
         if (!isTank) return;
+        FireworkTowerVolley.TickAll(_volleys);
+        if (Time.GameTimeD >= _nextSearch)
+        {
+            _nextSearch = Time.GameTimeD + SearchSeconds;
+            SearchTarget();
+        }
         if (fireCountdown > 0f) fireCountdown -= dt;
         if (enemyTarget is null || !IsAlive(enemyTarget)) return;
         if (turretRotate is not null)
@@ -130,7 +144,7 @@ public sealed class FireworkTowerEnemy : Behaviour
         }
         if (fireCountdown <= 0f)
         {
-            StartRoutine(Shoot());
+            Shoot();
             fireCountdown = 1f / fireRate;
         }
     }
@@ -144,32 +158,27 @@ public sealed class FireworkTowerEnemy : Behaviour
         return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(f.X, f.Z));
     }
 
-    public IEnumerator FindTarget()
+    /// <summary>Seconds between a tank's searches for a turret.</summary>
+    public const float SearchSeconds = 0.5f;
+
+    /// <summary>A tank's search: the nearest turret in range, or none.</summary>
+    public void SearchTarget()
     {
-        while (!dead)
-        {
-            enemyTarget = null;
-            var best = FireworkTowerTurret.Nearest(enemyTag, Transform.Position, out float d);
-            if (best is not null && d <= range && GameRunning) enemyTarget = best.Transform;
-            yield return HalfSecond;
-        }
+        enemyTarget = null;
+        var best = FireworkTowerTurret.Nearest(enemyTag, Transform.Position, out float d);
+        if (best is not null && d <= range && GameRunning) enemyTarget = best.Transform;
     }
 
-    public IEnumerator Shoot()
-    {
-        var wait = FireworkTowerTurret.Gap(ref _shotWait, ref _shotWaitSeconds, delayBetweenShots);
-        for (int pass = 0; pass < numberOfShots; pass++)
-        {
-            for (int m = 0; m < fireNodes.Length; m++)
-            {
-                var node = fireNodes[m];
-                var shot = TowerFx.Spawn(bulletObject, node.Position, node.Rotation);
-                TowerFx.Play(shootSound);
-                shot?.GetComponent<FireworkTowerProjectile>()?.TargetEnemy(enemyTarget);
-                if (wait is not null) yield return wait;
-            }
-        }
-    }
+    /// <summary>A tank's volley at its turret: every pass fires from every muzzle, a gap after each shot.</summary>
+    public void Shoot() => FireworkTowerVolley.Fire(_volleys, this, delayBetweenShots);
+
+    Transform[] IFireworkTowerShooter.FireNodes => fireNodes;
+    GameObject? IFireworkTowerShooter.Shot => bulletObject;
+    AudioClip? IFireworkTowerShooter.ShotSound => shootSound;
+    Transform? IFireworkTowerShooter.Aim => enemyTarget;
+    int IFireworkTowerShooter.Passes => numberOfShots;
+    bool IFireworkTowerShooter.StopsWithoutAim => false;
+    void IFireworkTowerShooter.Fired() { }
 
     public void TakeDamage(float amount)
     {
@@ -212,6 +221,7 @@ public sealed class FireworkTowerEnemy : Behaviour
             healthBar = null;
         }
         HPTotal = HP;
+        _nextSearch = double.MaxValue;
         if (target is { } r) StopRoutine(r);
         target = null;
         ObjectPoolManager.Unspawn(GameObject);

@@ -82,6 +82,8 @@ public sealed class FireworkTowerLevelController : Behaviour
     public bool startWave = true;
     public int wavesRunning;
 
+    private string[] _waveTexts = [];
+
     private static readonly WaitForSeconds OneSecond = new(1f);
     private static readonly WaitForSeconds SpawnGap = new(0.4f);
     private static readonly WaitForSeconds HalfSecond = new(0.5f);
@@ -123,6 +125,9 @@ public sealed class FireworkTowerLevelController : Behaviour
             play.UpdateLifeRemainingText(lives);
         }
         if (IsAlive(ground) && ground!.GetComponent<MeshRenderer>() is { } r) r.Color = level.terrainColour;
+        _waveTexts = new string[totalWaves];
+        for (int w = 0; w < totalWaves; w++) _waveTexts[w] = (w + 1) + " / " + totalWaves;
+        WarmPools(level);
         foreach (var l in _FireworkTowerLevel) l.levelScene?.SetActive(false);
         level.levelScene?.SetActive(true);
         if (IsAlive(EmberManager.control)) EmberManager.control!.EmberDataScore(currentLevel * lives + 1);
@@ -135,67 +140,171 @@ public sealed class FireworkTowerLevelController : Behaviour
         countDown = timeBetweenWaves;
         if (currentWave < totalWaves)
         {
-            if (waveNumber is not null) waveNumber.Content = (currentWave + 1) + " / " + totalWaves;
-            StartRoutine(WaveStart(), nameof(WaveStart));
+            if (waveNumber is not null) waveNumber.Content = currentWave < _waveTexts.Length ? _waveTexts[currentWave] : (currentWave + 1) + " / " + totalWaves;
+            WaveStart();
         }
         else StartRoutine(EnemiesRemaining(), nameof(EnemiesRemaining));
     }
 
-    public IEnumerator WaveStart()
+    /// <summary>The wave in hand: shows the countdowns, spawns every path's groups when the count reaches 0,
+    /// and once they have all spawned moves on to the next wave.</summary>
+    public Routine WaveStart() => Launch(FreeBody(_waveBodies) ?? Keep(_waveBodies, new WaveRun(this)), 0, nameof(WaveStart));
+
+    /// <summary>The groups of the current wave on one path, one enemy every 0.4 s.</summary>
+    public Routine SpawnWave(int pathNo) => Launch(FreeBody(_spawnBodies) ?? Keep(_spawnBodies, new SpawnRun(this)), pathNo, nameof(SpawnWave));
+
+    private Routine Launch(RoutineBody body, int arg, string name)
     {
-        var level = CurrentLevelData;
-        if (level is null || currentWave >= level._WaveList.Count) yield break;
-        var wave = level._WaveList[currentWave];
-        for (int p = 0; p < wave._PathList.Count; p++)
+        // taken from the first step on: the step can start the next wave, which must take another body
+        body.Starting = true;
+        body.Run = StartRoutine(body.Begin(arg), name);
+        body.Starting = false;
+        return body.Run;
+    }
+
+    private static RoutineBody Keep(List<RoutineBody> bodies, RoutineBody body)
+    {
+        bodies.Add(body);
+        return body;
+    }
+
+    // the wave routines' bodies are objects kept and started again: an iterator method makes one per wave
+    private readonly List<RoutineBody> _waveBodies = new(2);
+    private readonly List<RoutineBody> _spawnBodies = new(4);
+
+    private static RoutineBody? FreeBody(List<RoutineBody> bodies)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+            if (!bodies[i].Starting && bodies[i].Run.IsDone) return bodies[i];
+        return null;
+    }
+
+    /// <summary>A routine body that can be started again once its last run has ended.</summary>
+    private abstract class RoutineBody : IEnumerator
+    {
+        protected int Step;
+        /// <summary>The run the body is in; the body is free once that has ended (or was stopped).</summary>
+        public Routine Run;
+        public bool Starting;
+        public object? Current { get; protected set; }
+
+        public RoutineBody Begin(int arg)
         {
-            if (wave._PathList[p]._EnemyList.Count == 0) DisableText(p);
-            else EnableText(p);
+            Step = 0;
+            Current = null;
+            Start(arg);
+            return this;
         }
-        while (true)
+
+        protected abstract void Start(int arg);
+        protected abstract bool Next();
+
+        public bool MoveNext()
         {
-            if (!GameRunning) yield break;
-            if (startWave && countDown <= 0)
+            Current = null;
+            return Next();
+        }
+
+        public void Reset() => Step = 0;
+    }
+
+    private sealed class WaveRun(FireworkTowerLevelController c) : RoutineBody
+    {
+        private FireworkTowerLevel? _level;
+        private WaveList? _wave;
+
+        protected override void Start(int arg)
+        {
+            _level = c.CurrentLevelData;
+            _wave = _level is not null && c.currentWave < _level._WaveList.Count ? _level._WaveList[c.currentWave] : null;
+        }
+
+        protected override bool Next()
+        {
+            var level = _level;
+            var wave = _wave;
+            if (level is null || wave is null) return false;
+            if (Step == 0)
+            {
+                Step = 1;
+                for (int p = 0; p < wave._PathList.Count; p++)
+                {
+                    if (wave._PathList[p]._EnemyList.Count == 0) c.DisableText(p);
+                    else c.EnableText(p);
+                }
+            }
+            if (!GameRunning) return false;
+            if (c.startWave && c.countDown <= 0)
             {
                 for (int p = 0; p < wave._PathList.Count; p++)
                 {
                     if (wave._PathList[p]._EnemyList.Count == 0) continue;
-                    wavesRunning++;
-                    StartRoutine(SpawnWave(p));
+                    c.wavesRunning++;
+                    c.SpawnWave(p);
                 }
-                startWave = false;
+                c.startWave = false;
             }
-            countDown = MathF.Max(0f, countDown - 1f);
-            string shown = countDown.ToString("0");
+            c.countDown = MathF.Max(0f, c.countDown - 1f);
+            string shown = NumberTexts.Text((int)MathF.Round(c.countDown, MidpointRounding.AwayFromZero));
             foreach (var path in level.enemyPath)
                 path?.GetComponent<FireworkTowerWaypoints>()?.UpdateCountDownText(shown);
-            if (wavesRunning > 0 || startWave)
+            if (c.wavesRunning > 0 || c.startWave)
             {
-                yield return OneSecond;
-                continue;
+                Current = OneSecond;
+                return true;
             }
-            if (currentWave < totalWaves) currentWave++;
-            StartNextWave();
-            yield break;
+            if (c.currentWave < c.totalWaves) c.currentWave++;
+            // the next wave runs in a body of its own: this one ends here
+            _level = null;
+            _wave = null;
+            c.StartNextWave();
+            return false;
         }
     }
 
-    public IEnumerator SpawnWave(int pathNo)
+    private sealed class SpawnRun(FireworkTowerLevelController c) : RoutineBody
     {
-        if (!GameRunning) yield break;
-        var level = CurrentLevelData;
-        if (level is null || currentWave >= level._WaveList.Count) yield break;
-        var groups = level._WaveList[currentWave]._PathList[pathNo]._EnemyList;
-        for (int g = 0; g < groups.Count; g++)
+        private List<EnemyList>? _groups;
+        private int _path, _group, _made;
+
+        protected override void Start(int arg)
         {
-            DisableText(pathNo);
-            for (int i = 0; i < groups[g].enemyNumber; i++)
-            {
-                SpawnEnemy(groups[g].enemyType, pathNo);
-                yield return SpawnGap;
-            }
+            _path = arg;
+            _group = _made = 0;
+            var level = c.CurrentLevelData;
+            _groups = GameRunning && level is not null && c.currentWave < level._WaveList.Count
+                ? level._WaveList[c.currentWave]._PathList[arg]._EnemyList
+                : null;
         }
-        yield return SpawnGap;
-        wavesRunning--;
+
+        protected override bool Next()
+        {
+            var groups = _groups;
+            if (groups is null) return false;
+            if (Step == 2)
+            {
+                // the gap after the last enemy has passed
+                _groups = null;
+                c.wavesRunning--;
+                return false;
+            }
+            while (_group < groups.Count)
+            {
+                if (_made == 0) c.DisableText(_path);
+                if (_made < groups[_group].enemyNumber)
+                {
+                    c.SpawnEnemy(groups[_group].enemyType, _path);
+                    _made++;
+                    Current = SpawnGap;
+                    return true;
+                }
+                _group++;
+                _made = 0;
+            }
+            Step = 2;
+            Current = SpawnGap;
+            return true;
+        }
     }
 
     public void SpawnEnemy(int enemyType, int pathNo)
@@ -241,6 +350,77 @@ public sealed class FireworkTowerLevelController : Behaviour
         return turret;
     }
 
+    /// <summary>
+    /// Fills the pools for a level before it is played: its enemies (as many of each kind as its busiest
+    /// wave sends, and its health bars), and for every turret the shop sells and its upgrades, the turret,
+    /// its shots, their bursts and markers, so that play hands out copies instead of making them.
+    /// </summary>
+    public void WarmPools(FireworkTowerLevel level)
+    {
+        int nodes = level.nodes is null ? 0 : level.nodes.Transform.ChildCount;
+        int most = 0;
+        for (int type = 0; type < enemies.Length; type++)
+        {
+            int n = 0;
+            foreach (var wave in level._WaveList)
+            {
+                int inWave = 0;
+                foreach (var path in wave._PathList)
+                    foreach (var g in path._EnemyList)
+                        if (g.enemyType == type) inWave += g.enemyNumber;
+                n = Math.Max(n, inWave);
+            }
+            // enemies walk a while: some of a wave are still out when the next begins
+            n = Math.Min(n + n / 2, 60);
+            most += n;
+            WarmEnemy(enemies[type], n);
+        }
+        GamePools.Warm(healthBar, most + nodes);
+        var shop = FireworkTowerShop.instance;
+        if (!IsAlive(shop)) return;
+        WarmTurret(shop!.seekerTurret?.prefab, nodes);
+        WarmTurret(shop.flamerTurret?.prefab, nodes);
+        WarmTurret(shop.boomerTurret?.prefab, nodes);
+        WarmTurret(shop.slowTurret?.prefab, nodes);
+    }
+
+    private static void WarmEnemy(GameObject? template, int count)
+    {
+        var e = template?.GetComponent<FireworkTowerEnemy>();
+        if (e is null || count <= 0) return;
+        GamePools.Warm(template, count);
+        GamePools.Warm(e.explosionObject, Math.Min(count, 20));
+        GamePools.Warm(e.baseExplosion, Math.Min(count, 6));
+        if (e.isTank) WarmShot(e.bulletObject, Math.Max(4, count * e.fireNodes.Length * Math.Max(1, e.numberOfShots)));
+    }
+
+    private static void WarmTurret(GameObject? template, int nodes)
+    {
+        // a kind on up to eight nodes, and a few of each of its upgrades
+        int count = Math.Clamp(nodes, 1, 8);
+        for (int depth = 0; template is not null && depth < 4; depth++)
+        {
+            var t = template.GetComponent<FireworkTowerTurret>();
+            if (t is null) return;
+            GamePools.Warm(template, count);
+            GamePools.Warm(t.explosionObject, 2);
+            GamePools.Warm(t.sellObject, 2);
+            if (!t.useFlames) WarmShot(t.bulletObject, Math.Min(count * Math.Max(1, t.fireNodes.Length * t.numberOfShots), 32));
+            template = t.upgradeTurret;
+            count = 3;
+        }
+    }
+
+    private static void WarmShot(GameObject? template, int count)
+    {
+        var p = template?.GetComponent<FireworkTowerProjectile>();
+        if (p is null) return;
+        GamePools.Warm(template, count);
+        // a burst outlasts the flight of its shot
+        GamePools.Warm(p.impactEffect, Math.Max(12, count * 2));
+        if (!p.seeker) GamePools.Warm(p.targetPosition, count);
+    }
+
     public void EnableNodes() => CurrentLevelData?.nodes?.SetActive(true);
     public void DisableNodes() => CurrentLevelData?.nodes?.SetActive(false);
 
@@ -251,7 +431,13 @@ public sealed class FireworkTowerLevelController : Behaviour
 
     public int GetLevelScore() => CurrentLevelData?.scoreEarned ?? 0;
 
-    public static bool CheckNoEnemies() => GameObject.FindWithTag(EnemyTag) is null;
+    /// <summary>No enemy is left in play (the enemies in play are known: no walk over the scene).</summary>
+    public static bool CheckNoEnemies()
+    {
+        foreach (var e in FireworkTowerEnemy.Live)
+            if (e.GameObject.ActiveInHierarchy && e.CompareTag(EnemyTag)) return false;
+        return true;
+    }
 
     public void EnableText(int pathNo) => PathAt(pathNo)?.EnableText();
     public void DisableText(int pathNo) => PathAt(pathNo)?.DisableText();

@@ -23,7 +23,7 @@ public sealed class FireworkTowerTurretBlueprint
 /// upgraded, sold or destroyed.
 /// </summary>
 [SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "the data model names a field and an operation (or two fields) alike")]
-public sealed class FireworkTowerTurret : Behaviour
+public sealed class FireworkTowerTurret : Behaviour, IFireworkTowerShooter
 {
     public const string SellTrigger = "Sell";
     public const string BuildTrigger = "Build";
@@ -84,18 +84,9 @@ public sealed class FireworkTowerTurret : Behaviour
     private static readonly WaitForSeconds Quarter = new(0.25f);
 
     private Animator? Anim => GetComponent<Animator>();
-    private WaitForSeconds? _shotWait;
-    private float _shotWaitSeconds = -1f;
 
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);
-
-    internal static WaitForSeconds? Gap(ref WaitForSeconds? cache, ref float cachedSeconds, float seconds)
-    {
-        if (seconds <= 0f) return null;
-        if (cache is null || cachedSeconds != seconds) { cache = new WaitForSeconds(seconds); cachedSeconds = seconds; }
-        return cache;
-    }
 
     public void OnSpawn()
     {
@@ -108,6 +99,7 @@ public sealed class FireworkTowerTurret : Behaviour
         }
         // a pooled turret placed again starts from the template
         StopAllRoutines();
+        FireworkTowerVolley.StopAll(_volleys);
         shieldEnabled = _templateShieldEnabled;
         shieldStrength = _templateShieldStrength;
         fireCountdown = _templateFireCountdown;
@@ -195,6 +187,7 @@ public sealed class FireworkTowerTurret : Behaviour
     protected override void Update()
     {
         float dt = Time.DeltaTime;
+        FireworkTowerVolley.TickAll(_volleys);
         if (fireCountdown > 0f) fireCountdown -= dt;
         if (enemyTarget is null) return;
         var enemy = enemyTarget.GameObject.GetComponent<FireworkTowerEnemy>();
@@ -225,28 +218,31 @@ public sealed class FireworkTowerTurret : Behaviour
         }
         if (fireCountdown <= 0f)
         {
-            StartRoutine(Shoot());
+            Shoot();
             fireCountdown = 1f / fireRate;
         }
     }
 
-    public IEnumerator Shoot()
+    /// <summary>A volley: every pass fires from every muzzle, a gap after each shot; it ends after a pass
+    /// once the target is gone.</summary>
+    public void Shoot() => FireworkTowerVolley.Fire(_volleys, this, delayBetweenShots);
+
+    private readonly List<FireworkTowerVolley> _volleys = new(4);
+
+    // two volley bodies of the copy's own, made with it: one can still run when the next begins
+    protected override void Awake()
     {
-        var wait = Gap(ref _shotWait, ref _shotWaitSeconds, delayBetweenShots);
-        for (int pass = 0; pass < numberOfShots; pass++)
-        {
-            for (int m = 0; m < fireNodes.Length; m++)
-            {
-                var node = fireNodes[m];
-                var shot = TowerFx.Spawn(bulletObject, node.Position, node.Rotation);
-                TowerFx.Play(shootSound);
-                shot?.GetComponent<FireworkTowerProjectile>()?.TargetEnemy(enemyTarget);
-                ShotsFired++;
-                if (wait is not null) yield return wait;
-            }
-            if (enemyTarget is null) yield break;
-        }
+        _volleys.Add(new FireworkTowerVolley());
+        _volleys.Add(new FireworkTowerVolley());
     }
+
+    Transform[] IFireworkTowerShooter.FireNodes => fireNodes;
+    GameObject? IFireworkTowerShooter.Shot => bulletObject;
+    AudioClip? IFireworkTowerShooter.ShotSound => shootSound;
+    Transform? IFireworkTowerShooter.Aim => enemyTarget;
+    int IFireworkTowerShooter.Passes => numberOfShots;
+    bool IFireworkTowerShooter.StopsWithoutAim => true;
+    void IFireworkTowerShooter.Fired() => ShotsFired++;
 
     /// <summary>Shots made since placement (tests, the flame turret's puffs).</summary>
     public int ShotsFired;

@@ -294,13 +294,13 @@ public class TowerTurretTests : TowerTest
         var dummy = new GameObject("Target");
         dummy.Transform.Position = t.Transform.Position + new Vector3(3, 0, 0);
         t.enemyTarget = dummy.Transform;
-        t.StartRoutine(t.Shoot());
+        t.Shoot();
         Seconds(1f);
         Assert.Equal(4, t.ShotsFired);
 
         t.ShotsFired = 0;
         t.enemyTarget = dummy.Transform;
-        t.StartRoutine(t.Shoot());
+        t.Shoot();
         t.enemyTarget = null;
         Seconds(1f);
         Assert.Equal(2, t.ShotsFired);
@@ -346,9 +346,9 @@ public class TowerTurretTests : TowerTest
         Seconds(1f);                                    // the sell animation ends in Die
         Assert.False(t.GameObject.ActiveSelf);
 
-        // the pool hands out its oldest parked copy first
+        // the pool hands out its oldest parked copy first: the ones filled at the level's start come before it
         var again = Place(Shop.seekerTurret!.prefab!, 1);
-        for (int i = 2; i < 5 && !ReferenceEquals(again, t); i++) again = Place(Shop.seekerTurret!.prefab!, i);
+        for (int i = 2; i < Nodes(0).Count && !ReferenceEquals(again, t); i++) again = Place(Shop.seekerTurret!.prefab!, i);
         Assert.Same(t, again);
         Assert.False(again.shieldEnabled);
         Assert.False(again.noShieldUI);

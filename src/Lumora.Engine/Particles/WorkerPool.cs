@@ -20,9 +20,9 @@ internal sealed class WorkerPool : IDisposable
     private volatile bool _stopping;
     private readonly object _gate = new();
     private readonly Thread[] _threads;
-    /// <summary>The run's generation in the high half, the next job index in the low half.</summary>
+    /// <summary>The stage's generation in the high half, the next job index in the low half. Publishing
+    /// a stage is one exchange of it, so no thread can see a stage's jobs before its generation.</summary>
     private long _ticket;
-    private int _generation;
     private int _sleepers;
     private int _completed;
     private int _finished = 1;
@@ -143,15 +143,18 @@ internal sealed class WorkerPool : IDisposable
         }
     }
 
+    private int Generation => (int)(Volatile.Read(ref _ticket) >> 32);
+
     private void Publish(int count, Action<int> job)
     {
-        int gen = _generation + 1;
+        // the generation comes from the ticket: a separate counter written after it let the thread that
+        // ended a short stage read the old value and publish the next stage under a number already used
+        int gen = Generation + 1;
         int slot = gen & 1;
         _jobs[slot] = job;
         _counts[slot] = count;
         Volatile.Write(ref _completed, 0);
         Interlocked.Exchange(ref _ticket, (long)gen << 32);
-        Interlocked.Exchange(ref _generation, gen);
         if (Volatile.Read(ref _sleepers) > 0)
             lock (_gate) Monitor.PulseAll(_gate);
     }
@@ -173,8 +176,13 @@ internal sealed class WorkerPool : IDisposable
             int slot = (int)(t >> 32) & 1;
             int i = (int)(t & 0xFFFFFFFF);
             int count = Volatile.Read(ref _counts[slot]);
+            var job = Volatile.Read(ref _jobs[slot]);
             if (i >= count) return;
-            try { _jobs[slot]!(i); }
+            // a thread held up after taking its ticket may find its slot already reused by a run two
+            // generations on: that ticket was spare (its run had ended), and running the newer run's job i
+            // here would run it twice and count it done twice
+            if (Volatile.Read(ref _ticket) >> 32 != t >> 32) return;
+            try { job!(i); }
             catch (Exception e) { _failure ??= e; }
             // the last job of a stage starts the next one, or ends the run
             if (Interlocked.Increment(ref _completed) == count) NextStage();
@@ -188,18 +196,18 @@ internal sealed class WorkerPool : IDisposable
         {
             long since = Stopwatch.GetTimestamp();
             var spin = new SpinWait();
-            while (Volatile.Read(ref _generation) == seen)
+            while (Generation == seen)
             {
                 if (_stopping) return;
                 if (Stopwatch.GetTimestamp() - since < SpinTicks) { spin.SpinOnce(-1); continue; }
                 lock (_gate)
                 {
                     Interlocked.Increment(ref _sleepers);
-                    while (Volatile.Read(ref _generation) == seen && !_stopping) Monitor.Wait(_gate);
+                    while (Generation == seen && !_stopping) Monitor.Wait(_gate);
                     Interlocked.Decrement(ref _sleepers);
                 }
             }
-            seen = Volatile.Read(ref _generation);
+            seen = Generation;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Work();
             Interlocked.Add(ref _workerAllocated, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -84,4 +84,43 @@ public sealed class WorkerPoolTests
         gate.Set();
         pool.Wait();
     }
+
+    [Fact]
+    public async Task Many_short_stages_on_more_threads_than_cores_each_run_every_job_once()
+    {
+        // a thread preempted between taking a ticket and reading its stage's count must not run a later
+        // stage's job a second time (the stage then never counted itself done and the caller spun forever)
+        var run = Task.Run(() =>
+        {
+            using var pool = new WorkerPool(Environment.ProcessorCount * 2);
+            var hits = new int[4][];
+            for (int k = 0; k < hits.Length; k++) hits[k] = new int[4];
+            var jobs = new Action<int>[hits.Length];
+            for (int k = 0; k < jobs.Length; k++)
+            {
+                int stage = k;
+                jobs[k] = i => Interlocked.Increment(ref hits[stage][i]);
+            }
+            for (int round = 0; round < 20000; round++)
+            {
+                for (int k = 0; k < jobs.Length; k++) pool.Stage(1 + (round + k) % 4, jobs[k]);
+                pool.Start();
+                pool.Wait();
+                for (int k = 0; k < jobs.Length; k++)
+                {
+                    int count = 1 + (round + k) % 4;
+                    for (int i = 0; i < 4; i++)
+                    {
+                        int h = hits[k][i];
+                        hits[k][i] = 0;
+                        if (h != (i < count ? 1 : 0)) return $"round {round}, stage {k}, job {i} ran {h} times";
+                    }
+                }
+            }
+            return "";
+        });
+        var done = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(120)));
+        Assert.True(done == run, "the pool stopped finishing its runs");
+        Assert.Equal("", await run);
+    }
 }

@@ -7,10 +7,21 @@ using Lumora.Engine.Device;
 
 // Screenshots of every catalogue entry at its rise, burst, peak and fade, taken from the display scene
 // as the app builds it and drawn by the app's software renderer. The sheet script lays them out.
-//   CatalogueSheet OUTDIR [WxH] [SECTION-INDEX...]
+//   CatalogueSheet OUTDIR [WxH] [SECTION-INDEX...] [--only NAME,NAME] [--at SECONDS,SECONDS]
+// --only shoots just the named entries; --at shoots at those seconds after the tap instead of the four phases.
+var only = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+float[]? customAt = null;
+var rest = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--only" && i + 1 < args.Length) foreach (var n in args[++i].Split(',')) only.Add(n);
+    else if (args[i] == "--at" && i + 1 < args.Length) customAt = [.. args[++i].Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture))];
+    else rest.Add(args[i]);
+}
+args = [.. rest];
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: CatalogueSheet OUTDIR [WxH] [SECTION...]");
+    Console.Error.WriteLine("usage: CatalogueSheet OUTDIR [WxH] [SECTION...] [--only NAME,NAME] [--at SECONDS,SECONDS]");
     return 2;
 }
 var outDir = args[0];
@@ -51,6 +62,7 @@ for (int s = 0; s < launcher._fireworkTypesList.Count; s++)
         var template = section._firework[k];
         var manager = template.GetComponent<FireworkObjectManager>();
         if (manager is null || manager._isRandomType) continue;
+        if (only.Count > 0 && !only.Contains(template.Name)) continue;
         var spawner = manager._spawnType?.GetComponent<EffectSpawnManager>();
         float delay = spawner is null ? 0f : Math.Max(0f, spawner._spawnDelay);
         float life = Math.Max(1.5f, manager._duration);
@@ -60,6 +72,11 @@ for (int s = 0; s < launcher._fireworkTypesList.Count; s++)
             ? [delay * 0.5f, delay + 0.12f, delay + Math.Min(0.9f, life * 0.3f), delay + life * 0.65f]
             : [0.15f, 0.4f, Math.Min(1.2f, life * 0.35f), life * 0.65f];
         string[] phase = ["rise", "burst", "peak", "fade"];
+        if (customAt is not null)
+        {
+            at = customAt;
+            phase = [.. customAt.Select(v => v.ToString("0.000", CultureInfo.InvariantCulture) + "s")];
+        }
         launcher._colourPicker!.SelectColour(colour++ % 9);
         launcher.SetCurrentFirework(template);
         launcher._nothingSelected = false;

@@ -25,6 +25,9 @@ public sealed class EmitterShape
     public float PointJitter;
     /// <summary>Random directions mixed into every shape's direction (0 none, 1 fully random).</summary>
     public float RandomizeDirection;
+    /// <summary>Each emission (a burst, one sub-emitted group) turns the whole shape about its Z axis by a
+    /// random angle of up to this many degrees either way (180: any turn), so groups are not all aligned.</summary>
+    public float RandomSpin;
 
     /// <summary>Sets a point set; colours, when given, must match the points one to one.</summary>
     public void SetPoints(Vector3[] points, Color[]? colors = null)

@@ -375,7 +375,7 @@ public sealed partial class ParticleEmitter : Behaviour
         var m = t.LocalToWorldMatrix;
         var rot = t.Rotation;
         bool world = SimulationSpace == SimulationSpace.World;
-        var shapeRot = MathX.FromEuler(Shape.Rotation);
+        var shapeRot = ShapeRotation();
         var move = from - to;
         bool moving = world && move.LengthSquared() > 1e-10f;
         int max = EffectiveMaxParticles;
@@ -404,7 +404,7 @@ public sealed partial class ParticleEmitter : Behaviour
         Matrix4x4 inv = default;
         var invRot = Quaternion.Identity;
         if (!world) { inv = t.WorldToLocalMatrix; invRot = Quaternion.Inverse(rot); }
-        var shapeRot = MathX.FromEuler(Shape.Rotation);
+        var shapeRot = ShapeRotation();
         int max = EffectiveMaxParticles;
         for (int k = 0; k < count && buf.Count < max; k++)
         {
@@ -414,6 +414,14 @@ public sealed partial class ParticleEmitter : Behaviour
             if (!world) { p = Vector3.Transform(p, inv); v = Vector3.Transform(v, invRot); }
             Spawn(buf, p, v, pointColor, tint);
         }
+    }
+
+    /// <summary>The shape's rotation for one emission, with its random spin about its own Z axis.</summary>
+    private Quaternion ShapeRotation()
+    {
+        var q = MathX.FromEuler(Shape.Rotation);
+        float spin = Shape.RandomSpin;
+        return spin > 0 ? q * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (NextFloat() * 2f - 1f) * MathF.Min(spin, 180f) * MathX.Deg2Rad) : q;
     }
 
     private void Spawn(ParticleBuffer buf, Vector3 p, Vector3 v, Color? pointColor, Color? tint)

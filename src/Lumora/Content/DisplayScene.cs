@@ -111,11 +111,12 @@ public static class DisplayScene
     private static void BuildLand(GameObject root, Camera cam, SkyLight light)
     {
         const float distance = 300f;
-        const int columns = 120;
+        // enough points along the ridge that its finest wave reads as a curve, not steps
+        const int segments = 480;
         var rng = new Random(11);
         float tanHalf = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
         // wide enough for a tall window turned sideways and for the rig's turns
-        float halfWidth = distance * 2.5f, step = 2f * halfWidth / columns;
+        float halfWidth = distance * 2.5f, step = 2f * halfWidth / segments;
         float pitch = CameraPitch * MathX.Deg2Rad;
         float Ridge(float x)
         {
@@ -125,18 +126,32 @@ public static class DisplayScene
             float below = MathF.Atan((1f - 2f * v) * tanHalf);
             return distance * MathF.Tan(pitch - below);
         }
-        var land = new MeshRenderer[columns];
         float bottom = EffectSpawnManager.DefaultGroundHeight * distance / 15f;
-        for (int i = 0; i < columns; i++)
+        // one strip: a point on the ridge and one at the foot for every step across
+        var vertices = new Vector3[(segments + 1) * 2];
+        var normals = new Vector3[vertices.Length];
+        var indices = new int[segments * 6];
+        for (int i = 0; i <= segments; i++)
         {
-            float x = -halfWidth + (i + 0.5f) * step;
-            float top = Ridge(x);
-            var col = new GameObject("Hill" + i, root.Transform);
-            col.Transform.Position = new Vector3(x, (top + bottom) * 0.5f, distance);
-            col.Transform.LocalScale = new Vector3(step * 1.02f, top - bottom, 1f);
-            land[i] = MeshRenderer.AddPrimitive(col, PrimitiveType.Quad, Color.Black);
-            land[i].Emission = light.landColour;
+            float x = -halfWidth + i * step;
+            vertices[2 * i] = new Vector3(x, Ridge(x), 0f);
+            vertices[2 * i + 1] = new Vector3(x, bottom, 0f);
+            normals[2 * i] = normals[2 * i + 1] = -Vector3.UnitZ;
         }
+        for (int i = 0; i < segments; i++)
+        {
+            int tl = 2 * i, bl = tl + 1, tr = tl + 2, br = tl + 3, o = i * 6;
+            // the quad primitive's winding: it faces the camera
+            indices[o] = bl; indices[o + 1] = tr; indices[o + 2] = br;
+            indices[o + 3] = bl; indices[o + 4] = tl; indices[o + 5] = tr;
+        }
+        var hills = new GameObject("Hills", root.Transform);
+        hills.Transform.Position = new Vector3(0, 0, distance);
+        var ridge = hills.AddComponent<MeshRenderer>();
+        ridge.Mesh = new Mesh { Name = "Hills", Vertices = vertices, Normals = normals, Indices = indices };
+        ridge.Color = Color.Black;
+        ridge.Emission = light.landColour;
+        var land = new[] { ridge };
         light.land = land;
 
         const int count = 120;

@@ -363,6 +363,42 @@ public class EmitterTests : ParticleTest
         Assert.All(found, Assert.True);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(45f)]
+    public void A_random_spin_turns_each_group_of_a_cross_by_its_own_angle_and_keeps_its_right_angles(float spin)
+    {
+        var e = Quiet();
+        e.StartSpeed = 2f;
+        e.Shape.SetPoints([new(1, 0, 0), new(0, 1, 0), new(-1, 0, 0), new(0, -1, 0)]);
+        e.Shape.RandomSpin = spin;
+        const int groups = 12;
+        for (int g = 0; g < groups; g++) e.EmitAt(new Vector3(g, 0, 0), 4);
+        Assert.Equal(groups * 4, e.ParticleCount);
+        var turns = new List<float>();
+        for (int g = 0; g < groups; g++)
+        {
+            var first = e.GetParticle(4 * g).Velocity;
+            for (int k = 1; k < 4; k++)
+            {
+                var v = e.GetParticle(4 * g + k).Velocity;
+                Assert.Equal(2f, v.Length(), 3);
+                // the next arm a quarter turn on
+                var expected = Vector3.Transform(first, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * MathF.PI / 2));
+                Assert.True(Vector3.Distance(expected, v) < 1e-3f, $"group {g} arm {k}: {v}, expected {expected}");
+            }
+            float deg = MathF.Atan2(first.Y, first.X) * 180f / MathF.PI;
+            turns.Add((deg % 90f + 90f) % 90f);
+        }
+        float spread = turns.Max() - turns.Min();
+        if (spin == 0) Assert.True(spread < 1e-3f, $"turns {string.Join(", ", turns)}");
+        else
+        {
+            Assert.True(spread > 30f, $"turns {string.Join(", ", turns)}");
+            Assert.InRange(turns.Distinct().Count(), groups - 1, groups);
+        }
+    }
+
     [Fact]
     public void Shape_rotation_turns_the_emission_direction()
     {

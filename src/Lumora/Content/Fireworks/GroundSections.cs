@@ -113,11 +113,18 @@ internal static class GroundSections
 
         // fountain: a gold jet from the ground falling back in an arch
         var fountain = Ground("Fountain", 4.2f, c => { for (int k = -4; k <= 4; k++) c.Streak(new(0.5f, 0.88f), new(0.5f + k * 0.07f, 0.2f + MathF.Abs(k) * 0.05f), 1.4f, Emitters.Gold); }, 4, true);
-        var jet = Emitters.Stream(fountain.Body, "Jet", new StarLook
+        // a real gerb pours out thousands of sparks a second: a dense white-hot column at the nozzle that
+        // opens into a gold spray falling back on every side
+        Emitters.Stream(fountain.Body, "Jet", new StarLook
         {
-            Lifetime = new MinMax(1f, 1.6f), Speed = new MinMax(8f, 11f), Size = new MinMax(0.06f, 0.09f), Colour = Emitters.Gold, Drag = 0.6f,
-            Gravity = 1f, Flicker = 0.5f, OverLife = StarLook.Charcoal, Intensity = 1.4f, Glow = 0.2f, Shape = Cone(12f),
-        }, 260f, 3f);
+            Lifetime = new MinMax(0.9f, 1.7f), Speed = new MinMax(7f, 12f), Size = new MinMax(0.07f, 0.11f), Colour = Emitters.Gold, Drag = 0.7f,
+            Gravity = 1f, Flicker = 0.5f, FlickerRate = 22f, OverLife = StarLook.Charcoal, Intensity = 2.1f, Glow = 0.3f, Streak = 0.06f, Shape = Cone(13f),
+        }, 900f, 3f);
+        Emitters.Stream(fountain.Body, "Core", new StarLook
+        {
+            Lifetime = new MinMax(0.25f, 0.5f), Speed = new MinMax(8f, 12f), Size = new MinMax(0.08f, 0.12f), Colour = Emitters.WarmWhite, Drag = 1f,
+            Gravity = 1f, OverLife = StarLook.Fade(0.3f), Intensity = 2.4f, Glow = 0.5f, GlowSize = 4f, Streak = 0.05f, Shape = Cone(5f),
+        }, 300f, 3f);
         list.Add(fountain.Voice(fizz).Root);
 
         // Roman candle: single balls of fire, one after another, high into the sky
@@ -138,7 +145,12 @@ internal static class GroundSections
         var mineStars = Emitters.Burst(mine.Body, "Stars", new StarLook
         {
             Count = 140, Lifetime = new MinMax(1.4f, 2f), Speed = new MinMax(10f, 18f), Drag = 0.9f, Gravity = 1f, Trail = 6, TrailTime = 0.35f, Shape = Cone(22f),
+            // 140 stars leaving the mortar in one frame, lit white-hot, merge into one glaring cone: they leave
+            // over a tenth of a second and light up as they clear the muzzle
+            OverLife = new([(0f, Color.White), (1f, Color.White)], [(0f, 0.15f), (0.1f, 1f), (0.7f, 1f), (1f, 0f)]), TrailBrightness = 0.4f,
         });
+        mineStars.Bursts = [new Burst(0f, 28, 5, 0.03f)];
+        mineStars.Duration = 0.2f;
         var mineCrackle = Emitters.Child(mine.Body, "Crackle", new StarLook { Lifetime = new MinMax(0.05f, 0.3f), Speed = new MinMax(0.5f, 2f), Size = 0.1f, Colour = Color.White, Flicker = 1f, FlickerRate = 40f, Intensity = 2f, OverLife = null, Gravity = 0 }, 800);
         Emitters.OnDeath(mineStars, mineCrackle, 4, inheritColour: false, probability: 0.5f);
         list.Add(mine.Blasts(mineStars).Bang(mineStars, Sounds.Get(SoundKind.BangNear, 2)).DelaySound(Sounds.Get(SoundKind.Crackle, 1), 1.5f).Root);

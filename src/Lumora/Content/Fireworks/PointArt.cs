@@ -348,10 +348,14 @@ public static class PointArt
         return Normalise(p, c);
     }
 
+    /// <summary>Three heart-shaped leaves, their points meeting at the centre and their lobes outwards,
+    /// on a curved stem between the two lower leaves.</summary>
     public static PointPicture Shamrock()
     {
         var p = new List<Vector2>();
         var c = new List<Color>();
+        // the heart's point, where each leaf meets the others
+        float tip = -HeartPoint(0.5f).Y;
         for (int k = 0; k < 3; k++)
         {
             float a = MathF.PI / 2 + k * MathF.Tau / 3;
@@ -359,16 +363,22 @@ public static class PointArt
             var side = new Vector2(-dir.Y, dir.X);
             Curve(p, t =>
             {
-                // a leaf of two lobes
-                float b = t * MathF.Tau;
-                float r = 0.22f * MathF.Abs(MathF.Sin(b)) + 0.02f;
                 var heart = HeartPoint(t);
-                return dir * 0.22f + (dir * -heart.Y + side * heart.X) * 0.42f + Vector2.Zero * r;
+                return (dir * (heart.Y + tip + 0.05f) + side * heart.X) * 0.42f;
             }, true, 200);
         }
-        Curve(p, t => new Vector2(0.02f + 0.1f * t * t, -0.05f - 0.45f * t), false, 50);
-        for (int i = 0; i < p.Count; i++) c.Add(new Color(0.25f, 1f, 0.35f));
+        int leaves = p.Count;
+        Curve(p, t => new Vector2(0.03f + 0.12f * t * t, -0.06f - 0.42f * t), false, 50);
+        for (int i = 0; i < p.Count; i++) c.Add(i < leaves ? new Color(0.25f, 1f, 0.35f) : new Color(0.35f, 0.85f, 0.25f));
         return Normalise(p, c);
+    }
+
+    /// <summary>Half the width of an egg one unit high at a height y in [−0.5, 0.5]: an oval a little
+    /// narrower towards its top, smooth all round.</summary>
+    public static float EggHalfWidth(float y)
+    {
+        float s = Math.Clamp(y / 0.5f, -1f, 1f);
+        return 0.37f * MathF.Sqrt(1f - s * s) * (1f - 0.13f * s);
     }
 
     public static PointPicture EasterEgg()
@@ -376,19 +386,25 @@ public static class PointArt
         var p = new List<Vector2>();
         var c = new List<Color>();
         Color[] bands = [new(1f, 0.45f, 0.75f), new(1f, 0.9f, 0.3f), new(0.4f, 0.8f, 1f), new(0.6f, 1f, 0.5f), new(0.8f, 0.5f, 1f)];
-        Func<float, float, bool> inside = (x, y) =>
+        Color BandAt(float x, float y)
         {
-            float k = y > 0 ? 1.25f : 1f; // narrower at the top
-            return x * x * k * k / 0.12f + y * y / 0.25f <= 1f;
-        };
-        Fill(p, c, 0.8f, 1f, 17, (u, v) =>
-        {
-            float x = (u - 0.5f) * 0.8f, y = (0.5f - v);
-            if (!inside(x, y)) return null;
-            int band = Math.Clamp((int)((y + 0.5f) * 5), 0, 4);
             float zig = MathF.Abs(((x * 12f) % 2f + 2f) % 2f - 1f) * 0.06f;
-            band = Math.Clamp((int)((y + zig + 0.5f) * 5), 0, 4);
-            return bands[band];
+            return bands[Math.Clamp((int)((y + zig + 0.5f) * 5), 0, 4)];
+        }
+        // the shell's outline as one smooth curve, then its painted bands inside it
+        Curve(p, t =>
+        {
+            // x = ±EggHalfWidth(y) along y = sin a / 2
+            float a = t * MathF.Tau;
+            return new Vector2(0.37f * MathF.Cos(a) * (1f - 0.13f * MathF.Sin(a)), 0.5f * MathF.Sin(a));
+        }, true, 400);
+        for (int i = 0; i < p.Count; i++) c.Add(BandAt(p[i].X, p[i].Y));
+        const float inset = Spacing * 1.1f;
+        Fill(p, c, 0.8f, 1f, 15, (u, v) =>
+        {
+            float x = (u - 0.5f) * 0.8f, y = 0.5f - v;
+            if (MathF.Abs(y) > 0.5f - inset || MathF.Abs(x) > EggHalfWidth(y) - inset) return null;
+            return BandAt(x, y);
         });
         return Normalise(p, c);
     }

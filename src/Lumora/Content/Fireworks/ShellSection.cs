@@ -161,11 +161,11 @@ internal static class ShellSection
             }
         }), 8);
         var stars = Emitters.Burst(fw.Body, "Stars", look);
-        // four arms at right angles, flying on with tails
+        // four arms at right angles, flying on with tails; each star's cross at its own turn
         var splitLook = new StarLook
         {
             Lifetime = new MinMax(0.8f, 1.1f), Speed = 7f, Streak = 0.14f, Trail = 4, TrailTime = 0.3f,
-            Shape = new EmitterShape { Type = EmitterShapeType.Points, Points = [new(1, 0, 0), new(0, 1, 0), new(-1, 0, 0), new(0, -1, 0)], RandomizeDirection = 0.08f },
+            Shape = new EmitterShape { Type = EmitterShapeType.Points, Points = [new(1, 0, 0), new(0, 1, 0), new(-1, 0, 0), new(0, -1, 0)], RandomizeDirection = 0.08f, RandomSpin = 45f },
         };
         var split = Emitters.Child(fw.Body, "Splits", splitLook, 128);
         Emitters.OnDeath(stars, split, 4);

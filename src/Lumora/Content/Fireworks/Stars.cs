@@ -148,7 +148,7 @@ public static class Emitters
     {
         Type = s.Type, Radius = s.Radius, Angle = s.Angle, FromShell = s.FromShell, Rotation = s.Rotation,
         Scale = s.Scale, Position = s.Position, Points = s.Points, PointColors = s.PointColors,
-        PointJitter = s.PointJitter, RandomizeDirection = s.RandomizeDirection,
+        PointJitter = s.PointJitter, RandomizeDirection = s.RandomizeDirection, RandomSpin = s.RandomSpin,
     };
 
     /// <summary>The flash of the lift charge: one huge soft light at the centre, gone in a quarter second,

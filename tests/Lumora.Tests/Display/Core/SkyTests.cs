@@ -48,8 +48,8 @@ public sealed class SkyTests : AppTest
         var g = new Counting();
         RenderSystem.Render(g);
         Assert.Equal(["Plane", "Sky"], g.Meshes.Order());
-        // 28 bands, 120 hills and 120 stars, a quad each
-        Assert.Equal((28 + 120 + 120) * 4, SkyMesh().Vertices.Length);
+        // 28 bands and 120 stars, a quad each, and the hills one strip of 480 steps along the ridge
+        Assert.Equal((28 + 120) * 4 + (480 + 1) * 2, SkyMesh().Vertices.Length);
     }
 
     [Fact]

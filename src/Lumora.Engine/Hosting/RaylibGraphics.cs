@@ -139,6 +139,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private readonly Dictionary<Texture2D, (RTexture tex, int version, int w, int h, bool filtered)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<Action<Texture2D>> _captureRequests = new();
+    private readonly GlFrameReadback _readback = new();
     private Shader _lit, _glow;
     private int _emissionLoc, _glowEmissionLoc;
     private Material _material;
@@ -146,8 +147,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private RenderTexture? _currentTarget;
     private Shader _post;
     private int _postSize, _postGrade, _postTone, _postFilter, _postEffect, _postStrength, _postTime, _postCell;
-    private RenderTexture2D _postTarget;
-    private bool _hasPostTarget, _inPost;
+    private RenderTexture2D _postTarget, _spareTarget;
+    private bool _hasPostTarget, _hasSpareTarget, _inPost;
     private BlendMode _blend = BlendMode.Alpha;
 
     /// <summary>Stopwatch ticks spent re-uploading changed textures so far (benchmarks read the difference).</summary>
@@ -183,8 +184,15 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         int w = Width, h = Height;
         if (!_hasPostTarget || _postTarget.Texture.Width != w || _postTarget.Texture.Height != h)
         {
-            if (_hasPostTarget) Raylib.UnloadRenderTexture(_postTarget);
-            _postTarget = Raylib.LoadRenderTexture(w, h);
+            // a view filtered at two sizes each frame (the window and a recording) swaps between two targets
+            if (_hasSpareTarget && _spareTarget.Texture.Width == w && _spareTarget.Texture.Height == h)
+                (_postTarget, _spareTarget) = (_spareTarget, _postTarget);
+            else
+            {
+                if (_hasSpareTarget) Raylib.UnloadRenderTexture(_spareTarget);
+                (_spareTarget, _hasSpareTarget) = (_postTarget, _hasPostTarget);
+                _postTarget = Raylib.LoadRenderTexture(w, h);
+            }
             _hasPostTarget = true;
         }
         if (_currentTarget is not null) Raylib.EndTextureMode();
@@ -244,6 +252,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                 foreach (var r in _captureRequests) r(shot);
             _captureRequests.Clear();
         }
+        _readback.EndFrame();
         Raylib.EndDrawing();
     }
 
@@ -266,7 +275,14 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Raylib.EndTextureMode();
         var target = _currentTarget;
         _currentTarget = null;
-        if (target is { ReadBackRequested: true } && _targets.TryGetValue(target, out var rt)) target.ReadBack = ReadTarget(rt, target.ReadBack);
+        if (target is null || !_targets.TryGetValue(target, out var rt)) return;
+        if (target.ReadBackRequested) target.ReadBack = ReadTarget(rt, target.ReadBack);
+        if (target.Reader is not null)
+        {
+            Rlgl.EnableFramebuffer(rt.Id);
+            _readback.Read(target, rt.Texture.Width, rt.Texture.Height);
+            Rlgl.DisableFramebuffer();
+        }
     }
 
     /// <summary>The target's pixels, row 0 at the top (GL keeps targets bottom-up).</summary>
@@ -569,5 +585,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Raylib.UnloadShader(_glow);
         Raylib.UnloadShader(_post);
         if (_hasPostTarget) Raylib.UnloadRenderTexture(_postTarget);
+        if (_hasSpareTarget) Raylib.UnloadRenderTexture(_spareTarget);
+        _readback.Dispose();
     }
 }

@@ -82,6 +82,8 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         public int Width, Height;
         /// <summary>The texture holds a finished splat not drawn yet (pipelined).</summary>
         public bool Undrawn;
+        /// <summary>The frame whose drawing last showed the texture (mirrors show it only then).</summary>
+        public int DrawnFrame = -1;
     }
 
     private readonly List<View> _views = new();
@@ -184,6 +186,11 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
 
     public void RenderWorld(Camera camera, IGraphics g)
     {
+        if (camera.MirrorOf is { } source)
+        {
+            DrawMirror(camera, source, g);
+            return;
+        }
         // a target that is read back (a capture) must hold this frame's particles, not wait a frame
         if (!Pipelined || camera.TargetTexture is { ReadBackRequested: true })
         {
@@ -211,6 +218,20 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         pool.Start();
         _pending = view;
         _projecting = true;
+    }
+
+    /// <summary>A camera with the view of another one shows the particles splatted for that one, scaled to
+    /// its own viewport: the same picture, without a second splat. In the pipelined mode the texture's
+    /// picture was uploaded when the source drew it, before the workers began writing the next one.</summary>
+    private void DrawMirror(Camera camera, Camera source, IGraphics g)
+    {
+        View? view = null;
+        for (int i = 0; i < _views.Count; i++)
+            if (ReferenceEquals(_views[i].Camera, source)) { view = _views[i]; break; }
+        if (view is null || !Enabled || view.DrawnFrame != Time.FrameCount) return;
+        var pr = camera.PixelRect;
+        float fullH = camera.TargetTexture?.Height ?? Screen.Height;
+        g.DrawTexture(view.Texture, new RectF(0, 0, 1, 1), new RectF(pr.X, fullH - pr.Y - pr.W, pr.Z, pr.W), Color.White, BlendMode.Additive);
     }
 
     /// <summary>After the frame is shown, before end-of-frame routines, removals and the next update.</summary>
@@ -258,6 +279,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     /// <summary>The lit part of each band over the camera's viewport, added to what is drawn.</summary>
     private static void Draw(View view, IGraphics g)
     {
+        view.DrawnFrame = Time.FrameCount;
         var camera = view.Camera;
         var pr = camera.PixelRect;
         float fullH = camera.TargetTexture?.Height ?? Screen.Height;

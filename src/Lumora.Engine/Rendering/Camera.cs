@@ -31,6 +31,9 @@ public sealed class Camera : Behaviour
     /// <summary>Also draws the canvases that render through this other camera (a copy of its view
     /// drawn elsewhere, as a capture); null for its own only.</summary>
     public Camera? CanvasesOf;
+    /// <summary>The same view as this other camera, drawn after it (a smaller copy for a recording):
+    /// renderers that would redo costly work for it reuse what they made for the other camera.</summary>
+    public Camera? MirrorOf;
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main

@@ -45,7 +45,12 @@ public sealed class SoftwareGraphics : IGraphics
 
     public void EndTarget()
     {
-        if (_target is not null) _target.ReadBack = ToTexture(_s);
+        if (_target is not null)
+        {
+            var texture = ToTexture(_s);
+            _target.ReadBack = texture;
+            _target.Reader?.OnFrame(System.Runtime.InteropServices.MemoryMarshal.AsBytes(texture.Pixels.AsSpan()), _s.W, _s.H, bottomUp: false, _target.ReadTag);
+        }
         _s = _screen;
         _target = null;
     }

@@ -58,7 +58,7 @@ public sealed class RecordCamera : Behaviour
     }
 
     /// <summary>The view, lens and filter of the scene camera as they are now.</summary>
-    private static void Follow(Camera cam, Camera source)
+    internal static void Follow(Camera cam, Camera source)
     {
         cam.Transform.SetPositionAndRotation(source.Transform.Position, source.Transform.Rotation);
         cam.Orthographic = source.Orthographic;

@@ -43,6 +43,12 @@ public static class CameraArt
                 c.DrawCircle(64, 64, 44, s);
                 c.DrawCircle(64, 64, 28, f);
                 break;
+            case "record": // a video camera with a dot on its body
+                c.DrawRoundRect(new SKRect(14, 38, 86, 94), 12, 12, s);
+                path.MoveTo(86, 58); path.LineTo(114, 42); path.LineTo(114, 90); path.LineTo(86, 74); path.Close();
+                c.DrawPath(path, s);
+                c.DrawCircle(50, 66, 11, f);
+                break;
             case "switch": // two arrows chasing round a lens
                 c.DrawArc(new SKRect(26, 26, 102, 102), 200, 140, false, s);
                 c.DrawArc(new SKRect(26, 26, 102, 102), 20, 140, false, s);

@@ -22,11 +22,18 @@ public static class DisplayCaptureControls
     public static void Build(UI ui, PhoneCamera? phone, Transform overlay)
     {
         var sceneCamera = SceneCamera(phone);
-        if (sceneCamera is not null) ui._recordCamera = BuildRecordCamera(sceneCamera);
+        if (sceneCamera is not null)
+        {
+            ui._recordCamera = BuildRecordCamera(sceneCamera);
+            var recorder = sceneCamera.GameObject.AddComponent<VideoRecorder>();
+            recorder._camera = sceneCamera;
+            ui._videoRecorder = recorder;
+        }
         ui._albumName = "Lumora";
         ui.shareSubject = AppSettings.Current.shareSubject;
         ui._screenshotClip = SoundLibrary.Shared.Get(SoundKind.Click, SoundLibrary.VariantCount(SoundKind.Click) - 1);
         BuildCaptureButton(ui);
+        BuildRecordControls(ui);
         BuildPreview(ui, overlay);
         BuildFlash(ui, overlay);
     }
@@ -58,9 +65,34 @@ public static class DisplayCaptureControls
         // first in the menu: the shot is what the menu is opened for most
         capture.Transform.SetAsFirstSibling();
         ui._sideMenuButtonsList = [capture.GameObject, .. ui._sideMenuButtonsList];
+        Resize(ui);
+    }
+
+    /// <summary>The record button, second in the side menu, and the recording badge's dot and timer; a
+    /// click on the badge stops the recording too.</summary>
+    private static void BuildRecordControls(UI ui)
+    {
+        var side = ui._sideMenuButtons!;
+        var record = UIKit.IconButton(side, "RecordButton", CameraArt.Icon("record"), new Vector2(0.5f, 1), Vector2.Zero, DisplayScreen.RoundButton, new Color(1f, 0.42f, 0.42f, 1f));
+        record.OnClick.AddListener(ui.OnButtonDownRecord);
+        record.Transform.SetSiblingIndex(1);
+        var list = ui._sideMenuButtonsList;
+        ui._sideMenuButtonsList = [list[0], record.GameObject, .. list[1..]];
+        Resize(ui);
+        var badge = ui.Transform.Find("Main/RecordIndicator");
+        if (badge is null) return;
+        ui._redDot = badge.Find("RedDot")?.GameObject.GetComponent<Image>();
+        ui._recordTimer = badge.Find("RecordTimer")?.GameObject.GetComponent<Text>();
+        if (badge.GameObject.GetComponent<Image>() is { } face) face.RaycastTarget = true;
+        var stop = badge.GameObject.AddComponent<Button>();
+        stop.OnClick.AddListener(ui.StopRecording);
+    }
+
+    private static void Resize(UI ui)
+    {
         int n = ui._sideMenuButtonsList.Length;
         float length = n * DisplayScreen.RoundButton + (n - 1) * 14;
-        ((RectTransform)side).SizeDelta = new Vector2(DisplayScreen.RoundButton, length);
+        ((RectTransform)ui._sideMenuButtons!).SizeDelta = new Vector2(DisplayScreen.RoundButton, length);
         if (ui._sideMenuButtonsHorizontal is RectTransform h) h.SizeDelta = new Vector2(length, DisplayScreen.RoundButton);
     }
 

@@ -36,7 +36,8 @@ public sealed partial class UI
 
     public void OnButtonDownMiddleButton()
     {
-        if (Permissions.HasUserAuthorizedPermission(Permissions.ExternalStorageRead)) TakeScreenShot();
+        if (_isRecording) StopRecording();
+        else if (Permissions.HasUserAuthorizedPermission(Permissions.ExternalStorageRead)) TakeScreenShot();
         else
         {
             Permissions.RequestUserPermission(Permissions.ExternalStorageRead);
@@ -114,7 +115,17 @@ public sealed partial class UI
         return File.Exists(copy) ? copy : path;
     }
 
-    private void SubscribeCapture() => CaptureSaver.OnScreenshotTaken += ScreenshotTaken;
+    private void SubscribeCapture()
+    {
+        CaptureSaver.OnScreenshotTaken += ScreenshotTaken;
+        VideoRecorder.OnVideoRecorded += VideoRecorded;
+        VideoRecorder.OnRecordingFailed += RecordingFailed;
+    }
 
-    private void UnsubscribeCapture() => CaptureSaver.OnScreenshotTaken -= ScreenshotTaken;
+    private void UnsubscribeCapture()
+    {
+        CaptureSaver.OnScreenshotTaken -= ScreenshotTaken;
+        VideoRecorder.OnVideoRecorded -= VideoRecorded;
+        VideoRecorder.OnRecordingFailed -= RecordingFailed;
+    }
 }

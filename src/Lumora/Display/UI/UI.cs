@@ -159,9 +159,14 @@ public sealed partial class UI : Behaviour
         SetMuteSprite();
     }
 
-    /// <summary>Leaves the screen through the orientation control.</summary>
+    /// <summary>Leaves the screen through the orientation control; during a recording it only stops it.</summary>
     public void OnButtonDownExit()
     {
+        if (_isRecording)
+        {
+            StopRecording();
+            return;
+        }
         if (IsAlive(orientation)) orientation!.ExitScene();
     }
 

@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Globalization;
+using Lumora.Capture;
+using Lumora.Engine;
+using Lumora.Engine.UI;
+using Lumora.Shell;
+
+namespace Lumora.Display.UI;
+
+/// <summary>The display screen's video controls: the record button, the running timer with its blinking
+/// dot, the length limit, and the finished video put in the album and shared.</summary>
+public sealed partial class UI
+{
+    public const string ShowRecordParameter = "ShowRecord";
+
+    public VideoRecorder? _videoRecorder;
+    public Image? _redDot;
+    public Text? _recordTimer;
+    /// <summary>The longest recording, in seconds.</summary>
+    public int _maximumRecordSeconds = 120;
+
+    private static readonly WaitForSeconds TimerStep = new(0.1f);
+
+    /// <summary>The record button; while a recording runs it stops it.</summary>
+    public void OnButtonDownRecord()
+    {
+        if (_isRecording)
+        {
+            StopRecording();
+            return;
+        }
+        if (Permissions.HasUserAuthorizedPermission(Permissions.ExternalStorageRead)) RecordBegin();
+        else
+        {
+            Permissions.RequestUserPermission(Permissions.ExternalStorageRead);
+            PermissionRequired();
+        }
+    }
+
+    /// <summary>Starts the recorder, the timer and the recording badge; a recorder that cannot start (it
+    /// says why) leaves the screen as it was.</summary>
+    public void RecordBegin()
+    {
+        if (_isRecording) return;
+        if (!IsAlive(_videoRecorder) || !_videoRecorder!.StartRecording()) return;
+        _isRecording = true;
+        StartRoutine(StartRecordTimer(), nameof(StartRecordTimer));
+        SetBool(ShowRecordParameter, true);
+    }
+
+    public void StopRecording()
+    {
+        SetBool(ShowRecordParameter, false);
+        if (IsAlive(_videoRecorder) && _videoRecorder!._recording) _videoRecorder.StopRecording(_albumName);
+        _isRecording = false;
+    }
+
+    /// <summary>The recording's counters, one step every 0.1 s.</summary>
+    public sealed class RecordTimer
+    {
+        public int minutes, seconds, milliseconds, redDotTimer, timer;
+
+        /// <summary>The dot's tint for this step: lit for steps 0 to 5, dark for 6 to 10; after that the
+        /// blink counter starts again and the tint stays (null).</summary>
+        public Color? DotTint()
+        {
+            if (redDotTimer <= 5) return new Color(1, 0, 0, 1);
+            if (redDotTimer <= 10) return new Color(1, 0, 0, 0);
+            redDotTimer = 0;
+            return null;
+        }
+
+        public string Text =>
+            (minutes < 10 ? "0" : "") + minutes.ToString(CultureInfo.InvariantCulture) + ":" +
+            (seconds < 10 ? "0" : "") + seconds.ToString(CultureInfo.InvariantCulture) + ":" +
+            (milliseconds < 10 ? "00" : milliseconds.ToString(CultureInfo.InvariantCulture));
+
+        /// <summary>Seconds recorded.</summary>
+        public int Elapsed => minutes * 60 + seconds;
+
+        public void Step()
+        {
+            milliseconds += 10;
+            redDotTimer++;
+            if (milliseconds > 99)
+            {
+                seconds++;
+                milliseconds = 0;
+            }
+            if (seconds >= 60)
+            {
+                minutes++;
+                seconds = 0;
+                timer++;
+            }
+        }
+    }
+
+    /// <summary>The last timer's counters (tests read them).</summary>
+    public RecordTimer? CurrentRecordTimer { get; private set; }
+
+    private IEnumerator StartRecordTimer()
+    {
+        var t = new RecordTimer();
+        CurrentRecordTimer = t;
+        while (true)
+        {
+            if (!_isRecording) yield break;
+            if (t.DotTint() is { } tint && IsAlive(_redDot)) _redDot!.Color = tint;
+            if (IsAlive(_recordTimer)) _recordTimer!.Content = t.Text;
+            yield return TimerStep;
+            t.Step();
+            // the limit is on the seconds recorded (the minutes counter alone would allow hours)
+            if (t.Elapsed >= _maximumRecordSeconds && _isRecording) StopRecording();
+        }
+    }
+
+    /// <summary>A finished video: into the album, to the gallery, then offered for sharing.</summary>
+    public void VideoRecorded(string path)
+    {
+        if (!VideoRecorder.MoveToAlbum(path, _albumName, out var moved, out var why))
+        {
+            Log.Error("Could not move the video into the album: " + why);
+            Toast.Show("The video could not go into the album (" + why + "); it is at " + path, 5f);
+            return;
+        }
+        GalleryPlugin.CallStatic(GalleryPlugin.AddVideoToGallery, moved, VideoRecorder.VideoMime, Path.GetFileName(moved));
+        var copy = GalleryPlugin.GalleryPathOf(moved);
+        ShareSheet.ShareFile(File.Exists(copy) ? copy : moved, shareSubject, textToShare);
+    }
+
+    /// <summary>The recording ended by itself (ffmpeg stopped, the disk filled): the screen leaves its
+    /// recording state; the recorder has said why.</summary>
+    public void RecordingFailed(string why)
+    {
+        if (!_isRecording) return;
+        SetBool(ShowRecordParameter, false);
+        _isRecording = false;
+    }
+}

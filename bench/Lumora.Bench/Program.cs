@@ -45,6 +45,7 @@ public static class Program
             foreach (var line in ShowDirector.Result.ProbeLines) Console.WriteLine(line);
             return ShowDirector.Result.Finished && probe.exit == 0 ? 0 : 1;
         }
+        if (args.Contains("--record")) return RunRecord(frames, quick, args);
         bool fixedOnly = args.Contains("--fixed-only");
         var peer = fixedOnly ? (count: 0, median: 0.0) : RunPeer(frames);
         var ours = RunOurs(frames, quick, [], args);
@@ -84,6 +85,7 @@ public static class Program
                 d.ProbeLoads = probeLoads;
                 if (args.Contains("--allocations")) d.Allocations = new AllocationWatch();
                 d.FixedOnly = args.Contains("--fixed-only");
+                d.Record = args.Contains("--record-on");
                 // a picture filter over the whole view, to show what the post-processing pass costs
                 int filterAt = Array.IndexOf(args, "--filter");
                 if (filterAt >= 0 && filterAt + 1 < args.Length)
@@ -99,6 +101,21 @@ public static class Program
         using var me = Process.GetCurrentProcess();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return (exit, GameHost.StartupToFirstFrame, ws, me.PeakWorkingSet64);
+    }
+
+    /// <summary>The fixed load of the show without and then with a video recording: frame times, what a
+    /// recorded frame costs the main thread and what a frame allocates.</summary>
+    private static int RunRecord(int frames, bool quick, string[] args)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var ours = RunOurs(Math.Max(frames, 180), quick, [], [.. args, "--fixed-only", "--record-on"]);
+        var r = ShowDirector.Result;
+        Console.WriteLine(string.Create(inv, $"fixed load {r.FixedLoad} (live {r.FixedLive:0}), 1280x720: median {r.FixedMedian * 1000:0.00} ms, p99 {r.FixedP99 * 1000:0.00} ms without recording"));
+        Console.WriteLine(string.Create(inv, $"while recording 640x360 at 30 fps: median {r.RecordMedian * 1000:0.00} ms ({1 / r.RecordMedian:0} fps), p99 {r.RecordP99 * 1000:0.00} ms"));
+        Console.WriteLine(string.Create(inv, $"main thread per recorded frame (read-back hand-over and copy, sound): {r.RecordMainMsPerVideoFrame:0.000} ms; {r.VideoFramesReceived} frames recorded, {r.VideoFramesLeftOut} left out for a busy encoder"));
+        Console.WriteLine(string.Create(inv, $"allocated per frame on the main thread: {r.BytesPerFrame:0.##} B without recording, {r.RecordBytesPerFrame:0.##} B while recording"));
+        Console.WriteLine(r.RecordFile.Length > 0 ? "video finished: " + r.RecordFile : "the video was not finished");
+        return r.Finished && ours.exit == 0 && r.RecordFile.Length > 0 ? 0 : 1;
     }
 
     private static (int count, double median) RunPeer(int frames)

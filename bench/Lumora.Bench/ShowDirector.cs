@@ -33,6 +33,10 @@ public sealed class ShowDirector : Behaviour
         public string AutoDown = "", AutoUp = "";
         public bool AutoOk;
         public readonly List<string> ProbeLines = new();
+        /// <summary>The fixed load again while a video is recorded.</summary>
+        public double RecordMedian, RecordP99, RecordBytesPerFrame, RecordMainMsPerVideoFrame;
+        public long VideoFramesReceived, VideoFramesLeftOut;
+        public string RecordFile = "";
         public bool Finished;
     }
 
@@ -44,6 +48,8 @@ public sealed class ShowDirector : Behaviour
     public AllocationWatch? Allocations;
     /// <summary>Only the fixed load and the tier check, no search.</summary>
     public bool FixedOnly;
+    /// <summary>After the fixed load, the same load again while a video is recorded; then the end.</summary>
+    public bool Record;
 
     private readonly Stopwatch _frameClock = new();
     private double[] _times = [];
@@ -56,7 +62,7 @@ public sealed class ShowDirector : Behaviour
     private int _goodTarget;
     private double _integral;
     private int _integralTarget = -1;
-    private enum Phase { Empty, Search, Fixed, AutoDown, AutoUp, Probe, Done }
+    private enum Phase { Empty, Search, Fixed, Recording, Saving, Done, AutoDown, AutoUp, Probe }
     private Phase _phase = Phase.Empty;
     private GameObject[] _fireworks = [];
     private long _allocStart, _workerStart, _objectsStart;
@@ -105,6 +111,7 @@ public sealed class ShowDirector : Behaviour
         int live = ParticleRenderer.Instance.Stats.Particles;
         Control(live, dt);
         if (_phase is Phase.AutoDown or Phase.AutoUp) { Auto(dt); return; }
+        if (_phase == Phase.Saving) { Saving(); return; }
 
         _stepClock += dt;
         _recentLive += (live - _recentLive) * (1 - Math.Exp(-Math.Min(dt, 0.1) / 0.5));
@@ -125,6 +132,7 @@ public sealed class ShowDirector : Behaviour
             }
         }
         if (_measured == 0) _cpuStart = CpuClock.Seconds();
+        if (_measured == 0 && _phase == Phase.Recording) BeginRecordedFrames();
         if (_measured == 0 && _phase == Phase.Fixed)
         {
             if (Allocations is not null) Allocations.On = true;
@@ -164,6 +172,9 @@ public sealed class ShowDirector : Behaviour
                 _phase = Phase.Search;
                 _target = 8000;
                 return;
+            case Phase.Recording:
+                EndRecordedFrames(median, p99, bytes);
+                return;
             case Phase.Probe:
                 Result.ProbeLines.Add(ProbeLine(liveAvg));
                 if (++_probeIndex < ProbeLoads.Length) _target = ProbeLoads[_probeIndex];
@@ -184,6 +195,14 @@ public sealed class ShowDirector : Behaviour
                     lock (Allocations.Bytes)
                         foreach (var kv in Allocations.Bytes.OrderByDescending(x => x.Value))
                             Console.Error.WriteLine($"    allocated {kv.Value / MeasureFrames,8} B/frame  {kv.Key}");
+                }
+                if (Record)
+                {
+                    var ui = Lumora.Display.UI.UI.instance;
+                    ui?.RecordBegin();
+                    if (ui?._videoRecorder?.videoRecorder is null) { Console.Error.WriteLine("  the recording did not start"); Finish(); return; }
+                    _phase = Phase.Recording;
+                    return;
                 }
                 // a load twice the held one, launched at a fixed rate so that a lower tier lowers it
                 _fixedRate = 2.0 * Math.Max(_good, 4000) / _perLaunch;
@@ -217,6 +236,41 @@ public sealed class ShowDirector : Behaviour
             // from a clear sky: the largest loads take long to die down
             foreach (var e in FindObjectsOfType<ParticleEmitter>()) e.Clear();
         }
+    }
+
+    private long _recordTicksStart, _recordFramesStart;
+    private double _savingFor;
+
+    private void BeginRecordedFrames()
+    {
+        var encoder = Lumora.Display.UI.UI.instance!._videoRecorder!.videoRecorder!;
+        _recordTicksStart = encoder.MainThreadTicks + Engine.Hosting.RaylibGraphics.ReadbackTicks;
+        _recordFramesStart = encoder.FramesReceived;
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private void EndRecordedFrames(double median, double p99, double bytes)
+    {
+        var ui = Lumora.Display.UI.UI.instance!;
+        var encoder = ui._videoRecorder!.videoRecorder!;
+        long frames = encoder.FramesReceived - _recordFramesStart;
+        long ticks = encoder.MainThreadTicks + Engine.Hosting.RaylibGraphics.ReadbackTicks - _recordTicksStart;
+        Result.RecordMedian = median;
+        Result.RecordP99 = p99;
+        Result.RecordBytesPerFrame = bytes;
+        Result.RecordMainMsPerVideoFrame = frames > 0 ? ticks * 1000.0 / Stopwatch.Frequency / frames : double.NaN;
+        Result.VideoFramesReceived = frames;
+        Result.VideoFramesLeftOut = encoder.FramesLeftOut;
+        Lumora.Capture.VideoRecorder.OnVideoRecorded += p => Result.RecordFile = p;
+        ui.StopRecording();
+        _phase = Phase.Saving;
+    }
+
+    private void Saving()
+    {
+        _savingFor += Time.UnscaledDeltaTime;
+        var recorder = Lumora.Display.UI.UI.instance?._videoRecorder;
+        if (recorder is null || !recorder.IsFinishing || _savingFor > 60) Finish();
     }
 
     private void Auto(double dt)

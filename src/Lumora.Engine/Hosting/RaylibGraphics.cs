@@ -151,6 +151,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private bool _hasPostTarget, _hasSpareTarget, _inPost;
     private BlendMode _blend = BlendMode.Alpha;
 
+    /// <summary>Stopwatch ticks the main thread spent reading recorded frames back and handing them over.</summary>
+    public static long ReadbackTicks => GlFrameReadback.Ticks;
+
     /// <summary>Stopwatch ticks spent re-uploading changed textures so far (benchmarks read the difference).</summary>
     public static long UploadTicks { get; private set; }
 
@@ -234,7 +237,11 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     }
 
     /// <summary>The next frame is read back once drawn, before it is shown.</summary>
-    public void RequestCapture(Action<Texture2D> onCaptured) => _captureRequests.Add(onCaptured);
+    public bool RequestCapture(Action<Texture2D> onCaptured)
+    {
+        _captureRequests.Add(onCaptured);
+        return true;
+    }
 
     public void BeginFrame()
     {

@@ -33,6 +33,9 @@ public interface IGraphics
     void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) { }
     /// <summary>The drawn frame as RGBA pixels (row 0 at the top); null when nothing is drawn.</summary>
     Texture2D? CaptureScreen();
+    /// <summary>Reads the next frame once it is drawn, controls and all, before it is shown; false when
+    /// this backend shows nothing to read.</summary>
+    bool RequestCapture(Action<Texture2D> onCaptured) => false;
     /// <summary>What is drawn from here to <see cref="EndPostProcess"/> passes through the filter before it
     /// reaches the current target.</summary>
     void BeginPostProcess() { }

@@ -33,8 +33,23 @@ public sealed class SoftwareGraphics : IGraphics
     public int Width => _s.W;
     public int Height => _s.H;
 
+    private readonly List<Action<Texture2D>> _captureRequests = new();
+
     public void BeginFrame() { }
-    public void EndFrame() { }
+
+    public void EndFrame()
+    {
+        if (_captureRequests.Count == 0) return;
+        var shot = ToTexture(_screen);
+        foreach (var r in _captureRequests) r(shot);
+        _captureRequests.Clear();
+    }
+
+    public bool RequestCapture(Action<Texture2D> onCaptured)
+    {
+        _captureRequests.Add(onCaptured);
+        return true;
+    }
 
     public void BeginTarget(RenderTexture target)
     {

@@ -25,13 +25,17 @@ public sealed partial class UI
 
     /// <summary>"Lumora" and the shot's time number: UTC ticks with the top bit set, as a signed number.
     /// Each name is later than the one before, so two shots never share a name.</summary>
-    public static string ScreenshotBaseName()
+    public static string ScreenshotBaseName() => "Lumora" + ShotNumber();
+
+    /// <summary>The time number of a picture's name: UTC ticks with the top bit set, as a signed number,
+    /// later than the one before.</summary>
+    public static string ShotNumber()
     {
         long ticks = UtcNow().Ticks;
         if (ticks <= _lastShotNumber) ticks = _lastShotNumber + 1;
         _lastShotNumber = ticks;
         long number = unchecked((long)((ulong)ticks | 0x8000000000000000UL));
-        return "Lumora" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return number.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void OnButtonDownMiddleButton()

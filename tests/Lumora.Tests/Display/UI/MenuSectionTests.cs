@@ -133,13 +133,13 @@ public sealed class MenuSectionTests : ScreenTest
         Assert.Empty(ChildNames(Ui._topBar!));
         Assert.Equal(menuOrder.Reverse(), ChildNames(Ui._sideBarHorizontal!));
         Assert.Equal(["LaunchButton", "DelayButton"], ChildNames(Ui._bottomButtonsHorizontal!));
-        Assert.Equal(["CaptureButton", "MuteButton"], ChildNames(Ui._sideMenuButtonsHorizontal!));
+        Assert.Equal(["CaptureButton", "RecordButton", "MuteButton"], ChildNames(Ui._sideMenuButtonsHorizontal!));
         Assert.All(Ui._coloursSection, c => Assert.Equal(0, c.Transform.GetSiblingIndex()));
 
         Ui.SetHorizontal(false);
         Assert.Equal(menuOrder, ChildNames(Ui._topBar!));
         Assert.Equal(["DelayButton", "LaunchButton"], ChildNames(Ui._bottomButtons!));
-        Assert.Equal(["CaptureButton", "MuteButton"], ChildNames(Ui._sideMenuButtons!));
+        Assert.Equal(["CaptureButton", "RecordButton", "MuteButton"], ChildNames(Ui._sideMenuButtons!));
         Assert.All(Ui._coloursSection, c => Assert.Equal(c.Transform.Parent!.ChildCount - 1, c.Transform.GetSiblingIndex()));
     }
 

@@ -86,6 +86,8 @@ public static class Program
                 if (args.Contains("--allocations")) d.Allocations = new AllocationWatch();
                 d.FixedOnly = args.Contains("--fixed-only");
                 d.Record = args.Contains("--record-on");
+                int loadAt = Array.IndexOf(args, "--fixed-load");
+                if (loadAt >= 0 && loadAt + 1 < args.Length) d.FixedLoad = int.Parse(args[loadAt + 1], CultureInfo.InvariantCulture);
                 // a picture filter over the whole view, to show what the post-processing pass costs
                 int filterAt = Array.IndexOf(args, "--filter");
                 if (filterAt >= 0 && filterAt + 1 < args.Length)
@@ -112,7 +114,7 @@ public static class Program
         var r = ShowDirector.Result;
         Console.WriteLine(string.Create(inv, $"fixed load {r.FixedLoad} (live {r.FixedLive:0}), 1280x720: median {r.FixedMedian * 1000:0.00} ms, p99 {r.FixedP99 * 1000:0.00} ms without recording"));
         Console.WriteLine(string.Create(inv, $"while recording 640x360 at 30 fps: median {r.RecordMedian * 1000:0.00} ms ({1 / r.RecordMedian:0} fps), p99 {r.RecordP99 * 1000:0.00} ms"));
-        Console.WriteLine(string.Create(inv, $"main thread per recorded frame (read-back hand-over and copy, sound): {r.RecordMainMsPerVideoFrame:0.000} ms; {r.VideoFramesReceived} frames recorded, {r.VideoFramesLeftOut} left out for a busy encoder"));
+        Console.WriteLine(string.Create(inv, $"main thread per recorded frame: {r.RecordPassMsPerVideoFrame + r.RecordMainMsPerVideoFrame:0.000} ms (drawing the video's view {r.RecordPassMsPerVideoFrame:0.000} ms, read-back hand-over and copies of picture and sound {r.RecordMainMsPerVideoFrame:0.000} ms); {r.VideoFramesReceived} frames recorded, {r.VideoFramesLeftOut} left out for a busy encoder"));
         Console.WriteLine(string.Create(inv, $"allocated per frame on the main thread: {r.BytesPerFrame:0.##} B without recording, {r.RecordBytesPerFrame:0.##} B while recording"));
         Console.WriteLine(r.RecordFile.Length > 0 ? "video finished: " + r.RecordFile : "the video was not finished");
         return r.Finished && ours.exit == 0 && r.RecordFile.Length > 0 ? 0 : 1;

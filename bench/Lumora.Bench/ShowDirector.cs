@@ -34,7 +34,7 @@ public sealed class ShowDirector : Behaviour
         public bool AutoOk;
         public readonly List<string> ProbeLines = new();
         /// <summary>The fixed load again while a video is recorded.</summary>
-        public double RecordMedian, RecordP99, RecordBytesPerFrame, RecordMainMsPerVideoFrame;
+        public double RecordMedian, RecordP99, RecordBytesPerFrame, RecordMainMsPerVideoFrame, RecordPassMsPerVideoFrame;
         public long VideoFramesReceived, VideoFramesLeftOut;
         public string RecordFile = "";
         public bool Finished;
@@ -119,7 +119,7 @@ public sealed class ShowDirector : Behaviour
         {
             // warm until the live count has settled near the target (or long enough to say it cannot)
             if (_stepClock < WarmSeconds) return;
-            bool near = _target == 0 && live == 0 || Math.Abs(_recentLive - _target) <= _target * 0.06;
+            bool near = _target == 0 && (live == 0 || _phase is Phase.Probe or Phase.Fixed or Phase.Recording) || Math.Abs(_recentLive - _target) <= _target * 0.06;
             _settledFor = near ? _settledFor + dt : 0;
             if (_settledFor < 1.0 && _stepClock < WarmSeconds + 8) return;
             // the fixed load is steady once the pools have stopped growing: no copy made for two seconds
@@ -238,13 +238,14 @@ public sealed class ShowDirector : Behaviour
         }
     }
 
-    private long _recordTicksStart, _recordFramesStart;
+    private long _recordTicksStart, _recordFramesStart, _passTicksStart;
     private double _savingFor;
 
     private void BeginRecordedFrames()
     {
         var encoder = Lumora.Display.UI.UI.instance!._videoRecorder!.videoRecorder!;
         _recordTicksStart = encoder.MainThreadTicks + Engine.Hosting.RaylibGraphics.ReadbackTicks;
+        _passTicksStart = Lumora.Display.UI.UI.instance!._videoRecorder!.cameraInput!.Camera.DrawTicks;
         _recordFramesStart = encoder.FramesReceived;
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
     }
@@ -259,6 +260,8 @@ public sealed class ShowDirector : Behaviour
         Result.RecordP99 = p99;
         Result.RecordBytesPerFrame = bytes;
         Result.RecordMainMsPerVideoFrame = frames > 0 ? ticks * 1000.0 / Stopwatch.Frequency / frames : double.NaN;
+        long pass = ui._videoRecorder!.cameraInput!.Camera.DrawTicks - _passTicksStart;
+        Result.RecordPassMsPerVideoFrame = frames > 0 ? pass * 1000.0 / Stopwatch.Frequency / frames : double.NaN;
         Result.VideoFramesReceived = frames;
         Result.VideoFramesLeftOut = encoder.FramesLeftOut;
         Lumora.Capture.VideoRecorder.OnVideoRecorded += p => Result.RecordFile = p;

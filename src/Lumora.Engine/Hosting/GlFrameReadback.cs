@@ -1,12 +1,14 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Lumora.Engine.Hosting;
 
 /// <summary>
-/// Reads off-screen targets into pixel buffers on the GPU side (glReadPixels into a pack buffer returns
-/// at once) and hands the pixels to the target's reader at the end of a later frame, when the copy is
-/// done: the frame that draws never waits for its own pixels. Three buffers a target; nothing is
-/// allocated per frame. Where the GL entry points are missing, it reads at once instead.
+/// Reads off-screen targets for their readers without stalling the frame: a target drawn in a frame is
+/// read into a GPU pixel buffer right after that frame is shown (when its drawing is done, so the read
+/// waits for nothing), and the buffer is mapped and handed to the reader after the next frame is shown.
+/// Three buffers a target; nothing is allocated per frame. Where the GL entry points are missing, it
+/// reads at once instead.
 /// </summary>
 internal sealed unsafe class GlFrameReadback : IDisposable
 {
@@ -27,7 +29,7 @@ internal sealed unsafe class GlFrameReadback : IDisposable
         public uint Buffer;
         public int Bytes, Width, Height;
         public bool Pending;
-        public long Frame, Tag;
+        public long Tag;
         public IFrameReader? Reader;
     }
 
@@ -35,61 +37,103 @@ internal sealed unsafe class GlFrameReadback : IDisposable
     {
         public readonly Slot[] Slots = [new(), new(), new()];
         public int Next;
+        /// <summary>Drawn this frame: read once the frame is shown.</summary>
+        public bool Queued;
+        public uint Framebuffer;
+        public int Width, Height;
+        public long Tag;
+        public IFrameReader? Reader;
     }
 
     private readonly Dictionary<RenderTexture, Target> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTexture> _gone = new();
     private byte[] _sync = [];
     private bool _noPackBuffers;
-    private long _frame;
 
     /// <summary>Stopwatch ticks the main thread spent reading and handing over pixels (benchmarks).</summary>
     public static long Ticks { get; private set; }
 
-    /// <summary>Starts reading the framebuffer that is bound now (the target just drawn).</summary>
-    public void Read(RenderTexture target, int width, int height)
+    /// <summary>The target was drawn into (its framebuffer is bound now): it is read after this frame.</summary>
+    public void Drawn(RenderTexture target, uint framebuffer, int width, int height)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!_noPackBuffers)
+        if (_noPackBuffers)
         {
-            try { ReadAsync(target, width, height); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            ReadNow(target, width, height);
+            Ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            return;
+        }
+        if (!_targets.TryGetValue(target, out var t)) _targets[target] = t = new Target();
+        t.Queued = true;
+        t.Framebuffer = framebuffer;
+        t.Width = width;
+        t.Height = height;
+        t.Tag = target.ReadTag;
+        t.Reader = target.Reader;
+    }
+
+    /// <summary>After each frame is shown: hands over what was read after the frame before, then reads
+    /// the targets this frame drew.</summary>
+    public void AfterPresent()
+    {
+        if (_targets.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            foreach (var (rt, t) in _targets)
             {
-                Log.Error("No GL pixel buffers (" + e.Message + "): recorded frames are read directly");
-                _noPackBuffers = true;
+                if (rt.IsReleased) { _gone.Add(rt); continue; }
+                // oldest first, so frames arrive in the order they were drawn
+                for (int k = 0; k < SlotsPerTarget; k++)
+                {
+                    var slot = t.Slots[(t.Next + k) % SlotsPerTarget];
+                    if (slot.Pending) Deliver(slot);
+                }
+                if (t.Queued) ReadAsync(t);
             }
         }
-        if (_noPackBuffers) ReadNow(target, width, height);
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Error("No GL pixel buffers (" + e.Message + "): recorded frames are read directly");
+            _noPackBuffers = true;
+            _targets.Clear();
+        }
+        foreach (var rt in _gone)
+        {
+            Free(_targets[rt]);
+            _targets.Remove(rt);
+        }
+        _gone.Clear();
         Ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
-    private void ReadAsync(RenderTexture target, int width, int height)
+    private static void ReadAsync(Target t)
     {
-        if (!_targets.TryGetValue(target, out var t)) _targets[target] = t = new Target();
+        t.Queued = false;
         var slot = t.Slots[t.Next];
         t.Next = (t.Next + 1) % SlotsPerTarget;
-        // three reads within one frame: the oldest is handed over first
-        if (slot.Pending) Deliver(slot);
-        int bytes = width * height * 4;
+        int bytes = t.Width * t.Height * 4;
         if (slot.Buffer == 0)
         {
             uint b;
             glGenBuffers(1, &b);
             slot.Buffer = b;
         }
+        Rlgl.EnableFramebuffer(t.Framebuffer);
         glBindBuffer(PixelPackBuffer, slot.Buffer);
         if (slot.Bytes != bytes)
         {
             glBufferData(PixelPackBuffer, bytes, null, StreamRead);
             slot.Bytes = bytes;
         }
-        glReadPixels(0, 0, width, height, Rgba, UnsignedByte, null);
+        glReadPixels(0, 0, t.Width, t.Height, Rgba, UnsignedByte, null);
         glBindBuffer(PixelPackBuffer, 0);
-        slot.Width = width;
-        slot.Height = height;
-        slot.Tag = target.ReadTag;
-        slot.Reader = target.Reader;
-        slot.Frame = _frame;
+        Rlgl.DisableFramebuffer();
+        slot.Width = t.Width;
+        slot.Height = t.Height;
+        slot.Tag = t.Tag;
+        slot.Reader = t.Reader;
+        t.Reader = null;
         slot.Pending = true;
     }
 
@@ -108,31 +152,6 @@ internal sealed unsafe class GlFrameReadback : IDisposable
             }
         }
         target.Reader?.OnFrame(_sync.AsSpan(0, bytes), width, height, bottomUp: true, target.ReadTag);
-    }
-
-    /// <summary>At the end of each frame: hands over what earlier frames read.</summary>
-    public void EndFrame()
-    {
-        if (_targets.Count == 0) { _frame++; return; }
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var (rt, t) in _targets)
-        {
-            if (rt.IsReleased) { _gone.Add(rt); continue; }
-            // oldest first, so frames arrive in the order they were drawn
-            for (int k = 0; k < SlotsPerTarget; k++)
-            {
-                var slot = t.Slots[(t.Next + k) % SlotsPerTarget];
-                if (slot.Pending && slot.Frame < _frame) Deliver(slot);
-            }
-        }
-        foreach (var rt in _gone)
-        {
-            Free(_targets[rt]);
-            _targets.Remove(rt);
-        }
-        _gone.Clear();
-        _frame++;
-        Ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     private static void Deliver(Slot slot)

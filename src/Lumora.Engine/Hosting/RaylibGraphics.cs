@@ -259,8 +259,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                 foreach (var r in _captureRequests) r(shot);
             _captureRequests.Clear();
         }
-        _readback.EndFrame();
         Raylib.EndDrawing();
+        _readback.AfterPresent();
     }
 
     public void BeginTarget(RenderTexture target)
@@ -287,7 +287,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (target.Reader is not null)
         {
             Rlgl.EnableFramebuffer(rt.Id);
-            _readback.Read(target, rt.Texture.Width, rt.Texture.Height);
+            _readback.Drawn(target, rt.Id, rt.Texture.Width, rt.Texture.Height);
             Rlgl.DisableFramebuffer();
         }
     }
@@ -442,8 +442,26 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    private float _sx = 1, _sy = 1;
+
+    public void PushScale2D(float sx, float sy)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(sx, sy, 1);
+        (_sx, _sy) = (sx, sy);
+    }
+
+    public void PopScale2D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        (_sx, _sy) = (1, 1);
+    }
+
     public void SetScissor(RectF? rect)
     {
+        if (rect is { } q) rect = new RectF(q.X * _sx, q.Y * _sy, q.Width * _sx, q.Height * _sy);
         if (rect is { } r) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         else Raylib.EndScissorMode();
     }

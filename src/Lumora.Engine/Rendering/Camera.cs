@@ -34,6 +34,8 @@ public sealed class Camera : Behaviour
     /// <summary>The same view as this other camera, drawn after it (a smaller copy for a recording):
     /// renderers that would redo costly work for it reuse what they made for the other camera.</summary>
     public Camera? MirrorOf;
+    /// <summary>Stopwatch ticks the main thread spent drawing this camera so far (benchmarks).</summary>
+    public long DrawTicks { get; internal set; }
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main

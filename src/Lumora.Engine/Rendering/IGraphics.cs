@@ -26,6 +26,10 @@ public interface IGraphics
     void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha);
     void DrawRoundedRect(RectF dest, float radius, Color color);
     void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color);
+    /// <summary>Scales the 2D drawing that follows (screen-sized canvases drawn into a smaller target)
+    /// until <see cref="PopScale2D"/>; scissor rectangles are scaled too.</summary>
+    void PushScale2D(float sx, float sy) { }
+    void PopScale2D() { }
     /// <summary>Limits 2D drawing to the rectangle; null lifts the limit.</summary>
     void SetScissor(RectF? rect);
     /// <summary>Filled 2D triangles, every three points one triangle (pixels from the top-left), textured

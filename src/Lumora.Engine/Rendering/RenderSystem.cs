@@ -31,6 +31,7 @@ public static class RenderSystem
         if (Cameras.Count == 0) g.Clear(Color.Black);
         foreach (var cam in Cameras)
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             if (cam.TargetTexture is not null) g.BeginTarget(cam.TargetTexture);
             var pr = cam.PixelRect;
             float fullH = cam.TargetTexture?.Height ?? Screen.Height;
@@ -40,7 +41,11 @@ public static class RenderSystem
             if (filtered) g.BeginPostProcess();
             if (cam.ClearMode == CameraClearMode.SolidColor) g.Clear(cam.BackgroundColor);
             else if (cam.ClearMode == CameraClearMode.Depth) g.Clear(cam.BackgroundColor, colorToo: false);
+            // backdrop canvases are laid out for the screen: a target of another size gets them scaled
+            bool scaled = cam.TargetTexture is { } tt && (tt.Width != Screen.Width || tt.Height != Screen.Height) && Backdrops.Count > 0;
+            if (scaled) g.PushScale2D(cam.TargetTexture!.Width / (float)Math.Max(1, Screen.Width), cam.TargetTexture.Height / (float)Math.Max(1, Screen.Height));
             for (int i = 0; i < Backdrops.Count; i++) Backdrops[i].RenderBackdrop(cam, g);
+            if (scaled) g.PopScale2D();
             g.Begin3D(cam.ViewMatrix, cam.ProjectionMatrix, viewport);
             int mask = cam.CullingMask;
             for (int i = 0; i < MeshRenderer.Live.Count; i++)
@@ -53,6 +58,7 @@ public static class RenderSystem
             for (int i = 0; i < WorldRenderers.Count; i++) WorldRenderers[i].RenderWorld(cam, g);
             if (filtered) g.EndPostProcess(post, viewport);
             if (cam.TargetTexture is not null) g.EndTarget();
+            cam.DrawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
         for (int i = 0; i < Overlays.Count; i++) Overlays[i].RenderOverlay(g);
         g.EndFrame();

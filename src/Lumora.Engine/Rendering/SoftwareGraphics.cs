@@ -168,8 +168,17 @@ public sealed class SoftwareGraphics : IGraphics
 
     public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
 
+    private float _sx = 1, _sy = 1;
+
+    public void PushScale2D(float sx, float sy) => (_sx, _sy) = (sx, sy);
+
+    public void PopScale2D() => (_sx, _sy) = (1, 1);
+
+    private RectF Scaled(RectF r) => _sx == 1 && _sy == 1 ? r : new RectF(r.X * _sx, r.Y * _sy, r.Width * _sx, r.Height * _sy);
+
     public void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default)
     {
+        dest = Scaled(dest);
         if (dest.Width == 0 || dest.Height == 0) return;
         var origin = new Vector2(dest.X + pivot.X * dest.Width, dest.Y + pivot.Y * dest.Height);
         float rad = rotation * MathX.Deg2Rad, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
@@ -216,6 +225,7 @@ public sealed class SoftwareGraphics : IGraphics
 
     public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha)
     {
+        dest = Scaled(dest);
         var (x0, y0, x1, y1) = Bounds(dest.X, dest.Y, dest.Right, dest.Bottom);
         var c = color.ToVector4();
         for (int y = y0; y < y1; y++)
@@ -228,6 +238,9 @@ public sealed class SoftwareGraphics : IGraphics
 
     private void Rounded(RectF dest, float radius, Color color, float thickness)
     {
+        dest = Scaled(dest);
+        radius *= _sy;
+        if (thickness > 0) thickness *= _sy;
         radius = MathF.Min(radius, MathF.Min(dest.Width, dest.Height) / 2);
         var (x0, y0, x1, y1) = Bounds(dest.X, dest.Y, dest.Right, dest.Bottom);
         var c = color.ToVector4();
@@ -256,7 +269,8 @@ public sealed class SoftwareGraphics : IGraphics
         {
             bool textured = texture is not null && t + 2 < uvs.Length;
             Vector2 ua = textured ? uvs[t] : default, ub = textured ? uvs[t + 1] : default, uc = textured ? uvs[t + 2] : default;
-            Cover(points[t], points[t + 1], points[t + 2], (x, y, l0, l1, l2) =>
+            var scale = new Vector2(_sx, _sy);
+            Cover(points[t] * scale, points[t + 1] * scale, points[t + 2] * scale, (x, y, l0, l1, l2) =>
             {
                 var s = t4;
                 if (textured)
@@ -272,7 +286,7 @@ public sealed class SoftwareGraphics : IGraphics
         }
     }
 
-    public void SetScissor(RectF? rect) => _scissor = rect;
+    public void SetScissor(RectF? rect) => _scissor = rect is { } r ? Scaled(r) : null;
 
     public Texture2D? CaptureScreen() => ToTexture(_screen);
 

@@ -12,6 +12,9 @@ public sealed class CameraInput
     private readonly Camera _camera;
     private readonly RenderTexture _target;
 
+    /// <summary>The camera that draws the video's frames.</summary>
+    public Camera Camera => _camera;
+
     public CameraInput(VideoEncoder recorder, Camera source, Transform parent)
     {
         _source = source;

@@ -36,6 +36,9 @@ public sealed class AppSettings
     /// <summary>Refuse every runtime permission, so the refusal paths can be seen on the desktop.</summary>
     public bool denyPermissions { get; set; }
 
+    /// <summary>Videos also record the microphone (PulseAudio's default source), mixed with the app's sound.</summary>
+    public bool recordMicrophone { get; set; }
+
     /// <summary>Names of the webcams that face the user, separated by "|"; empty leaves it to the naming rule
     /// (a name with "front", "integrated", "built-in", "facetime" or "user facing" faces the user).</summary>
     public string frontCameras { get; set; } = "";

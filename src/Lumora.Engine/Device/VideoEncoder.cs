@@ -20,7 +20,11 @@ public sealed class VideoEncoder : IFrameReader, IDisposable
     private static readonly TimeSpan EncoderExitWait = TimeSpan.FromSeconds(30), MuxWait = TimeSpan.FromSeconds(120);
 
     private readonly VideoEncoderSettings _settings;
-    private readonly string _workFolder, _videoFile, _audioFile, _outputFile;
+    private readonly string _workFolder, _videoFile, _audioFile, _micFile, _outputFile;
+    private Process? _microphone;
+    private volatile string? _microphoneFailure;
+    private readonly string[] _micErrors = new string[2];
+    private int _micErrorCount;
     private readonly int _frameBytes;
     private readonly object _gate = new();
     private readonly SemaphoreSlim _wake = new(0);
@@ -63,6 +67,9 @@ public sealed class VideoEncoder : IFrameReader, IDisposable
     public VideoEncoderState State => _state;
     /// <summary>Why the recording failed, in words for the user.</summary>
     public string? Failure => _failure;
+    /// <summary>Why the microphone is not recorded (its ffmpeg stopped); the rest records on.</summary>
+    public string? MicrophoneFailure => _microphoneFailure;
+
     /// <summary>The finished MP4 (once <see cref="State"/> is <see cref="VideoEncoderState.Finished"/>).</summary>
     public string? OutputPath { get; private set; }
 
@@ -72,6 +79,7 @@ public sealed class VideoEncoder : IFrameReader, IDisposable
         _workFolder = workFolder;
         _videoFile = Path.Combine(workFolder, "video.mkv");
         _audioFile = Path.Combine(workFolder, "audio.f32");
+        _micFile = Path.Combine(workFolder, "microphone.f32");
         _outputFile = Path.Combine(Path.GetDirectoryName(workFolder)!, Path.GetFileName(workFolder) + ".mp4");
         _frameBytes = settings.Width * settings.Height * 4;
         _slots = new byte[SlotCount][];
@@ -111,8 +119,42 @@ public sealed class VideoEncoder : IFrameReader, IDisposable
             e.Abort();
             throw new VideoEncoderException(x is System.ComponentModel.Win32Exception ? FfmpegMissing : "ffmpeg did not start: " + x.Message, x);
         }
+        if (settings.MicrophoneInput is { Count: > 0 } mic) e.StartMicrophone(ffmpeg, mic);
         e._writer.Start();
         return e;
+    }
+
+    /// <summary>The microphone is read by an ffmpeg of its own into a raw file mixed in after the stop;
+    /// one that cannot be read leaves the recording without it.</summary>
+    private void StartMicrophone(string ffmpeg, IReadOnlyList<string> input)
+    {
+        var s = _settings;
+        var psi = NewStartInfo(ffmpeg);
+        psi.RedirectStandardInput = true;   // "q" ends it with its buffered sound written
+        Add(psi, "-hide_banner", "-loglevel", "error", "-y");
+        foreach (var a in input) psi.ArgumentList.Add(a);
+        Add(psi, "-ac", s.Channels.ToString(CultureInfo.InvariantCulture), "-ar", s.SampleRate.ToString(CultureInfo.InvariantCulture),
+            "-f", "f32le", "file:" + _micFile);
+        try
+        {
+            var p = Process.Start(psi) ?? throw new InvalidOperationException("no process");
+            ChildProcesses.Track(p);
+            p.ErrorDataReceived += (_, a) => { if (a.Data is { Length: > 0 } line) lock (_micErrors) _micErrors[_micErrorCount++ % _micErrors.Length] = line; };
+            p.BeginErrorReadLine();
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                if (_finishing) return;
+                lock (_micErrors) _microphoneFailure = _micErrorCount > 0 ? _micErrors[(_micErrorCount - 1) % _micErrors.Length] : "the microphone stopped";
+                Log.Error("Microphone not recorded: " + _microphoneFailure);
+            };
+            _microphone = p;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _microphoneFailure = e.Message;
+            Log.Error("Microphone not recorded: " + e.Message);
+        }
     }
 
     public const string FfmpegMissing = "ffmpeg is not installed (sudo apt-get install ffmpeg)";
@@ -245,6 +287,7 @@ public sealed class VideoEncoder : IFrameReader, IDisposable
             _state = VideoEncoderState.Failed;
         }
         EndProcess();
+        EndMicrophone();
         _wake.Release();
         if (_writer.IsAlive && _writer != Thread.CurrentThread) _writer.Join(5000);
         CloseAudio();
@@ -290,6 +333,7 @@ public sealed class VideoEncoder : IFrameReader, IDisposable
                 if (_process.HasExited) throw new IOException("ffmpeg stopped");
                 if (_finishing && QueueEmpty()) break;
             }
+            AskMicrophoneToStop();
             long total = Interlocked.Read(ref _finalFrames);
             while (written < total)
             {
@@ -304,6 +348,8 @@ public sealed class VideoEncoder : IFrameReader, IDisposable
             _process.WaitForExit();
             if (_process.ExitCode != 0) throw new IOException("ffmpeg stopped");
             EndProcess();
+            _microphone?.WaitForExit(MicrophoneExitWait);
+            EndMicrophone();
             Mux();
             OutputPath = _outputFile;
             _state = VideoEncoderState.Finished;
@@ -318,6 +364,7 @@ public sealed class VideoEncoder : IFrameReader, IDisposable
             _state = VideoEncoderState.Failed;
             Log.Error("Recording failed: " + why);
             EndProcess();
+            EndMicrophone();
             CloseAudio();
             TryDelete(_workFolder);
             TryDeleteFile(_outputFile + ".part");
@@ -402,9 +449,13 @@ public sealed class VideoEncoder : IFrameReader, IDisposable
         Add(psi, "-hide_banner", "-loglevel", "error", "-nostdin", "-y",
             "-i", "file:" + _videoFile,
             "-f", "f32le", "-ar", s.SampleRate.ToString(CultureInfo.InvariantCulture), "-ac", s.Channels.ToString(CultureInfo.InvariantCulture),
-            "-i", "file:" + _audioFile,
-            "-map", "0:v:0", "-map", "1:a:0", "-c:v", "copy", "-c:a", "aac", "-b:a", "192k",
-            "-movflags", "+faststart", "-f", "mp4", "file:" + part);
+            "-i", "file:" + _audioFile);
+        bool mic = File.Exists(_micFile) && new FileInfo(_micFile).Length > 0;
+        if (mic)
+            Add(psi, "-f", "f32le", "-ar", s.SampleRate.ToString(CultureInfo.InvariantCulture), "-ac", s.Channels.ToString(CultureInfo.InvariantCulture),
+                "-i", "file:" + _micFile, "-filter_complex", "[1:a][2:a]amix=inputs=2:duration=first:normalize=0[a]", "-map", "0:v:0", "-map", "[a]");
+        else Add(psi, "-map", "0:v:0", "-map", "1:a:0");
+        Add(psi, "-c:v", "copy", "-c:a", "aac", "-b:a", "192k", "-movflags", "+faststart", "-f", "mp4", "file:" + part);
         using var p = Process.Start(psi) ?? throw new IOException("ffmpeg did not start");
         ChildProcesses.Track(p);
         var err = p.StandardError.ReadToEndAsync();
@@ -420,6 +471,26 @@ public sealed class VideoEncoder : IFrameReader, IDisposable
         }
         File.Move(part, _outputFile, overwrite: true);
         TryDelete(_workFolder);
+    }
+
+    private static readonly TimeSpan MicrophoneExitWait = TimeSpan.FromSeconds(3);
+
+    private void AskMicrophoneToStop()
+    {
+        var p = _microphone;
+        if (p is null) return;
+        try
+        {
+            p.StandardInput.Write('q');
+            p.StandardInput.Close();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException) { }
+    }
+
+    private void EndMicrophone()
+    {
+        var p = Interlocked.Exchange(ref _microphone, null);
+        if (p is not null) ChildProcesses.End(p);
     }
 
     private void EndProcess()

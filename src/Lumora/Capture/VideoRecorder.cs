@@ -38,6 +38,18 @@ public sealed class VideoRecorder : Behaviour
     /// <summary>A recording ended without a file (the reason, in words for the user).</summary>
     public static event Action<string>? OnRecordingFailed;
 
+    public const string NoMicrophone = "No microphone: recording without it";
+    private static readonly string[] PulseDefault = ["-f", "pulse", "-i", "default"];
+
+    /// <summary>ffmpeg's input of the microphone, or null when none is recorded: the setting
+    /// recordMicrophone and the permission decide (tests give another input).</summary>
+    public static Func<IReadOnlyList<string>?> MicrophoneInput { get; set; } = DefaultMicrophone;
+
+    private static IReadOnlyList<string>? DefaultMicrophone() =>
+        AppSettings.Current.recordMicrophone && Permissions.HasUserAuthorizedPermission(Permissions.Microphone) ? PulseDefault : null;
+
+    private bool _microphoneReported;
+
     /// <summary>Where recordings are made (tests point it elsewhere): a folder of the data directory.</summary>
     public static Func<string> WorkFolder { get; set; } = () => Path.Combine(AppPaths.DataDirectory, "Recordings");
 
@@ -56,6 +68,7 @@ public sealed class VideoRecorder : Behaviour
             OnVideoRecorded = null;
             OnRecordingFailed = null;
             WorkFolder = () => Path.Combine(AppPaths.DataDirectory, "Recordings");
+            MicrophoneInput = DefaultMicrophone;
             _live = null;
             _swept = false;
             _collecting = false;
@@ -122,7 +135,8 @@ public sealed class VideoRecorder : Behaviour
         {
             string folder = WorkFolder();
             SweepStale(folder);
-            encoder = VideoEncoder.Start(new VideoEncoderSettings(w / 2, h / 2, FrameRate, AudioMixer.SampleRate, AudioMixer.Channels, VideoBitRate, KeyFrameInterval), folder);
+            encoder = VideoEncoder.Start(new VideoEncoderSettings(w / 2, h / 2, FrameRate, AudioMixer.SampleRate, AudioMixer.Channels, VideoBitRate, KeyFrameInterval,
+                MicrophoneInput()), folder);
         }
         catch (VideoEncoderException e)
         {
@@ -136,6 +150,7 @@ public sealed class VideoRecorder : Behaviour
         var sound = AudioManager.instance;
         audioInput = new AudioInput(encoder, IsAlive(sound) ? sound!.audio : null, AudioManager.mute);
         _lastFrame = -1;
+        _microphoneReported = false;
         _recording = true;
         Log.Info("Recording started");
         return true;
@@ -200,6 +215,11 @@ public sealed class VideoRecorder : Behaviour
         {
             Fail(encoder.Failure ?? "ffmpeg stopped");
             return;
+        }
+        if (!_microphoneReported && encoder.MicrophoneFailure is not null)
+        {
+            _microphoneReported = true;
+            Toast.Show(NoMicrophone, 4f);
         }
         audioInput!.mute = AudioManager.mute;
         long frame = recordingClock!.FrameIndex(FrameRate);

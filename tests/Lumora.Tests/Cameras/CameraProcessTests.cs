@@ -24,6 +24,13 @@ public sealed class CameraProcessTests
         return found;
     }
 
+    /// <summary>A process's command name; empty once it is gone (the camera probe ends quickly).</summary>
+    private static string Command(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/comm").Trim(); }
+        catch (IOException) { return ""; }
+    }
+
     private static bool Alive(int pid) => Directory.Exists("/proc/" + pid) && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
 
     [Fact]
@@ -49,7 +56,7 @@ public sealed class CameraProcessTests
             {
                 Thread.Sleep(100);
                 foreach (var c in Children(app.Id))
-                    if (File.ReadAllText($"/proc/{c}/comm").Trim() == "ffmpeg") reader = c;
+                    if (Command(c) == "ffmpeg") reader = c;
             }
             Assert.True(reader != 0, "the display started the camera reader");
             app.Kill();   // SIGKILL: nothing of the app's own shutdown runs

@@ -316,23 +316,62 @@ public sealed class VideoRecorderTests : AppTest
     public void The_sound_of_the_recording_is_what_the_mixer_made()
     {
         StartDisplay();
-        string? recorded = null;
-        VideoRecorder.OnVideoRecorded += p => recorded = p;
         Ui.OnButtonDownRecord();
         var clip = SoundLibrary.Shared.Get(SoundKind.BangNear, 0);
         AudioManager.instance!.audio!.Volume = 1;
         AudioManager.instance.audio.PlayOneShot(clip);
         Frames(40);
+        Assert.True(MaxVolume(RecordAndSave()) > -30);
+    }
+
+    [Fact]
+    public void A_microphone_is_mixed_in_and_one_that_cannot_be_read_leaves_the_sound_without_it()
+    {
+        StartDisplay();
+        SoundSwitch.SetMuted(true);
+        try
+        {
+            // a steady tone stands in for the microphone; the app itself is silent
+            VideoRecorder.MicrophoneInput = () => ["-re", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000"];
+            Ui.OnButtonDownRecord();
+            Frames(40);
+            // the tone runs in real time: a moment of it is kept before the stop
+            StepUntil(() => Directory.GetFiles(VideoRecorder.WorkFolder(), "microphone.f32", SearchOption.AllDirectories)
+                .Sum(f => new FileInfo(f).Length) > 48000 * 2 * 4 / 4, "the microphone was not read");
+            Assert.True(MaxVolume(RecordAndSave()) > -30);
+
+            VideoRecorder.MicrophoneInput = () => ["-f", "lavfi", "-i", "no_such_source"];
+            Ui.OnButtonDownRecord();
+            StepUntil(() => Toast.Current == VideoRecorder.NoMicrophone, "the missing microphone was not said");
+            Assert.True(UI._isRecording);
+            Assert.True(MaxVolume(RecordAndSave()) < -80);
+        }
+        finally { SoundSwitch.SetMuted(false); }
+    }
+
+    /// <summary>Stops the recording that runs and waits for its file in the album.</summary>
+    private static string RecordAndSave()
+    {
+        string? recorded = null;
+        void Take(string p) => recorded = p;
+        VideoRecorder.OnVideoRecorded += Take;
+        var before = Directory.Exists(Album) ? Directory.GetFiles(Album, "lumora_video*.mp4") : [];
         Ui.OnButtonDownRecord();
         StepUntil(() => recorded is not null, "the video was not finished");
-        var saved = Assert.Single(Directory.GetFiles(Album, "lumora_video*.mp4"));
+        VideoRecorder.OnVideoRecorded -= Take;
+        return Assert.Single(Directory.GetFiles(Album, "lumora_video*.mp4").Except(before));
+    }
+
+    /// <summary>The loudest sample of a file's sound, in dB (ffmpeg's volumedetect).</summary>
+    private static double MaxVolume(string saved)
+    {
         var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])["-hide_banner", "-nostdin", "-i", saved, "-af", "volumedetect", "-f", "null", "-"]) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         var line = err.Split('\n').First(l => l.Contains("max_volume", StringComparison.Ordinal));
-        double max = double.Parse(line[(line.IndexOf(':', line.IndexOf("max_volume", StringComparison.Ordinal)) + 1)..].Replace("dB", "").Trim(), CultureInfo.InvariantCulture);
-        Assert.True(max > -30, line);
+        var value = line[(line.IndexOf(':', line.IndexOf("max_volume", StringComparison.Ordinal)) + 1)..].Replace("dB", "").Trim();
+        return value == "-inf" ? double.NegativeInfinity : double.Parse(value, CultureInfo.InvariantCulture);
     }
 }

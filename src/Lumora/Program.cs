@@ -25,13 +25,14 @@ public static class Program
         var camera = new Option<string?>("--camera") { Description = "camera source: none|virtual|DEVICE|FILE (default: the system's cameras)", HelpName = "SOURCE" };
         var gyro = new Option<string>("--gyro") { Description = "gyroscope source: none|mouse", DefaultValueFactory = _ => "none" };
         var quality = new Option<string>("--quality") { Description = "particle quality: low|normal|high|auto", DefaultValueFactory = _ => "auto" };
+        var show = new Option<string?>("--show") { Description = "open a show in the Studio: a name in the shows folder or a file", HelpName = "NAME|FILE" };
         var verbose = new Option<bool>("--verbose") { Description = "information lines of the log on the console too (they always go to the log file)" };
         OneOf(gyro, "none", "mouse");
         OneOf(quality, "low", "normal", "high", "auto");
 
         var root = new RootCommand("Lumora Fireworks: a fireworks simulator and four firework mini-games")
         {
-            dataDir, scene, size, headless, frames, fixedDt, seed, script, camera, gyro, quality, verbose,
+            dataDir, scene, size, headless, frames, fixedDt, seed, script, camera, gyro, quality, show, verbose,
         };
         root.SetAction(result =>
         {
@@ -61,6 +62,13 @@ public static class Program
             if (o.Frames is <= 0) { Console.Error.WriteLine("--frames must be at least 1"); return 2; }
             if (o.FixedDt is { } f && !(f > 0 && f <= 1)) { Console.Error.WriteLine("--fixed-dt must be in (0, 1]"); return 2; }
             if (o.ScriptPath is not null && !File.Exists(o.ScriptPath)) { Console.Error.WriteLine($"script not found: {o.ScriptPath}"); return 2; }
+            if (result.GetValue(show) is { } showName)
+            {
+                if (string.IsNullOrWhiteSpace(showName) || showName.Contains('\0', StringComparison.Ordinal)) { Console.Error.WriteLine("--show needs a show's name or file"); return 2; }
+                // a show opens in the Studio
+                if (result.GetResult(scene) is not { Implicit: false }) o.Scene = StudioScene.Name;
+                Studio.StudioController.StartShow = showName;
+            }
             if (!Scenes.IsKnown(o.Scene ?? Identity.DefaultScene)) { Console.Error.WriteLine($"unknown scene \"{o.Scene}\"; the scenes are {string.Join(", ", Scenes.Names)}"); return 2; }
             // the log file tells which screen the app was on (outside tools wait on these lines)
             GameHost.Starting += static _ => SceneManager.SceneLoaded += static s => Log.Info("Scene " + s.Name + " started");

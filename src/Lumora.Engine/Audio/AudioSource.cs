@@ -60,6 +60,14 @@ public sealed class AudioSource : Behaviour
     /// (one-shots go on). Nothing happens on an inactive or disabled source or without a clip.</summary>
     public void Play() => PlayDelayed(0f);
 
+    /// <summary>As <see cref="Play"/>, from the given seconds into the clip (a player seeking in a song).</summary>
+    public void PlayFrom(float seconds)
+    {
+        PlayDelayed(0f);
+        if (_main is { } v && v.Clip is { } c && float.IsFinite(seconds))
+            v.Position = Math.Clamp(seconds, 0f, c.Length) * (double)c.SampleRate;
+    }
+
     /// <summary>As <see cref="Play"/>, the sound beginning after the given real seconds.</summary>
     public void PlayDelayed(float seconds)
     {

@@ -14,6 +14,8 @@ public sealed class AndroidBackButtonController : Behaviour
     /// <summary>The main menu's button panel, in the menu scene.</summary>
     public UIMainMenuButtons? _menu;
     public Button? _exitButton;
+    /// <summary>The Studio, in its scene: its open panel closes first.</summary>
+    public Lumora.Studio.StudioController? _studio;
 
     protected override void Update()
     {
@@ -21,6 +23,7 @@ public sealed class AndroidBackButtonController : Behaviour
         if (HouseAdvert.CloseOnBack()) return;
         if (IsAlive(_menu) && _menu!.CloseInnermost()) return;
         if (IsAlive(_ui) && (_ui!.CloseInnermostPanel() || _ui.CheckMenuState())) return;
+        if (IsAlive(_studio) && _studio!.CloseInnermost()) return;
         if (IsAlive(_exitButton)) _exitButton!.OnClick.Invoke();
     }
 }

@@ -3,7 +3,7 @@ using Lumora.Engine.Audio;
 namespace Lumora.Studio;
 
 /// <summary>
-/// The Studio's own music, synthesised at first use so the app ships no recordings: 40 seconds at
+/// The Studio's own music, synthesised at first use so the app ships no recordings: 32 seconds at
 /// 120 beats a minute, a kick on every beat, claps on two and four, hats between, a bass line and soft
 /// chords in A minor, with a quiet intro and a fuller second half.
 /// </summary>
@@ -13,7 +13,7 @@ public static class BundledTrack
     public const string Name = "builtin:night-pulse";
     public const string Title = "Night Pulse (built in)";
     public const double Bpm = 120;
-    public const double Seconds = 40;
+    public const double Seconds = 32;
 
     private static AudioClip? _clip;
 

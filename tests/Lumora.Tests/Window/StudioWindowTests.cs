@@ -1,0 +1,59 @@
+using SkiaSharp;
+
+namespace Lumora.Tests.Window;
+
+/// <summary>The Studio in a real window: a show built by clicking the sky, saved, and played.</summary>
+[Trait("Category", "Window")]
+public class StudioWindowTests
+{
+    private static readonly string ShotDir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "lumora-studio-shots")).FullName;
+
+    /// <summary>Pixels of the sky (above the timeline, right of the palette) that are clearly red or clearly
+    /// cyan, away from the cues' markers (which show where a cue is while the show stands still).</summary>
+    private static (int red, int cyan) Colours(SKBitmap bmp, int x0, int x1)
+    {
+        int red = 0, cyan = 0;
+        for (int y = 120; y < 480; y += 2)
+            for (int x = x0; x < x1; x += 2)
+            {
+                if ((Math.Abs(x - 450) < 34 && Math.Abs(y - 260) < 34) || (Math.Abs(x - 900) < 34 && Math.Abs(y - 240) < 34)) continue;
+                var c = bmp.GetPixel(x, y);
+                if (c.Red > 140 && c.Green < 90 && c.Blue < 90) red++;
+                if (c.Blue > 140 && c.Green > 120 && c.Red < 110) cyan++;
+            }
+        return (red, cyan);
+    }
+
+    [Fact]
+    public void A_show_built_by_clicking_the_sky_is_saved_and_plays_its_bursts()
+    {
+        var dir = AppRunner.NewTempDir("lumora-studio");
+        string Shot(string n) => Path.Combine(ShotDir, n + ".png");
+        var script = AppRunner.WriteScript(dir,
+            """{"at": 0.5, "press": "Colour0"}""",
+            """{"at": 0.7, "tap": [450, 260]}""",
+            """{"at": 0.9, "press": "Colour4"}""",
+            """{"at": 1.1, "tap": [900, 240]}""",
+            """{"at": 1.3, "press": "SaveButton"}""",
+            $$"""{"at": 5.2, "screenshot": "{{Shot("placed")}}"}""",
+            """{"at": 5.4, "press": "PlayButton"}""",
+            $$"""{"at": 6.7, "screenshot": "{{Shot("playing")}}"}""",
+            """{"at": 7.0, "quit": true}""");
+        var data = Path.Combine(dir, "data");
+        var r = AppRunner.Run(["--scene", "Studio", "--camera", "none", "--script", script, "--data-dir", data, "--seed", "4", .. AppRunner.FixedFrames], window: true);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.DoesNotContain("no active control", r.Errors);
+
+        var saved = File.ReadAllText(Path.Combine(data, "shows", "Show 1.json"));
+        Assert.Contains("\"colour\": \"#FF2E26\"", saved, StringComparison.Ordinal);
+        Assert.Contains("\"colour\": \"#33D9FF\"", saved, StringComparison.Ordinal);
+
+        using var placed = AppRunner.Decode(Shot("placed"));
+        using var playing = AppRunner.Decode(Shot("playing"));
+        var before = (left: Colours(placed, 220, 660), right: Colours(placed, 660, 1260));
+        var after = (left: Colours(playing, 220, 660), right: Colours(playing, 660, 1260));
+        // the sky holds only the cues' small markers before playing; then a red burst on the left and a cyan one on the right
+        Assert.True(before.left.red < 10 && before.right.cyan < 10, $"a quiet sky before playing: {before}");
+        Assert.True(after.left.red > 60 && after.right.cyan > 60, $"a red burst on the left and a cyan one on the right: {after}");
+    }
+}

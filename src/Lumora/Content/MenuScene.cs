@@ -192,6 +192,7 @@ public static class MenuScene
 
         (string name, string caption, string icon, Action click)[] items =
         [
+            ("StudioButton", "Studio", "studio", static () => { if (EngineObject.IsAlive(SceneController.instance)) SceneController.instance!.LoadScene(StudioScene.Name); }),
             ("ShareButton", "Share the app", "share", panel.OnButtonClickShareApp),
             ("RateButton", "Rate us", "star", () => { if (EngineObject.IsAlive(RateController.instance)) RateController.instance!.SideMenuRate(); }),
             ("OtherGamesButton", "Other games", "apps", panel.OnOtherGamesClick),
@@ -204,7 +205,7 @@ public static class MenuScene
         {
             var it = items[i];
             var b = UIKit.NewButton(drawer.Transform, it.name, it.caption, new Vector2(0.5f, 1), new Vector2(0, -110 - i * 66), new Vector2(300, 58),
-                i == 1 ? MenuArt.Gold : MenuArt.Cyan, MenuArt.Icon(it.icon), 21);
+                i == 2 ? MenuArt.Gold : i == 0 ? MenuArt.Mint : MenuArt.Cyan, it.icon == "studio" ? StudioArt.Icon("auto") : MenuArt.Icon(it.icon), 21);
             b.OnClick.AddListener(it.click);
         }
         var exit = UIKit.NewButton(drawer.Transform, "SideQuitButton", "Quit", new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(300, 58),

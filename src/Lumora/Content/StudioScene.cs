@@ -246,9 +246,11 @@ public static class StudioScene
         Tool("ZoomOutButton", StudioArt.Icon("zoom-out"), "Zoom out (-)", Accent).OnClick.AddListener(screen.ZoomOut);
         Tool("ZoomInButton", StudioArt.Icon("zoom-in"), "Zoom in (=)", Accent, 14).OnClick.AddListener(screen.ZoomIn);
 
-        var musicLabel = UIKit.Label(bar.Transform, "MusicText", "No music", 16, UIKit.TextDim, TextAnchor.MiddleRight);
+        var musicLabel = UIKit.Label(bar.Transform, "MusicText", "No music", 15, UIKit.TextDim, TextAnchor.MiddleRight);
         ((RectTransform)musicLabel.Transform).Stretch(x, 0, 8, 0);
         musicLabel.Wrap = false;
+        musicLabel.RaycastTarget = true;
+        musicLabel.GameObject.AddComponent<HoverText>().text = "No music";
         screen.musicText = musicLabel;
 
         var tl = UIKit.Stretched(dock.Transform, "Timeline", 12, 10, 12, 60);
@@ -294,7 +296,7 @@ public static class StudioScene
 
     private static Text Field(Transform panel, string name, float y)
     {
-        var box = UIKit.Node(panel, name + "Box", new Vector2(0.5f, 1), new Vector2(-60, y), new Vector2(340, 44));
+        var box = UIKit.Node(panel, name + "Box", new Vector2(0.5f, 1), new Vector2(-66, y), new Vector2(320, 44));
         UIKit.Panel(box, new Color(0, 0, 0, 0.35f), 10, new Color(1, 1, 1, 0.2f), 1f).RaycastTarget = false;
         var t = UIKit.Label(box.Transform, name, "", 18, UIKit.TextBright, TextAnchor.MiddleLeft);
         ((RectTransform)t.Transform).Stretch(12, 0, 12, 0);
@@ -307,7 +309,7 @@ public static class StudioScene
         var panel = Panel(root, "ShowsPanel", "Shows", out var list);
         screen.showList = list;
         screen.typedShowName = Field(panel.Transform, "ShowNameField", -86);
-        UIKit.NewButton(panel.Transform, "SaveAsButton", "Save as", new Vector2(0.5f, 1), new Vector2(180, -86), new Vector2(130, 44), MenuArt.Mint, StudioArt.Icon("save"), 18)
+        UIKit.NewButton(panel.Transform, "SaveAsButton", "Save as", new Vector2(0.5f, 1), new Vector2(166, -86), new Vector2(128, 44), MenuArt.Mint, StudioArt.Icon("save"), 18)
             .OnClick.AddListener(screen.SaveAs);
         UIKit.NewButton(panel.Transform, "NewShowButton", "New show", new Vector2(0.5f, 0), new Vector2(-120, 36), new Vector2(190, 46), MenuArt.Gold, StudioArt.Icon("new"), 18)
             .OnClick.AddListener(screen.NewShow);
@@ -321,7 +323,7 @@ public static class StudioScene
         var panel = Panel(root, "MusicPanel", "Music", out var list);
         screen.musicList = list;
         screen.typedMusicPath = Field(panel.Transform, "MusicPathField", -86);
-        UIKit.NewButton(panel.Transform, "MusicOpenButton", "Open", new Vector2(0.5f, 1), new Vector2(180, -86), new Vector2(130, 44), MenuArt.Gold, StudioArt.Icon("music"), 18)
+        UIKit.NewButton(panel.Transform, "MusicOpenButton", "Open", new Vector2(0.5f, 1), new Vector2(166, -86), new Vector2(128, 44), MenuArt.Gold, StudioArt.Icon("music"), 18)
             .OnClick.AddListener(screen.OpenTypedMusic);
         UIKit.NewButton(panel.Transform, "NoMusicButton", "No music", new Vector2(0.5f, 0), new Vector2(-120, 36), new Vector2(190, 46), MenuArt.Pink, null, 18)
             .OnClick.AddListener(screen.NoMusic);

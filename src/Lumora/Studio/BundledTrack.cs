@@ -11,7 +11,7 @@ public static class BundledTrack
 {
     /// <summary>How a show names this track as its music.</summary>
     public const string Name = "builtin:night-pulse";
-    public const string Title = "Night Pulse (built in)";
+    public const string Title = "Night Pulse";
     public const double Bpm = 120;
     public const double Seconds = 32;
 

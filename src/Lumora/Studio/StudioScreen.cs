@@ -177,11 +177,13 @@ public sealed class StudioScreen : Behaviour
         if (musicText is not null && c.musicTitle != _shownMusic)
         {
             _shownMusic = c.musicTitle;
-            musicText.Content = c.musicTitle;
+            // the dock has room for a short title; the hover tip has the whole
+            musicText.Content = c.musicTitle.Length > 24 ? c.musicTitle[..23] + "…" : c.musicTitle;
+            if (musicText.GetComponent<HoverText>() is { } tip) tip.text = c.musicTitle;
         }
         if (hintText is not null)
         {
-            bool show = c.editor.Cues.Count == 0 && !c.playing;
+            bool show = c.editor.Cues.Count == 0 && !c.playing && !IsOpen(showsPanel) && !IsOpen(musicPanel);
             if (hintText.Enabled != show) hintText.Enabled = show;
         }
         if (c.selectedFirework != _shownSelected || _shownRevision != _paletteButtons.Count)
@@ -259,7 +261,7 @@ public sealed class StudioScreen : Behaviour
         ClosePanel();
         if (musicPanel is null || musicList is null) return;
         Clear(musicList);
-        var b0 = UIKit.NewButton(musicList, "BundledMusicButton", BundledTrack.Title, new Vector2(0, 1), Vector2.Zero, new Vector2(440, 46), MenuArt.Gold, StudioArt.Icon("music"), 20);
+        var b0 = UIKit.NewButton(musicList, "BundledMusicButton", BundledTrack.Title + "  (built in, 120 bpm)", new Vector2(0, 1), Vector2.Zero, new Vector2(440, 46), MenuArt.Gold, StudioArt.Icon("music"), 20);
         b0.OnClick.AddListener(() => { C?.OpenMusic(BundledTrack.Name); ClosePanel(); });
         var files = MusicFiles();
         for (int i = 0; i < files.Count && i < 60; i++)

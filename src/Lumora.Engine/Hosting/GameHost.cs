@@ -20,6 +20,16 @@ public static class GameHost
 
     public static TimeSpan StartupToFirstFrame { get; private set; }
 
+    /// <summary>While set, every frame lasts exactly this many seconds, for the world and for the sound
+    /// alike, however long it really takes: a video rendered off-line then never drops a frame.</summary>
+    public static float? StepOverride
+    {
+        get => _stepOverride;
+        set => _stepOverride = value is { } v && !(v > 0 && v <= 1) ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
+    }
+
+    private static float? _stepOverride;
+
     public const string LogFileName = "lumora.log";
     public const string NoDisplayMessage = "no display: run with --headless or set DISPLAY";
 
@@ -100,6 +110,7 @@ public static class GameHost
                 script?.Apply(raw, Time.GameTimeD, screenshot, stop);
                 Input.Update(raw);
                 float dt = o.FixedDt ?? realDt;
+                if (_stepOverride is { } step) dt = realDt = step;
                 World.Step(dt, realDt);
                 if (frames == 0) StartupToFirstFrame = clock.Elapsed;
                 Particles.ParticleQuality.ReportFrameTime(realDt);
@@ -117,6 +128,7 @@ public static class GameHost
         finally
         {
             try { Stopping?.Invoke(); } catch (Exception e) { Log.Fault(e); exit = 1; }
+            _stepOverride = null;
             World.Reset();
             Particles.ParticleRenderer.Instance.Dispose();
             Audio.AudioMixer.Shutdown();

@@ -32,8 +32,10 @@ public sealed class StudioStage : Graphic, IPointerDownHandler, IPointerClickHan
         var g = ctx.Graphics;
         float k = MathF.Abs(scale.Y), size = RingSize * k;
         var sel = c.editor.Selected;
-        foreach (var cue in c.editor.Cues)
+        var cues = c.editor.Show.Cues;
+        for (int i = 0; i < cues.Count; i++)
         {
+            var cue = cues[i];
             double d = Math.Abs(cue.Time - c.playhead);
             bool selected = sel.Contains(cue.Id);
             if (d > Window) continue;

@@ -29,6 +29,8 @@ public sealed class StudioTimeline : Graphic, IPointerDownHandler, IBeginDragHan
     private readonly List<ShowCue> _sorted = new();
     private float[] _rowX = new float[Rows];
     private static readonly string[] SecondNames = new string[3601];
+    private static readonly double[] Steps = [0.5, 1, 2, 5, 10, 15, 30, 60, 120, 300];
+    private static readonly string[] HalfNames = new string[7201];
 
     // bands as shares of the height from the top
     private const float RulerShare = 0.22f, WaveShare = 0.36f;
@@ -87,22 +89,26 @@ public sealed class StudioTimeline : Graphic, IPointerDownHandler, IBeginDragHan
             l.Enabled = true;
             var rt = (RectTransform)l.Transform;
             rt.AnchoredPosition = new Vector2((float)((t - viewStart) / visibleSeconds * size.Width) + 4, -2);
-            l.Content = NameOfSecond(t);
+            var name = NameOfSecond(t);
+            if (!ReferenceEquals(l.Content, name)) l.Content = name;
         }
         for (; k < labels.Length; k++) labels[k].Enabled = false;
     }
 
     private static string NameOfSecond(double t)
     {
+        // the labels' texts are made once, so scrolling allocates nothing
         int s = (int)Math.Round(t);
-        if (Math.Abs(t - s) > 1e-6 || s < 0 || s >= SecondNames.Length) return StudioController.Clock2(t);
-        return SecondNames[s] ??= $"{s / 60}:{s % 60:00}";
+        if (Math.Abs(t - s) <= 1e-6 && s >= 0 && s < SecondNames.Length) return SecondNames[s] ??= $"{s / 60}:{s % 60:00}";
+        int h = (int)Math.Round(t * 2);
+        if (h >= 0 && h < HalfNames.Length) return HalfNames[h] ??= StudioController.Clock2(h / 2.0);
+        return StudioController.Clock2(t);
     }
 
     private double MajorStep()
     {
         double pxPerSecond = RectTransform.Rect.Width / visibleSeconds;
-        foreach (var s in new[] { 0.5, 1, 2, 5, 10, 15, 30, 60, 120, 300 })
+        foreach (var s in Steps)
             if (s * pxPerSecond >= 80) return s;
         return 600;
     }

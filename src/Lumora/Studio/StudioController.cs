@@ -28,10 +28,9 @@ public sealed class StudioController : Behaviour
 
     public static StudioController? instance;
 
-    /// <summary>A show to open when the scene starts (the command line's --show).</summary>
+    /// <summary>A show to open when the scene next starts (the command line's --show); taken once. It
+    /// outlives the world's reset, as the host resets the world before the first scene.</summary>
     public static string? StartShow;
-
-    static StudioController() => World.Resetting += static () => StartShow = null;
 
     public FireworkController? _launcher;
     public Camera? _camera;
@@ -86,10 +85,15 @@ public sealed class StudioController : Behaviour
         // the unlock store has loaded by now: it starts before the scene's own objects
         BuildPalette();
         var open = StartShow;
+        StartShow = null;
         if (open is not null)
         {
             var path = ResolveShow(open);
-            if (path is null) Toast.Show("No show named " + open);
+            if (path is null)
+            {
+                Log.Error("No show named " + open);
+                Toast.Show("No show named " + open);
+            }
             else LoadShow(path);
         }
     }
@@ -526,6 +530,7 @@ public sealed class StudioController : Behaviour
             foreach (var p in palette) if (p.Code == c.Code) { inPalette = true; break; }
             if (!inPalette) locked++;
         }
+        Log.Info($"Opened the show {path}: {show.Cues.Count} cues");
         Toast.Show($"Opened {showName}: {show.Cues.Count} cues" + (locked > 0 ? $" ({locked} of fireworks still locked)" : ""));
         return true;
     }

@@ -63,6 +63,10 @@ public static class AudioMixer
     /// playing silently, so unmuting mid-sound resumes where they are.</summary>
     public static bool Muted { get; set; }
 
+    /// <summary>The device gets silence while the taps still get the mix: sound rendered off-line, faster
+    /// or slower than real time, would only stutter out of the speakers.</summary>
+    public static bool DeviceSilenced { get; set; }
+
     /// <summary>Frames mixed since the mixer started (or was reset).</summary>
     public static long FramesMixed { get; private set; }
 
@@ -131,6 +135,7 @@ public static class AudioMixer
         FramesMixed = 0;
         _masterVolume = 1f;
         Muted = false;
+        DeviceSilenced = false;
         _hooked = false;
         AudioListener.ResetAll();
         // the output belongs to the host, not to the world: it stays, and keeps being fed
@@ -240,6 +245,7 @@ public static class AudioMixer
         long first = FramesMixed;
         FramesMixed += frames;
         for (int i = 0; i < Taps.Count; i++) Taps[i].OnAudioBlock(block, first);
+        if (DeviceSilenced) block.Clear();
         _output.Write(block);
     }
 

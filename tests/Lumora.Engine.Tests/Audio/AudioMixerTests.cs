@@ -330,6 +330,31 @@ public class AudioMixerTests : AudioTestBase
     }
 
     [Fact]
+    public void A_silenced_device_gets_silence_while_the_taps_get_the_mix()
+    {
+        var output = new RecordingOutput();
+        AudioMixer.Output = output;
+        try
+        {
+            NewSource(Sine(440f, 9000)).Play();
+            AudioMixer.DeviceSilenced = true;
+            Steps(2);
+            Assert.True(Tap.Peak() > 0.3f);
+            Assert.Equal(2 * FramesPerStep * 2, output.Samples.Count);
+            Assert.All(output.Samples, s => Assert.Equal(0f, s));
+            AudioMixer.DeviceSilenced = false;
+            Steps(1);
+            Assert.Equal(Tap.Samples[(2 * FramesPerStep * 2)..].ToArray(), output.Samples.Skip(2 * FramesPerStep * 2).ToArray());
+            Assert.True(output.Samples.Skip(2 * FramesPerStep * 2).Max() > 0.3f);
+        }
+        finally
+        {
+            AudioMixer.DeviceSilenced = false;
+            AudioMixer.Shutdown();
+        }
+    }
+
+    [Fact]
     public void A_long_frame_is_mixed_as_several_blocks_with_running_frame_numbers()
     {
         var firsts = new List<long>();

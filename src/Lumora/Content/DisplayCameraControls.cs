@@ -166,8 +166,12 @@ public static class DisplayCameraControls
             UIKit.Panel(cell, DisplayScreen.Idle, 16, new Color(1, 1, 1, 0.15f), 1.5f);
             var button = cell.AddComponent<Button>();
             button.OnClick.AddListener(() => manager?.OnButtonClickFilter(name));
-            var frame = UIKit.Node(cell.Transform, "Frame", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(125, 125), new Vector2(0.5f, 1));
+            // the frame is centred in its room, so a picture scaled down to fit stays in the middle
+            var frame = UIKit.Node(cell.Transform, "Frame", new Vector2(0.5f, 1), new Vector2(0, -10 - 125 / 2f), new Vector2(125, 125), new Vector2(0.5f, 0.5f));
             frame.AddComponent<RectMask2D>();
+            var fit = cell.AddComponent<FilterFrameFit>();
+            fit.frame = (RectTransform)frame.Transform;
+            fit.room = new Vector2(134, 125);
             var thumb = RectTransform.NewObject("Thumbnail", frame.Transform).AddComponent<RawImage>();
             ((RectTransform)thumb.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(125, 125));
             thumb.RaycastTarget = false;

@@ -196,6 +196,30 @@ public sealed class PhoneCameraTests : AppTest
         Assert.True(SkyShown);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1280, 720)]
+    [InlineData(640, 480, 1280, 720)]
+    [InlineData(1280, 720, 720, 1280)]
+    public void Each_filter_picture_stays_inside_its_own_cell(int feedWidth, int feedHeight, int width, int height)
+    {
+        FakeCamera.Offer(feedWidth, feedHeight, Back);
+        StartDisplay(width, height);
+        Assert.True(EventSystem.PressByName("SideMenuButton"));
+        Frames(20);
+        Assert.True(EventSystem.PressByName("FilterButton"));
+        Frames(20);
+        Assert.NotEmpty(Phone.filters);
+        foreach (var thumb in Phone.filters)
+        {
+            var frame = (RectTransform)thumb.Transform.Parent!;
+            var cell = ((RectTransform)frame.Parent!).ScreenRect;
+            var shown = frame.ScreenRect;
+            Assert.True(shown.XMin >= cell.XMin && shown.XMax <= cell.XMax && shown.YMin >= cell.YMin && shown.YMax <= cell.YMax,
+                $"{frame.Parent!.GameObject.Name}: picture {shown} outside its cell {cell}");
+            Assert.Equal(cell.Center.X, shown.Center.X, 1);
+        }
+    }
+
     [Fact]
     public void A_material_filter_then_a_profile_filter_leaves_only_the_profile()
     {

@@ -12,11 +12,17 @@ public sealed partial class ParticleEmitter
         {
             ref var sub = ref subs[s];
             if (sub.Trigger != SubEmitterTrigger.Lifetime || !IsAlive(sub.Emitter) || sub.Emitter == this) continue;
-            float expected = sub.Rate * dt * QualityScale;
+            float expected = sub.Rate * dt * QualityScale, perUnit = sub.RatePerUnit * dt * QualityScale;
             int n = buf.Count;
             for (int i = 0; i < n; i++)
             {
-                int k = (int)(expected + NextFloat());
+                float e = expected;
+                if (perUnit > 0)
+                {
+                    float vx = buf.Vx[i], vy = buf.Vy[i], vz = buf.Vz[i];
+                    e += perUnit * MathF.Sqrt(vx * vx + vy * vy + vz * vz);
+                }
+                int k = (int)(e + NextFloat());
                 if (k > 0) SubEmitOne(buf, i, ref sub, k);
             }
         }

@@ -82,6 +82,11 @@ public sealed partial class ParticleEmitter : Behaviour
     public float StrobeDuty = 0.3f;
     /// <summary>Sky light added per burst: start colour × this (see <see cref="SkyFlash.Light"/>).</summary>
     public float FlashStrength;
+    /// <summary>Weave of each particle's path: its velocity turns back and forth about the world's Z axis
+    /// at up to this many radians a second (0 = straight), a wavy, darting path.</summary>
+    public float Weave;
+    /// <summary>Weaves per second, each particle a little faster or slower and at its own phase.</summary>
+    public float WeaveRate = 3f;
 
     public SubEmitter[] SubEmitters = [];
 
@@ -226,6 +231,7 @@ public sealed partial class ParticleEmitter : Behaviour
         var g = WorldGravity * GravityModifier;
         if (SimulationSpace == SimulationSpace.Local && g != Vector3.Zero)
             g = Vector3.Transform(g, Quaternion.Inverse(Transform.Rotation));
+        if (Weave > 0) WeavePaths(buf, dt);
         buf.Integrate(dt, damp, g);
 
         int slots = Math.Clamp(TrailPoints, 0, MaxTrailPoints);
@@ -261,6 +267,21 @@ public sealed partial class ParticleEmitter : Behaviour
                 if (hasDeath) SubEmit(buf, i, SubEmitterTrigger.Death);
                 buf.RemoveAt(i);
             }
+        }
+    }
+
+    /// <summary>Turns each velocity about Z by its weave: a sine of the particle's age at its own rate and phase.</summary>
+    private void WeavePaths(ParticleBuffer buf, float dt)
+    {
+        float amp = Weave * dt, rate = MathF.Tau * WeaveRate;
+        for (int i = 0; i < buf.Count; i++)
+        {
+            float seed = buf.Seed[i];
+            float turn = amp * MathF.Sin(rate * (0.75f + 0.5f * seed) * buf.Age[i] + seed * 40f);
+            float c = MathF.Cos(turn), s = MathF.Sin(turn);
+            float vx = buf.Vx[i], vy = buf.Vy[i];
+            buf.Vx[i] = vx * c - vy * s;
+            buf.Vy[i] = vx * s + vy * c;
         }
     }
 

@@ -326,6 +326,63 @@ public class EmitterTests : ParticleTest
         Assert.Equal(5f + 0.5f * 2f, expected.Z, 1);
     }
 
+    [Theory]
+    [InlineData(4f, 0.5f)]
+    [InlineData(2f, 1f)]
+    [InlineData(0f, 1f)]
+    public void A_trail_sub_emitter_sheds_for_every_unit_its_parent_moves(float speed, float seconds)
+    {
+        var parent = Quiet("Parent");
+        parent.StartSpeed = speed;
+        parent.Shape.Type = EmitterShapeType.Cone;
+        parent.Shape.Angle = 0;
+        parent.Bursts = [new Burst(0f, 10)];
+        var child = Quiet("Trail");
+        child.PlayOnAwake = false;
+        child.Stop();
+        child.MaxParticles = 1000;
+        parent.SubEmitters = [new SubEmitter(child, SubEmitterTrigger.Lifetime, 1) { RatePerUnit = 5f }];
+        Frames(1, 0.01f);
+        int before = child.ParticleCount;
+        Seconds(seconds);
+        // 10 stars × 5 sparks a unit × the distance each flew; nothing while they hang still
+        float expected = 10 * 5f * speed * seconds;
+        Assert.InRange(child.ParticleCount - before, expected * 0.8f - 1, expected * 1.2f + 1);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(12f)]
+    public void A_weaving_particle_keeps_its_speed_on_a_wavy_path(float weave)
+    {
+        var e = Quiet();
+        e.StartSpeed = 5f;
+        e.Shape.Type = EmitterShapeType.Cone;
+        e.Shape.Angle = 0;
+        e.Shape.Rotation = new Vector3(0, 90, 0); // along +X
+        e.Weave = weave;
+        e.WeaveRate = 2f;
+        e.Bursts = [new Burst(0f, 1)];
+        Frames(1, 0.01f);
+        float widest = 0, minVy = 0, maxVy = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            Frames(1, 0.01f);
+            var p = e.GetParticle(0);
+            Assert.Equal(5f, p.Velocity.Length(), 2);
+            widest = MathF.Max(widest, MathF.Abs(p.Position.Y));
+            minVy = MathF.Min(minVy, p.Velocity.Y);
+            maxVy = MathF.Max(maxVy, p.Velocity.Y);
+        }
+        if (weave == 0) Assert.True(widest < 1e-4f, $"off the line by {widest}");
+        else
+        {
+            // it swings to both sides of its heading, well off a straight line
+            Assert.True(widest > 0.3f, $"off the line by {widest}");
+            Assert.True(minVy < -1f && maxVy > 1f, $"sideways speed {minVy:0.00} to {maxVy:0.00}");
+        }
+    }
+
     [Fact]
     public void Sub_emitter_on_birth_emits_at_each_new_particle()
     {

@@ -67,12 +67,14 @@ internal static class GroundSections
         var starPts = Star5(0.5f, Vector3.Zero);
         var s6 = Emitters.Burst(twinkle.Body, "Star", new StarLook { Count = starPts.Length, Lifetime = new MinMax(0.8f, 1f), Speed = 1.4f, Drag = 2f, Size = 0.06f, Gravity = 0f, OverLife = StarLook.Fade(0.5f), Shape = new EmitterShape { Type = EmitterShapeType.Points, Points = starPts } });
         s6.ScaleWithQuality = false;
+        twinkle.Root.AddComponent<SnakeSpacing>().spacing = SnakeSpacing.For(s6);
         list.Add(twinkle.Blasts(s6).Root);
 
         var hearts = Piece("LittleHearts", c => c.Picture(PointArt.Heart(), new Color(1f, 0.3f, 0.5f), 0.6f, 1.4f), false);
         var heart = PointArt.Heart();
         var s7 = Emitters.Burst(hearts.Body, "Heart", new StarLook { Count = heart.Points.Length, Lifetime = new MinMax(0.8f, 1f), Speed = 1.2f, Drag = 2f, Size = 0.05f, Gravity = 0f, Colour = new Color(1f, 0.3f, 0.5f), OverLife = StarLook.Fade(0.5f), Shape = new EmitterShape { Type = EmitterShapeType.Points, Points = heart.Points } });
         s7.ScaleWithQuality = false;
+        hearts.Root.AddComponent<SnakeSpacing>().spacing = SnakeSpacing.For(s7);
         list.Add(hearts.Root);
 
         // the snake section draws no random entry: every position is a trail

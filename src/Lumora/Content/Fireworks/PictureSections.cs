@@ -29,6 +29,13 @@ internal static class PictureSections
             Flicker = 1f, FlickerRate = 30f, Intensity = 1.6f, Gravity = Shell.Gravity * 2f, OverLife = StarLook.Fade(0.3f), Glow = 0.15f, Streak = 0f,
         }, 1600);
         Emitters.Shedding(stars, glitter, 0.9f, inheritColour: true, inheritVelocity: 0.05f);
+        // while the picture grows each star draws a short trail of sparks behind it, gone once it hangs
+        var trail = Emitters.Child(fw.Body, "Trail", new StarLook
+        {
+            Lifetime = new MinMax(0.25f, 0.6f), Speed = new MinMax(0f, 0.25f), Size = new MinMax(0.05f, 0.07f), Colour = new Color(1f, 0.92f, 0.8f),
+            Flicker = 0.8f, FlickerRate = 26f, Intensity = 2f, Gravity = Shell.Gravity * 1.5f, Drag = 2f, OverLife = StarLook.Fade(0.2f), Glow = 0.12f, Streak = 0f,
+        }, 6000);
+        Emitters.Trailing(stars, trail, 6f, inheritColour: true, inheritVelocity: 0.1f);
         fw.Body.AddComponent<PictureTilt>();
         var flash = Emitters.Flash(fw.Body, pic.Colours is null ? Color.White : pic.Colours[0], height * 0.5f, 0.5f);
         if (takesColour) fw.Blasts(stars, flash);

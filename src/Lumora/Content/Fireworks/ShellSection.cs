@@ -175,7 +175,7 @@ internal static class ShellSection
 
     private static GameObject Crackling(GameObject rocket)
     {
-        var look = Sphere(4f, 90, 1.1f);
+        var look = Sphere(4f, 130, 1.1f);
         look.Lifetime = new MinMax(0.6f, 1.6f);
         look.Colour = Emitters.Gold;
         look.OverLife = StarLook.Charcoal;
@@ -186,13 +186,22 @@ internal static class ShellSection
             for (int i = 0; i < 60; i++) c.Dot(new Vector2(0.5f, 0.5f) + new Vector2((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * 0.8f, 0.9f, Color.White);
         }), 8);
         var stars = Emitters.Burst(fw.Body, "Stars", look);
-        var crackleLook = new StarLook
+        // each star breaks into a cloud of tiny crackling grains that fly apart unseen and pop one by one,
+        // each on its own short fuse: many small pops spread through the burst, not clumps at once
+        var grainLook = new StarLook
         {
-            Lifetime = new MinMax(0.04f, 0.16f), Speed = new MinMax(0.5f, 3f), Size = new MinMax(0.05f, 0.08f), Colour = new Color(1f, 0.97f, 0.9f),
-            Intensity = 2.6f, Flicker = 1f, FlickerRate = 50f, Glow = 0.6f, GlowSize = 4f, OverLife = null, Gravity = 0f, Flash = 0.01f, Streak = 0f, Saturation = 1f,
+            Lifetime = new MinMax(0.05f, 0.6f), Speed = new MinMax(0.8f, 4.5f), Size = 0.04f, Colour = Emitters.Gold, Intensity = 0.12f,
+            Glow = 0f, OverLife = null, Gravity = Shell.Gravity, Drag = 2.5f, Streak = 0f,
         };
-        var crackle = Emitters.Child(fw.Body, "Crackle", crackleLook, 3200);
-        Emitters.OnDeath(stars, crackle, 18, inheritColour: false);
+        var grains = Emitters.Child(fw.Body, "Grains", grainLook, 6000);
+        Emitters.OnDeath(stars, grains, 40, inheritColour: false, inheritVelocity: 0.3f);
+        var popLook = new StarLook
+        {
+            Lifetime = new MinMax(0.04f, 0.12f), Speed = new MinMax(0f, 0.6f), Size = new MinMax(0.05f, 0.09f), Colour = new Color(1f, 0.97f, 0.9f),
+            Intensity = 2.6f, Flicker = 1f, FlickerRate = 50f, Glow = 0.6f, GlowSize = 4f, OverLife = null, Gravity = 0f, Flash = 0.003f, Streak = 0f, Saturation = 1f,
+        };
+        var crackle = Emitters.Child(fw.Body, "Crackle", popLook, 6000);
+        Emitters.OnDeath(grains, crackle, 1, inheritColour: false);
         return fw.Bang(stars, BangFar(2)).DelaySound(Sounds.Get(SoundKind.Crackle, 0), 1.0f).Root;
     }
 
@@ -388,11 +397,19 @@ internal static class ShellSection
 
     private static GameObject Fish(GameObject rocket)
     {
-        var look = Sphere(4f, 60, 1.8f);
+        // each fish is a little self-driven star: it keeps swimming on after the break (light drag) along
+        // a wavy, darting path, its tail showing the wriggle
+        var look = Sphere(4f, 60, 2f);
+        look.Drag = 1.3f;
+        look.Speed = Shell.Speed(Shell.Radius(4f) * 0.85f, 1.3f, 1.8f);
         look.Size = new MinMax(0.1f, 0.12f);
-        look.Trail = 6;
-        look.TrailTime = 0.4f;
-        look.Shape.RandomizeDirection = 0.6f;
+        look.Trail = 8;
+        look.TrailTime = 0.5f;
+        look.TrailBrightness = 0.7f;
+        look.Streak = 0.05f;
+        look.Weave = 15f;
+        look.WeaveRate = 2.6f;
+        look.Shape.RandomizeDirection = 0.3f;
         var fw = Shellish("Fish", rocket, 2.6f, Icon("Fish", c =>
         {
             var rng = new Random(5);
@@ -404,7 +421,7 @@ internal static class ShellSection
             }
         }), 7);
         var stars = Emitters.Burst(fw.Body, "Fish", look);
-        // the stars wriggle as they swim: a little flicker of brightness and a random drift
+        // a little flicker of brightness as they swim
         stars.Flicker = 0.3f;
         return fw.Blasts(stars).Bang(stars, BangFar(0)).Root;
     }

@@ -52,6 +52,9 @@ public sealed class StarLook
     public float TrailTime = 0.35f;
     public float TrailBrightness = 0.55f;
     public float Flash;
+    /// <summary>Radians a second the stars' paths turn back and forth (fish), and how often.</summary>
+    public float Weave;
+    public float WeaveRate = 3f;
     /// <summary>Seconds before the stars fly (later breaks of a multi-break shell).</summary>
     public float Delay;
     /// <summary>Colour over the life, multiplied with the start colour: a hot white start, then the
@@ -135,6 +138,8 @@ public static class Emitters
         e.TrailTime = look.TrailTime;
         e.TrailBrightness = look.TrailBrightness;
         e.FlashStrength = look.Flash;
+        e.Weave = look.Weave;
+        e.WeaveRate = look.WeaveRate;
         e.StreakTime = look.Streak;
         e.Saturation = look.Saturation;
         e.StrobeRate = look.StrobeRate;
@@ -174,6 +179,10 @@ public static class Emitters
     /// <summary>A lifetime sub-emitter: sparks shed all along a star's flight.</summary>
     public static void Shedding(ParticleEmitter parent, ParticleEmitter child, float rate, bool inheritColour = true, float inheritVelocity = 0.1f) =>
         Add(parent, new SubEmitter(child, SubEmitterTrigger.Lifetime, 1, inheritColour) { Rate = rate, InheritVelocity = inheritVelocity });
+
+    /// <summary>A spark trail: sparks shed for every unit a star moves, so it thins as the star slows.</summary>
+    public static void Trailing(ParticleEmitter parent, ParticleEmitter child, float perUnit, bool inheritColour = true, float inheritVelocity = 0.1f) =>
+        Add(parent, new SubEmitter(child, SubEmitterTrigger.Lifetime, 1, inheritColour) { RatePerUnit = perUnit, InheritVelocity = inheritVelocity });
 
     private static void Add(ParticleEmitter parent, SubEmitter sub)
     {

@@ -31,6 +31,16 @@ public static class MenuScene
         "Build firework turrets along the paths",
     ];
 
+    /// <summary>Layout units between the window's side and a corner control. A box placed on a point
+    /// pivots on that point, so the offset is the distance from the edge to the box's near side.</summary>
+    public const float EdgeMargin = 64;
+
+    /// <summary>Each end of the top bar stands this far in from the window's side.</summary>
+    private const float BarInset = 30;
+
+    /// <summary>The top bar's controls, from the bar's ends.</summary>
+    private const float Margin = EdgeMargin - BarInset;
+
     public static void Register() => SceneManager.Register(Name, Build);
 
     public static void Build()
@@ -113,11 +123,11 @@ public static class MenuScene
     private static void BuildTopBar(GameObject bar, UIMainMenuButtons panel)
     {
         ((RectTransform)bar.Transform).SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        ((RectTransform)bar.Transform).SizeDelta = new Vector2(-60, 76);
+        ((RectTransform)bar.Transform).SizeDelta = new Vector2(-2 * BarInset, 76);
         bar.AddComponent<UIMenuTopBar>();
-        var side = UIKit.IconButton(bar.Transform, "SideMenuButton", MenuArt.Icon("menu"), new Vector2(0, 0.5f), new Vector2(34, 0), 64, MenuArt.Cyan);
+        var side = UIKit.IconButton(bar.Transform, "SideMenuButton", MenuArt.Icon("menu"), new Vector2(0, 0.5f), new Vector2(Margin, 0), 64, MenuArt.Cyan);
         side.OnClick.AddListener(panel.OnButtonClickSideMenu);
-        var sound = UIKit.NewButton(bar.Transform, "SoundButton", "Sound On", new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(200, 60),
+        var sound = UIKit.NewButton(bar.Transform, "SoundButton", "Sound On", new Vector2(1, 0.5f), new Vector2(-Margin, 0), new Vector2(200, 60),
             MenuArt.Gold, MenuArt.Icon("sound-on"), 22);
         sound.OnClick.AddListener(panel.MuteButtonClick);
         panel._muteImage = sound.Transform.Find("Icon")!.GameObject.GetComponent<Image>();
@@ -136,13 +146,13 @@ public static class MenuScene
             MenuArt.Pink, MenuArt.Icon("games"), 30);
         games.OnClick.AddListener(panel.OnButtonClickGames);
 
-        var other = UIKit.NewButton(main, "OtherGamesChip", "More games", new Vector2(1, 0), new Vector2(-130, 54), new Vector2(210, 54),
+        var other = UIKit.NewButton(main, "OtherGamesChip", "More games", new Vector2(1, 0), new Vector2(-EdgeMargin, 54), new Vector2(210, 54),
             MenuArt.Violet, MenuArt.Icon("apps"), 20);
         other.OnClick.AddListener(panel.OnOtherGamesClick);
         other.GameObject.SetActive(false);
         panel._otherGames = other.GameObject;
 
-        var quit = UIKit.NewButton(main, "QuitButton", "Quit", new Vector2(0, 0), new Vector2(100, 54), new Vector2(150, 54),
+        var quit = UIKit.NewButton(main, "QuitButton", "Quit", new Vector2(0, 0), new Vector2(EdgeMargin, 54), new Vector2(150, 54),
             new Color(1f, 0.45f, 0.45f, 1f), MenuArt.Icon("quit"), 20);
         quit.OnClick.AddListener(panel.ExitApplication);
         return quit;
@@ -171,7 +181,7 @@ public static class MenuScene
             var blurb = UIKit.Label(card.Transform, "Blurb", GameBlurbs[i], 15, UIKit.TextDim);
             ((RectTransform)blurb.Transform).Stretch(18, 12, 18, 172);
         }
-        var back = UIKit.NewButton(sections, "SectionsBack", "Back", new Vector2(0, 0), new Vector2(100, 54), new Vector2(150, 54),
+        var back = UIKit.NewButton(sections, "SectionsBack", "Back", new Vector2(0, 0), new Vector2(EdgeMargin, 54), new Vector2(150, 54),
             MenuArt.Cyan, MenuArt.Icon("back"), 20);
         back.OnClick.AddListener(panel.OnButtonClickReturn);
     }

@@ -219,6 +219,28 @@ public class MenuTests : ShellTest
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(1000, 900)]
+    [InlineData(1920, 720)]
+    public void The_corner_controls_stand_as_far_from_the_right_side_as_from_the_left(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        LoadMenu();
+        float Left(string path) => OnScreen(path).XMin;
+        float Right(string path) => width - OnScreen(path).XMax;
+        float margin = Left("TopBar/SideMenuButton");
+        Assert.True(margin > 8, $"{margin} px at {width}x{height}");
+        Assert.Equal(margin, Right("TopBar/SoundButton"), 1f);
+        Assert.Equal(margin, Left("MainMenuButtons/Main/QuitButton"), 1f);
+        Assert.Equal(margin, Right("MainMenuButtons/Main/OtherGamesChip"), 1f);
+        Assert.Equal(margin, Left("MainMenuButtons/Sections/SectionsBack"), 1f);
+    }
+
     [Fact]
     public void Turning_the_window_tall_and_back_restores_the_wide_menu()
     {

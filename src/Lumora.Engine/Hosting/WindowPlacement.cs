@@ -7,7 +7,7 @@ namespace Lumora.Engine.Hosting;
 
 /// <summary>
 /// The window's size and position kept in the preferences, so the app reopens where the player left it.
-/// A size given on the command line wins; a remembered place that no longer fits the monitor is not used.
+/// A size given on the command line wins; a remembered place off every monitor is brought back into view.
 /// </summary>
 internal static class WindowPlacement
 {
@@ -21,24 +21,55 @@ internal static class WindowPlacement
         return width >= Screen.MinWindowWidth && height >= Screen.MinWindowHeight && width <= Screen.MaxSide && height <= Screen.MaxSide;
     }
 
-    /// <summary>Once the window is open: shrinks it to its monitor and moves it to the remembered place when
-    /// that lies on the monitor.</summary>
+    /// <summary>Once the window is open: moves it to the remembered place and keeps it whole on a monitor
+    /// (a place left on a monitor that is gone, or pushed past an edge, is brought back into view).</summary>
     public static void Apply()
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (mw > 0 && mh > 0 && (w > mw || h > mh))
+        int count = Raylib.GetMonitorCount();
+        if (count <= 0) return;
+        var monitors = new Area[count];
+        for (int i = 0; i < count; i++)
         {
-            w = Math.Min(w, mw);
-            h = Math.Min(h, mh);
-            Raylib.SetWindowSize(w, h);
+            var o = Raylib.GetMonitorPosition(i);
+            monitors[i] = new Area((int)o.X, (int)o.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
         }
-        if (!Preferences.HasKey(XKey) || !Preferences.HasKey(YKey)) return;
-        int x = Preferences.GetInt(XKey), y = Preferences.GetInt(YKey);
-        var origin = Raylib.GetMonitorPosition(monitor);
-        if (mw > 0 && mh > 0 && x >= origin.X && y >= origin.Y && x + w <= origin.X + mw && y + h <= origin.Y + mh)
-            Raylib.SetWindowPosition(x, y);
+        bool remembered = Preferences.HasKey(XKey) && Preferences.HasKey(YKey);
+        var at = Raylib.GetWindowPosition();
+        var window = new Area(remembered ? Preferences.GetInt(XKey) : (int)at.X, remembered ? Preferences.GetInt(YKey) : (int)at.Y,
+            Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var fit = Fit(window, monitors, Raylib.GetCurrentMonitor());
+        if (fit.Width != window.Width || fit.Height != window.Height) Raylib.SetWindowSize(fit.Width, fit.Height);
+        if (remembered || fit.X != window.X || fit.Y != window.Y) Raylib.SetWindowPosition(fit.X, fit.Y);
+    }
+
+    /// <summary>A rectangle of the desktop in pixels, from its top-left corner.</summary>
+    internal readonly record struct Area(int X, int Y, int Width, int Height)
+    {
+        public long Overlap(Area o)
+        {
+            long w = Math.Min(X + Width, o.X + o.Width) - Math.Max(X, o.X);
+            long h = Math.Min(Y + Height, o.Y + o.Height) - Math.Max(Y, o.Y);
+            return w > 0 && h > 0 ? w * h : 0;
+        }
+    }
+
+    /// <summary>The window on the monitor that shows most of it (the current one when none shows any),
+    /// shrunk to that monitor and moved the least that makes it wholly visible there.</summary>
+    internal static Area Fit(Area window, ReadOnlySpan<Area> monitors, int current)
+    {
+        if (monitors.Length == 0) return window;
+        var best = monitors[Math.Clamp(current, 0, monitors.Length - 1)];
+        long most = 0;
+        foreach (var m in monitors)
+        {
+            long o = window.Overlap(m);
+            if (o > most) { most = o; best = m; }
+        }
+        if (best.Width <= 0 || best.Height <= 0) return window;
+        int w = Math.Min(window.Width, best.Width), h = Math.Min(window.Height, best.Height);
+        int x = Math.Clamp(window.X, best.X, best.X + best.Width - w);
+        int y = Math.Clamp(window.Y, best.Y, best.Y + best.Height - h);
+        return new Area(x, y, w, h);
     }
 
     /// <summary>Keeps the window's size and position; a full-screen window keeps what it had before.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using SkiaSharp;
 
 namespace Lumora.Tests.Window;
@@ -42,6 +43,50 @@ public static class AppRunner
             throw new TimeoutException("the app did not exit in time: " + stdout.Result + stderr.Result);
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The shell functions every driver script may use: <c>wait_log TEXT COUNT</c> waits (up to a
+    /// minute) until the app's log holds TEXT at least COUNT times.</summary>
+    private const string DriverPrelude = """
+        #!/bin/bash
+        set -u
+        APP="$1"; DATA="$2"; OUT="$3"
+        log="$DATA/lumora.log"
+        wait_log() {
+          for i in $(seq 1 600); do
+            n=$(grep -c "$1" "$log" 2>/dev/null); n=${n:-0}
+            [ "$n" -ge "$2" ] && return 0
+            sleep 0.1
+          done
+          echo "timed out waiting for $1" >&2; return 1
+        }
+
+        """;
+
+    /// <summary>Runs a bash driver under its own Xvfb screen, for tests that drive the window through the
+    /// window system's tools (xdotool, xprop). The driver gets $APP (the program), $DATA (a fresh data
+    /// folder) and $OUT (the test's folder) and must exit 0; returns the data folder.</summary>
+    public static async Task<string> RunDriverAsync(string dir, string driver, string screen = "1280x720", int timeoutSeconds = 240)
+    {
+        var data = Path.Combine(dir, "data");
+        var path = Path.Combine(dir, "driver.sh");
+        File.WriteAllText(path, (DriverPrelude + driver).Replace("\r", "", StringComparison.Ordinal));
+        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "bash", path, AppDll, data, dir })
+            psi.ArgumentList.Add(a);
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the driver");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+        try { await p.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the driver did not end in time: " + await stdout + await stderr);
+        }
+        Assert.True(p.ExitCode == 0, await stdout + await stderr);
+        return data;
     }
 
     public static string NewTempDir(string prefix)

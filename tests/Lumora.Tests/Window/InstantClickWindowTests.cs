@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SkiaSharp;
 
 namespace Lumora.Tests.Window;
@@ -13,18 +12,6 @@ namespace Lumora.Tests.Window;
 public class InstantClickWindowTests
 {
     private const string Driver = """
-        #!/bin/bash
-        set -u
-        APP="$1"; DATA="$2"; OUT="$3"
-        log="$DATA/lumora.log"
-        wait_log() { # text, count
-          for i in $(seq 1 600); do
-            n=$(grep -c "$1" "$log" 2>/dev/null); n=${n:-0}
-            [ "$n" -ge "$2" ] && return 0
-            sleep 0.1
-          done
-          echo "timed out waiting for $1" >&2; return 1
-        }
         shot() { ffmpeg -loglevel error -f x11grab -video_size 1280x720 -i "$DISPLAY+0,0" -frames:v 1 -y "$OUT/$1.png"; }
         click() { xdotool mousemove "$1" "$2" click 1; }
 
@@ -32,7 +19,7 @@ public class InstantClickWindowTests
         app=$!
         wait_log "Scene Menu started" 1; sleep 2; shot menu
         click 640 536; sleep 1.2; shot games
-        click 175 639; sleep 1.2; shot back-from-games
+        click 139 639; sleep 1.2; shot back-from-games
         click 96 62; sleep 1.2; shot side
         xdotool key Escape; sleep 1.2; shot side-closed
         click 640 420; wait_log "Scene Display started" 1; sleep 2; shot display
@@ -56,26 +43,7 @@ public class InstantClickWindowTests
     public async Task Instant_clicks_walk_the_menu_and_the_window_keeps_its_size_icon_and_quits_cleanly()
     {
         var dir = AppRunner.NewTempDir("lumora-instant");
-        var data = Path.Combine(dir, "data");
-        var driver = Path.Combine(dir, "driver.sh");
-        File.WriteAllText(driver, Driver.Replace("\r", "", StringComparison.Ordinal));
-        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", driver, Path.Combine(AppContext.BaseDirectory, "Lumora.dll"), data, dir })
-            psi.ArgumentList.Add(a);
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using (var p = Process.Start(psi)!)
-        {
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(240));
-            try { await p.WaitForExitAsync(limit.Token); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the walk did not end in time: " + await stdout + await stderr);
-            }
-            Assert.True(p.ExitCode == 0, await stdout + await stderr);
-        }
+        var data = await AppRunner.RunDriverAsync(dir, Driver);
         string Read(string name) => File.ReadAllText(Path.Combine(dir, name)).Trim();
 
         // Ctrl+Q quits as the quit button does; SIGTERM too, with the status a shell expects

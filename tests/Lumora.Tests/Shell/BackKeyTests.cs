@@ -97,11 +97,20 @@ public class BackKeyTests : ShellTest
         Assert.True(ui._animator.GetBool(UI.MenuUpParameter));
         BackKey();
         Assert.False(ui._animator.GetBool(UI.MenuUpParameter));
-        Seconds(0.3f);
-        Assert.Equal("Display", ActiveScene);
+        StaysThenLeavesOnTheNextBackKey();
+    }
+
+    [Fact]
+    public void On_a_first_visit_the_back_key_closes_the_tutorial_before_it_leaves()
+    {
+        SceneManager.LoadSceneNow("Display");
+        Frames(2);
+        var ui = UI.instance!;
+        Assert.True(ui._tutorialBase!.ActiveSelf);
         BackKey();
-        Seconds(0.3f);
-        Assert.Equal("Menu", ActiveScene);
+        Assert.False(ui._tutorialBase.ActiveSelf);
+        Assert.Equal(-1, ui._animator!.GetInteger(UI.TutorialStepsParameter));
+        StaysThenLeavesOnTheNextBackKey();
     }
 
     [Fact]
@@ -118,6 +127,16 @@ public class BackKeyTests : ShellTest
         Assert.False(ui._animator.GetBool(UI.SideMenuParameter));
         Seconds(0.3f);
         Assert.Equal("Display", ActiveScene);
+    }
+
+    /// <summary>The display stays after the back key closed something; the next one goes back to the menu.</summary>
+    private static void StaysThenLeavesOnTheNextBackKey()
+    {
+        Seconds(0.3f);
+        Assert.Equal("Display", ActiveScene);
+        BackKey();
+        Seconds(0.3f);
+        Assert.Equal("Menu", ActiveScene);
     }
 
     private static Lumora.Display.UI.UIFireworkSelectButton? FirstLockedButton(UI ui)

@@ -395,9 +395,15 @@ public sealed partial class UI : Behaviour
     public void CloseMenu() => CheckMenuState();
 
     /// <summary>The back key's first step: closes the innermost open panel above the firework menu (the
-    /// screenshot preview, the ember prompt, the unlock panel, the colour swatches, the side buttons). Answers whether one was open.</summary>
+    /// tutorial, which covers the screen, the screenshot preview, the ember prompt, the unlock panel, the
+    /// colour swatches, the side buttons). Answers whether one was open.</summary>
     public bool CloseInnermostPanel()
     {
+        if (IsAlive(_tutorialBase) && _tutorialBase!.ActiveSelf)
+        {
+            SetTutorial(-1);
+            return true;
+        }
         if (CheckScreenshotVisible())
         {
             OnButtonDownRemoveScreenshot();

@@ -422,19 +422,11 @@ public static class DefenceScene
             [(0f, 1f), (0.6f, 0.7f), (1f, 0f)]);
         trail.SizeOverLifetime = ParticleCurve.Linear(1f, 0.3f);
 
-        var glowObj = new GameObject("Glow", mesh.Transform);
-        var glow = glowObj.AddComponent<ParticleEmitter>();
-        glow.SimulationSpace = SimulationSpace.World;
-        glow.RateOverTime = 24f;
-        glow.MaxParticles = 16;
-        glow.StartLifetime = 0.18f;
-        glow.StartSpeed = 0f;
-        glow.StartSize = 0.9f * size;
-        glow.StartColor = fire;
-        glow.Intensity = 0.5f;
-        glow.Glow = 0.6f;
-        glow.GlowSize = 2.5f;
-        glow.ColorOverLifetime = StarLook.Fade(0.3f);
+        FireworkKit.Trail(new GameObject("Glow", mesh.Transform), new TrailLook
+        {
+            PerSecond = 24f, Lifetime = 0.18f, Speed = 0f, Size = 0.9f * size, Colour = fire,
+            Intensity = 0.5f, Glow = 0.6f, GlowSize = 2.5f, OverLife = StarLook.Fade(0.3f), Max = 16,
+        });
         return t;
     }
 
@@ -520,36 +512,18 @@ public static class DefenceScene
         fuse.burstObj = fizzle;
         fuse.burstSound = Sounds.Get(SoundKind.BangFar, 0);
 
-        var trailObj = new GameObject("Trail", t.Transform);
-        var sparks = trailObj.AddComponent<ParticleEmitter>();
-        sparks.SimulationSpace = SimulationSpace.World;
-        sparks.RateOverTime = 20f;
-        sparks.RateOverDistance = 30f;
-        sparks.StartLifetime = new MinMax(0.25f, 0.6f);
-        sparks.StartSpeed = new MinMax(0.2f, 0.9f);
-        sparks.StartSize = new MinMax(0.04f, 0.08f);
-        sparks.StartColor = new Color(1f, 0.72f, 0.38f);
-        sparks.GravityModifier = Fireworks.Shell.Gravity;
-        sparks.Drag = 2f;
-        sparks.Intensity = 1.4f;
-        sparks.Flicker = 0.5f;
-        sparks.Glow = 0.2f;
-        sparks.ColorOverLifetime = StarLook.Charcoal;
-        sparks.MaxParticles = 240;
-
-        var headObj = new GameObject("Head", t.Transform);
-        var head = headObj.AddComponent<ParticleEmitter>();
-        head.SimulationSpace = SimulationSpace.World;
-        head.RateOverTime = 40f;
-        head.MaxParticles = 24;
-        head.StartLifetime = 0.12f;
-        head.StartSpeed = 0f;
-        head.StartSize = 0.2f;
-        head.StartColor = new Color(0.8f, 0.95f, 1f);
-        head.Intensity = 1.5f;
-        head.Glow = 0.6f;
-        head.GlowSize = 4f;
-        head.ColorOverLifetime = StarLook.Fade(0.2f);
+        FireworkKit.Trail(new GameObject("Trail", t.Transform), new TrailLook
+        {
+            PerSecond = 20f, PerUnit = 30f,
+            Lifetime = new MinMax(0.25f, 0.6f), Speed = new MinMax(0.2f, 0.9f), Size = new MinMax(0.04f, 0.08f),
+            Colour = new Color(1f, 0.72f, 0.38f), Gravity = Fireworks.Shell.Gravity, Drag = 2f, Intensity = 1.4f,
+            Flicker = 0.5f, Glow = 0.2f, OverLife = StarLook.Charcoal, Max = 240,
+        });
+        FireworkKit.Trail(new GameObject("Head", t.Transform), new TrailLook
+        {
+            PerSecond = 40f, Lifetime = 0.12f, Speed = 0f, Size = 0.2f, Colour = new Color(0.8f, 0.95f, 1f),
+            Intensity = 1.5f, Glow = 0.6f, GlowSize = 4f, OverLife = StarLook.Fade(0.2f), Max = 24,
+        });
         return t;
     }
 

@@ -131,36 +131,17 @@ public static class InvadersArt
         // a shot that meets nothing burns out beyond the far rows
         t.AddComponent<SelfDeactivator>().duration = 1.9f;
 
-        var trailObj = new GameObject("Trail", t.Transform);
-        var trail = trailObj.AddComponent<ParticleEmitter>();
-        trail.SimulationSpace = SimulationSpace.World;
-        trail.RateOverTime = 0f;
-        trail.RateOverDistance = 70f;
-        trail.Duration = 10f;
-        trail.StartLifetime = new MinMax(0.2f, 0.45f);
-        trail.StartSpeed = new MinMax(0.05f, 0.3f);
-        trail.StartSize = new MinMax(0.025f, 0.05f);
-        trail.StartColor = new Color(1f, 0.72f, 0.35f);
-        trail.Drag = 2f;
-        trail.Intensity = 1.4f;
-        trail.Flicker = 0.5f;
-        trail.ColorOverLifetime = StarLook.Charcoal;
-        trail.MaxParticles = 160;
-
-        var headObj = new GameObject("Head", t.Transform);
-        var head = headObj.AddComponent<ParticleEmitter>();
-        head.SimulationSpace = SimulationSpace.World;
-        head.RateOverTime = 0f;
-        head.RateOverDistance = 30f;
-        head.Duration = 10f;
-        head.StartLifetime = 0.08f;
-        head.StartSpeed = 0f;
-        head.StartSize = 0.11f;
-        head.StartColor = Color.White;
-        head.Intensity = 1.5f;
-        head.Glow = 0.6f;
-        head.GlowSize = 4f;
-        head.MaxParticles = 48;
+        FireworkKit.Trail(new GameObject("Trail", t.Transform), new TrailLook
+        {
+            PerSecond = 0f, PerUnit = 70f, Duration = 10f,
+            Lifetime = new MinMax(0.2f, 0.45f), Speed = new MinMax(0.05f, 0.3f), Size = new MinMax(0.025f, 0.05f),
+            Colour = new Color(1f, 0.72f, 0.35f), Drag = 2f, Intensity = 1.4f, Flicker = 0.5f, OverLife = StarLook.Charcoal, Max = 160,
+        });
+        FireworkKit.Trail(new GameObject("Head", t.Transform), new TrailLook
+        {
+            PerSecond = 0f, PerUnit = 30f, Duration = 10f,
+            Lifetime = 0.08f, Speed = 0f, Size = 0.11f, Intensity = 1.5f, Glow = 0.6f, GlowSize = 4f, Max = 48,
+        });
         InvadersBodies.Shot(t);
         return t;
     }
@@ -218,19 +199,12 @@ public static class InvadersArt
         bolt.Transform.LocalScale = new Vector3(0.035f, 0.035f, 0.24f);
         var r = MeshRenderer.AddPrimitive(bolt, PrimitiveType.Cube, LaserColour);
         r.Emission = LaserColour;
-        var glowObj = new GameObject("Glow", t.Transform);
-        var glow = glowObj.AddComponent<ParticleEmitter>();
-        glow.SimulationSpace = SimulationSpace.World;
-        glow.RateOverTime = 0f;
-        glow.RateOverDistance = 22f;
-        glow.Duration = 10f;
-        glow.StartLifetime = new MinMax(0.12f, 0.25f);
-        glow.StartSpeed = 0f;
-        glow.StartSize = new MinMax(0.05f, 0.08f);
-        glow.StartColor = LaserColour;
-        glow.ColorOverLifetime = StarLook.Fade(0.2f);
-        glow.Glow = 0.5f;
-        glow.MaxParticles = 40;
+        FireworkKit.Trail(new GameObject("Glow", t.Transform), new TrailLook
+        {
+            PerSecond = 0f, PerUnit = 22f, Duration = 10f,
+            Lifetime = new MinMax(0.12f, 0.25f), Speed = 0f, Size = new MinMax(0.05f, 0.08f), Colour = LaserColour,
+            OverLife = StarLook.Fade(0.2f), Glow = 0.5f, Max = 40,
+        });
         InvadersBodies.Laser(t);
         return t;
     }

@@ -90,40 +90,8 @@ public static class FireworkKit
         var trailObj = new GameObject("Trail", t.Transform);
         var rocketObj = new GameObject("Rocket", trailObj.Transform);
         var flight = rocketObj.AddComponent<RocketFlight>();
-        var sparks = rocketObj.AddComponent<ParticleEmitter>();
-        sparks.SimulationSpace = SimulationSpace.World;
-        sparks.RateOverTime = 40f;
-        sparks.RateOverDistance = 30f;
-        sparks.Duration = 10f;
-        sparks.StartLifetime = new MinMax(0.35f, 0.8f);
-        sparks.StartSpeed = new MinMax(0.2f, 1.4f);
-        sparks.StartSize = new MinMax(0.05f, 0.09f);
-        sparks.StartColor = new Color(1f, 0.62f, 0.25f);
-        sparks.GravityModifier = Shell.Gravity * 2f;
-        sparks.Drag = 2f;
-        sparks.Intensity = 1.4f;
-        sparks.Flicker = 0.7f;
-        sparks.FlickerRate = 24f;
-        sparks.Glow = 0.2f;
-        sparks.ColorOverLifetime = StarLook.Charcoal;
-        sparks.Shape = new EmitterShape { Type = EmitterShapeType.Sphere, Radius = 0.04f };
-        sparks.MaxParticles = 400;
-
-        var headObj = new GameObject("Head", rocketObj.Transform);
-        var head = headObj.AddComponent<ParticleEmitter>();
-        head.SimulationSpace = SimulationSpace.World;
-        head.RateOverTime = 0f;
-        head.RateOverDistance = 12f;
-        head.Duration = 10f;
-        head.StartLifetime = 0.14f;
-        head.StartSpeed = 0f;
-        head.StartSize = 0.17f;
-        head.StartColor = Color.White;
-        head.Intensity = 1.5f;
-        head.Glow = 0.55f;
-        head.GlowSize = 4f;
-        head.ColorOverLifetime = StarLook.Fade(0.2f);
-        head.MaxParticles = 64;
+        var sparks = Trail(rocketObj, RocketSparks);
+        var head = Trail(new GameObject("Head", rocketObj.Transform), RocketHead);
         s._glow = head;
         flight.head = head;
         flight.sparks = sparks;
@@ -131,6 +99,50 @@ public static class FireworkKit
         var iconObj = new GameObject("Icon", t.Transform);
         s._iconObject = iconObj.AddComponent<IconSprite>();
         return t;
+    }
+
+    /// <summary>The gold sparks a rocket sheds as it climbs, burning out red.</summary>
+    public static TrailLook RocketSparks => new()
+    {
+        PerSecond = 40f, PerUnit = 30f, Duration = 10f,
+        Lifetime = new MinMax(0.35f, 0.8f), Speed = new MinMax(0.2f, 1.4f), Size = new MinMax(0.05f, 0.09f),
+        Colour = new Color(1f, 0.62f, 0.25f), Gravity = Shell.Gravity * 2f, Drag = 2f, Intensity = 1.4f,
+        Flicker = 0.7f, FlickerRate = 24f, Glow = 0.2f, OverLife = StarLook.Charcoal,
+        Shape = new EmitterShape { Type = EmitterShapeType.Sphere, Radius = 0.04f }, Max = 400,
+    };
+
+    /// <summary>The bright head of a climbing rocket, fading at once behind it.</summary>
+    public static TrailLook RocketHead => new()
+    {
+        PerSecond = 0f, PerUnit = 12f, Duration = 10f,
+        Lifetime = 0.14f, Speed = 0f, Size = 0.17f, Intensity = 1.5f, Glow = 0.55f, GlowSize = 4f,
+        OverLife = StarLook.Fade(0.2f), Max = 64,
+    };
+
+    /// <summary>A steady emitter on the object for the light that follows it as it flies (a trail of
+    /// sparks, a glowing head), its particles left behind in the world.</summary>
+    public static ParticleEmitter Trail(GameObject on, TrailLook look)
+    {
+        var e = on.AddComponent<ParticleEmitter>();
+        e.SimulationSpace = SimulationSpace.World;
+        e.RateOverTime = look.PerSecond;
+        e.RateOverDistance = look.PerUnit;
+        e.Duration = look.Duration;
+        e.StartLifetime = look.Lifetime;
+        e.StartSpeed = look.Speed;
+        e.StartSize = look.Size;
+        e.StartColor = look.Colour;
+        e.GravityModifier = look.Gravity;
+        e.Drag = look.Drag;
+        e.Intensity = look.Intensity;
+        e.Flicker = look.Flicker;
+        e.FlickerRate = look.FlickerRate;
+        e.Glow = look.Glow;
+        e.GlowSize = look.GlowSize;
+        e.ColorOverLifetime = look.OverLife;
+        if (look.Shape is { } shape) e.Shape = Emitters.CopyShape(shape);
+        e.MaxParticles = look.Max;
+        return e;
     }
 
     /// <summary>A spawner that places its firework at once where it stands (snake trails, ground effects).</summary>
@@ -144,4 +156,29 @@ public static class FireworkKit
         s._iconObject = iconObj.AddComponent<IconSprite>();
         return t;
     }
+}
+
+/// <summary>How the light that follows a flying firework looks (<see cref="FireworkKit.Trail"/>); what is
+/// not given keeps the particle emitter's own default.</summary>
+public sealed record TrailLook
+{
+    /// <summary>Particles a second, and a world unit of flight.</summary>
+    public float PerSecond { get; init; } = 10f;
+    public float PerUnit { get; init; }
+    public float Duration { get; init; } = 5f;
+    public MinMax Lifetime { get; init; } = 5f;
+    public MinMax Speed { get; init; } = 5f;
+    public MinMax Size { get; init; } = 1f;
+    public Color Colour { get; init; } = Color.White;
+    public float Gravity { get; init; }
+    public float Drag { get; init; }
+    public float Intensity { get; init; } = 1f;
+    public float Flicker { get; init; }
+    public float FlickerRate { get; init; } = 18f;
+    public float Glow { get; init; } = 0.3f;
+    public float GlowSize { get; init; } = 3f;
+    public ParticleGradient? OverLife { get; init; }
+    /// <summary>Unset: the emitter's own shape.</summary>
+    public EmitterShape? Shape { get; init; }
+    public int Max { get; init; } = 1000;
 }

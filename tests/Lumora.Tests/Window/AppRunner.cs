@@ -110,6 +110,31 @@ public static class AppRunner
         return SKBitmap.Decode(data) ?? throw new InvalidDataException("not a picture: " + png);
     }
 
+    /// <summary>Share of sampled pixels (every fourth a way) whose colour differs clearly between two pictures.</summary>
+    public static double Difference(SKBitmap a, SKBitmap b)
+    {
+        long diff = 0, total = 0;
+        for (int y = 0; y < a.Height; y += 4)
+            for (int x = 0; x < a.Width; x += 4)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) diff++;
+                total++;
+            }
+        return (double)diff / total;
+    }
+
+    /// <summary>Sampled pixels (every second a way) that the test picks.</summary>
+    public static int Count(SKBitmap b, Func<SKColor, bool> pick)
+    {
+        int n = 0;
+        for (int y = 0; y < b.Height; y += 2)
+            for (int x = 0; x < b.Width; x += 2)
+                if (pick(b.GetPixel(x, y))) n++;
+        return n;
+    }
+
     /// <summary>How many distinct colours (quantised to 4 bits a channel) the picture holds, and the
     /// share of pixels that are not near-black.</summary>
     public static (int colours, double litShare) Variety(SKBitmap b)
@@ -126,4 +151,41 @@ public static class AppRunner
             }
         return (seen.Count, (double)lit / total);
     }
+}
+
+/// <summary>One scripted start of the real program in a folder of its own: the script is written line by
+/// line, the screenshots land beside it and the app keeps its data in <see cref="Data"/>.</summary>
+public sealed class ScriptedRun
+{
+    private readonly List<string> _lines = new();
+
+    public ScriptedRun(string prefix) => Dir = AppRunner.NewTempDir(prefix);
+
+    public string Dir { get; }
+    public string Data => Path.Combine(Dir, "data");
+
+    public string Shot(string name) => Path.Combine(Dir, name + ".png");
+
+    /// <summary>A script line at a game time: <paramref name="json"/> is the line's members after "at".</summary>
+    public ScriptedRun At(double at, string json)
+    {
+        _lines.Add("{\"at\": " + at.ToString("0.###", CultureInfo.InvariantCulture) + ", " + json + "}");
+        return this;
+    }
+
+    public ScriptedRun Screenshot(double at, string name) => At(at, $"\"screenshot\": \"{Shot(name)}\"");
+
+    /// <summary>Runs the script with the arguments in a window under Xvfb. The run must end with exit code 0
+    /// having pressed only controls that were there; answers the app's log.</summary>
+    public string InWindow(IEnumerable<string> args, TimeSpan? timeout = null)
+    {
+        var script = AppRunner.WriteScript(Dir, [.. _lines]);
+        var r = AppRunner.Run([.. args, "--script", script, "--data-dir", Data], window: true, timeout);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        var log = File.ReadAllText(Path.Combine(Data, "lumora.log"));
+        Assert.DoesNotContain("no active control", log);
+        return log;
+    }
+
+    public SKBitmap Decode(string shot) => AppRunner.Decode(Shot(shot));
 }

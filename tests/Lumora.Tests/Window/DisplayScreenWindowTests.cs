@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lumora.Content.Fireworks;
 using SkiaSharp;
 
@@ -36,45 +35,37 @@ public class DisplayScreenWindowTests
     [Fact]
     public void Clicking_through_the_screen_opens_a_section_launches_switches_colour_and_opens_the_unlock_panel()
     {
-        var dir = AppRunner.NewTempDir("lumora-display-screen");
-        string Shot(string name) => Path.Combine(dir, name + ".png");
-        var lines = new List<string>();
-        void At(double at, string json) => lines.Add("{\"at\": " + at.ToString("0.###", CultureInfo.InvariantCulture) + ", " + json + "}");
+        var run = new ScriptedRun("lumora-display-screen");
+        run.Screenshot(0.5, "tutorial");
+        run.At(0.6, "\"press\": \"TutorialNext\"");
+        run.At(0.7, "\"press\": \"TutorialNext\"");
+        run.At(0.8, "\"press\": \"TutorialNext\"");
+        run.Screenshot(1.0, "closed");
+        run.At(1.1, "\"press\": \"TabFireworks\"");
+        run.Screenshot(1.7, "section");
+        run.At(1.8, "\"press\": \"FireworkFRWK002\"");
+        run.At(1.9, "\"tap\": [640, 200]");
+        run.At(2.1, "\"tap\": [430, 260]");
+        run.At(2.3, "\"tap\": [900, 220]");
+        run.Screenshot(3.1, "launched");
+        run.At(3.3, "\"press\": \"ColourButton\"");
+        run.Screenshot(3.6, "swatches");
+        run.At(3.7, "\"press\": \"Swatch2\"");
+        run.Screenshot(4.0, "colour");
+        run.At(4.1, "\"press\": \"TabFireworks\"");
+        run.At(4.4, "\"press\": \"FireworkFRWK004\"");
+        run.Screenshot(5.0, "unlock");
+        run.At(5.1, "\"quit\": true");
 
-        At(0.5, $"\"screenshot\": \"{Shot("tutorial")}\"");
-        At(0.6, "\"press\": \"TutorialNext\"");
-        At(0.7, "\"press\": \"TutorialNext\"");
-        At(0.8, "\"press\": \"TutorialNext\"");
-        At(1.0, $"\"screenshot\": \"{Shot("closed")}\"");
-        At(1.1, "\"press\": \"TabFireworks\"");
-        At(1.7, $"\"screenshot\": \"{Shot("section")}\"");
-        At(1.8, "\"press\": \"FireworkFRWK002\"");
-        At(1.9, "\"tap\": [640, 200]");
-        At(2.1, "\"tap\": [430, 260]");
-        At(2.3, "\"tap\": [900, 220]");
-        At(3.1, $"\"screenshot\": \"{Shot("launched")}\"");
-        At(3.3, "\"press\": \"ColourButton\"");
-        At(3.6, $"\"screenshot\": \"{Shot("swatches")}\"");
-        At(3.7, "\"press\": \"Swatch2\"");
-        At(4.0, $"\"screenshot\": \"{Shot("colour")}\"");
-        At(4.1, "\"press\": \"TabFireworks\"");
-        At(4.4, "\"press\": \"FireworkFRWK004\"");
-        At(5.0, $"\"screenshot\": \"{Shot("unlock")}\"");
-        At(5.1, "\"quit\": true");
-        var script = AppRunner.WriteScript(dir, [.. lines]);
+        run.InWindow(["--scene", "Display", "--seed", "5", .. AppRunner.FixedFrames], TimeSpan.FromSeconds(120));
 
-        var r = AppRunner.Run(["--scene", "Display", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--seed", "5", .. AppRunner.FixedFrames], window: true,
-            timeout: TimeSpan.FromSeconds(120));
-
-        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
-        Assert.DoesNotContain("no active control", r.Output + r.Errors);
-        using var tutorial = AppRunner.Decode(Shot("tutorial"));
-        using var closed = AppRunner.Decode(Shot("closed"));
-        using var section = AppRunner.Decode(Shot("section"));
-        using var launched = AppRunner.Decode(Shot("launched"));
-        using var swatches = AppRunner.Decode(Shot("swatches"));
-        using var colour = AppRunner.Decode(Shot("colour"));
-        using var unlock = AppRunner.Decode(Shot("unlock"));
+        using var tutorial = run.Decode("tutorial");
+        using var closed = run.Decode("closed");
+        using var section = run.Decode("section");
+        using var launched = run.Decode("launched");
+        using var swatches = run.Decode("swatches");
+        using var colour = run.Decode("colour");
+        using var unlock = run.Decode("unlock");
         Assert.Equal((1280, 720), (closed.Width, closed.Height));
 
         // the tutorial card sits in the middle until Next is pressed three times
@@ -101,6 +92,6 @@ public class DisplayScreenWindowTests
         // the unlock panel rises at the bottom and the other controls fade away
         Assert.True(Changed(colour, unlock, 330, 410, 950, 690) > 1500, "no unlock panel");
         Assert.True(Lit(unlock, 20, 20, 100, 100) < Lit(colour, 20, 20, 100, 100), "the exit button stayed on screen");
-        Assert.True(File.Exists(Path.Combine(dir, "data", "button_data.dat")));
+        Assert.True(File.Exists(Path.Combine(run.Data, "button_data.dat")));
     }
 }

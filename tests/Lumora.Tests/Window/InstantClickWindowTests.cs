@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace Lumora.Tests.Window;
 
 /// <summary>
@@ -23,6 +21,7 @@ public class InstantClickWindowTests
         click 96 62; sleep 1.2; shot side
         xdotool key Escape; sleep 1.2; shot side-closed
         click 640 420; wait_log "Scene Display started" 1; sleep 2; shot display
+        xdotool key Escape; sleep 1.2; shot display-untutored
         xdotool key Escape; wait_log "Scene Menu started" 2; sleep 2; shot menu-again
         w=$(xdotool search --name "Lumora Fireworks" | head -1)
         xdotool windowsize "$w" 1100 660; sleep 1.5
@@ -61,13 +60,18 @@ public class InstantClickWindowTests
         double Diff(string name)
         {
             using var b = AppRunner.Decode(Path.Combine(dir, name + ".png"));
-            return Difference(menu, b);
+            return AppRunner.Difference(menu, b);
         }
         Assert.True(Diff("games") > 0.05, "the games cards did not open");
         Assert.True(Diff("back-from-games") < 0.12, "the back button did not close the games cards");
         Assert.True(Diff("side") > 0.05, "the side menu did not open");
         Assert.True(Diff("side-closed") < 0.12, "Escape did not close the side menu");
         Assert.True(Diff("display") > 0.3, "the display did not open");
+        // the first back key closes the display's tutorial, the second leaves
+        Assert.True(Diff("display-untutored") > 0.3, "the first Escape left the display");
+        using (var display = AppRunner.Decode(Path.Combine(dir, "display.png")))
+        using (var untutored = AppRunner.Decode(Path.Combine(dir, "display-untutored.png")))
+            Assert.True(AppRunner.Difference(display, untutored) > 0.03, "Escape did not close the tutorial");
         Assert.True(Diff("menu-again") < 0.12, "Escape did not return to the menu");
 
         var log = File.ReadAllText(Path.Combine(data, "lumora.log"));
@@ -75,19 +79,5 @@ public class InstantClickWindowTests
         Assert.Contains("Geometry: 1100x660", Read("geometry.txt"));
         Assert.Contains("Icon (128 x 128)", Read("icon.txt"));
         Assert.Contains("Ended by a signal after the normal shutdown (status 143)", log);
-    }
-
-    private static double Difference(SKBitmap a, SKBitmap b)
-    {
-        long diff = 0, total = 0;
-        for (int y = 0; y < a.Height; y += 4)
-            for (int x = 0; x < a.Width; x += 4)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) diff++;
-                total++;
-            }
-        return (double)diff / total;
     }
 }

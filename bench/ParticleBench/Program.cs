@@ -4,10 +4,13 @@ using Lumora.Engine;
 using Lumora.Engine.Particles;
 
 // Particle update + CPU splat per frame at 1280×720, and the update against a plain array-of-structs loop.
-// Usage: dotnet run -c Release --project bench/ParticleBench [-- --frames N --threads T --half]
+// Usage: dotnet run -c Release --project bench/ParticleBench [-- --frames N --threads T --half --bloom S]
+// With --bloom S each frame is also splatted without and with the glow, in turns first, and the glow's
+// cost is the difference of their medians (two separate runs on a loaded machine drift apart more).
 int frames = 240;
 int threads = Math.Clamp(Environment.ProcessorCount, 1, 8);
 bool half = false;
+float bloom = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -15,6 +18,7 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(args[++i]); break;
         case "--threads": threads = int.Parse(args[++i]); break;
         case "--half": half = true; break;
+        case "--bloom": bloom = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
     }
 }
 
@@ -23,7 +27,7 @@ Screen.SetSize(1280, 720);
 var renderer = ParticleRenderer.Instance;
 renderer.ThreadCount = threads;
 renderer.ResolutionScale = half ? 0.5f : 1f;
-Console.WriteLine($"particle bench: 1280x720, {threads} splat threads{(half ? ", half resolution" : "")}, {Environment.ProcessorCount} cores, {frames} frames a load");
+Console.WriteLine($"particle bench: 1280x720, {threads} splat threads{(half ? ", half resolution" : "")}{(bloom > 0 ? $", bloom {bloom}" : "")}, {Environment.ProcessorCount} cores, {frames} frames a load");
 Console.WriteLine($"{"live",8} {"update ms",10} {"splat ms",9} {"total ms",9} {"p99 ms",7} {"dots",8} {"lines",8} {"alloc B/frame",14}");
 foreach (int target in new[] { 20_000, 50_000, 100_000 }) Show(target);
 UpdateRatio(100_000);
@@ -35,6 +39,7 @@ void Show(int target)
     SceneManager.CreateEmptyActive();
     var camGo = new GameObject("Camera") { Tag = "MainCamera" };
     var cam = camGo.AddComponent<Camera>();
+    cam.ParticleBloom = bloom;
     camGo.Transform.Position = new Vector3(0, 15, 0);
     camGo.Transform.EulerAngles = new Vector3(-10, 0, 0);
 
@@ -70,12 +75,27 @@ void Show(int target)
     var upd = new double[frames];
     var spl = new double[frames];
     var tot = new double[frames];
+    var with = new double[frames];
+    var without = new double[frames];
     long alloc0 = GC.GetAllocatedBytesForCurrentThread() + renderer.WorkerAllocatedBytes;
     var sw = new Stopwatch();
     int live = 0;
     double proj = 0, bin = 0, band = 0;
     for (int i = 0; i < frames; i++)
     {
+        if (bloom > 0)
+        {
+            // the same particles without the glow and with it, in turns first
+            bool off = i % 2 == 0;
+            for (int k = 0; k < 2; k++, off = !off)
+            {
+                cam.ParticleBloom = off ? 0 : bloom;
+                long t0 = Stopwatch.GetTimestamp();
+                renderer.Splat(cam);
+                (off ? without : with)[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            cam.ParticleBloom = bloom;
+        }
         sw.Restart();
         World.Step(dt);
         double a = sw.Elapsed.TotalMilliseconds;
@@ -86,7 +106,7 @@ void Show(int target)
         proj += renderer.Stats.ProjectMs; bin += renderer.Stats.BinMs; band += renderer.Stats.BandMs;
     }
     long alloc = GC.GetAllocatedBytesForCurrentThread() + renderer.WorkerAllocatedBytes - alloc0;
-    Console.WriteLine($"{live,8} {Median(upd),10:0.00} {Median(spl),9:0.00} {Median(tot),9:0.00} {Pct(tot, 0.99),7:0.00} {renderer.Stats.Dots,8} {renderer.Stats.Lines,8} {alloc / (double)frames,14:0}   (project {proj / frames:0.00}, bin {bin / frames:0.00}, bands {band / frames:0.00})");
+    Console.WriteLine($"{live,8} {Median(upd),10:0.00} {Median(spl),9:0.00} {Median(tot),9:0.00} {Pct(tot, 0.99),7:0.00} {renderer.Stats.Dots,8} {renderer.Stats.Lines,8} {alloc / (double)frames,14:0}   (project {proj / frames:0.00}, bin {bin / frames:0.00}, bands {band / frames:0.00}{(bloom > 0 ? $", glow {Median(with) - Median(without):0.00}" : "")})");
 }
 
 static double Median(double[] v) => Pct(v, 0.5);

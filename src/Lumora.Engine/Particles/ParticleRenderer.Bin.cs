@@ -44,6 +44,7 @@ public sealed partial class ParticleRenderer
             lr += ch.LightR; lg += ch.LightG; lb += ch.LightB;
         }
         SkyFlash.StarLight = new Color(lr, lg, lb, 1f);
+        FinishBloomDeposits();
         for (int b = 0; b < nb; b++)
         {
             _dotBinStart[b] = sd;

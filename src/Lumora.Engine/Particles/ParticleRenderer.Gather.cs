@@ -16,6 +16,8 @@ public sealed partial class ParticleRenderer
         _height = view.Height;
         _bandCount = (_height + (1 << BandShift) - 1) >> BandShift;
         GatherEmitters(camera);
+        _bloom = MathF.Max(0, camera.ParticleBloom);
+        PrepareBloom(view);
         bool anyDirty = false;
         for (int b = 0; b < _bandCount; b++) anyDirty |= view.BandDirty[b];
         if (_chunkCount == 0 && !anyDirty)
@@ -114,6 +116,11 @@ public sealed partial class ParticleRenderer
         int d = ch.DotOffset, l = ch.LineOffset;
         float trailSpan = slots * ev.TrailInterval;
         float lightR = 0, lightG = 0, lightB = 0;
+        ClearChunkBloom(ci);
+        float bloom = _bloom / (BloomCell * BloomCell);
+        var bloomGrid = _bloomChunks;
+        int bloomAt = ci * _bloomGridLen, bloomW = _view.BloomW, bloomH = _view.BloomH;
+        int bloomLo = int.MaxValue, bloomHi = -1;
         for (int i = ch.Start, end = ch.Start + ch.Count; i < end; i++)
         {
             float px = buf.Px[i], py = buf.Py[i], pz = buf.Pz[i];
@@ -152,9 +159,11 @@ public sealed partial class ParticleRenderer
                 colB = MathF.Max(0, mx + (colB - mx) * sat);
             }
 
+            int firstLine = l;
             if (slots > 0 && ev.TrailBrightness > 0)
                 l = ProjectTrail(ref ev, buf, i, cap, slots, sx, sy, colR * ev.TrailBrightness, colG * ev.TrailBrightness, colB * ev.TrailBrightness, trailSpan, l);
 
+            int streakLine = l;
             if (ev.StreakTime > 0)
                 l = ProjectStreak(ref ev, buf, i, sx, sy, colR * ev.StreakBrightness, colG * ev.StreakBrightness, colB * ev.StreakBrightness, l);
 
@@ -182,6 +191,13 @@ public sealed partial class ParticleRenderer
             if (sx + ext < 0 || sx - ext > w || sy + ext < 0 || sy - ext > h) continue;
             float fr = colR * gain, fg = colG * gain, fb = colB * gain;
             if (fr + fg + fb < 1f / 512f) continue;
+            if (bloom > 0)
+            {
+                // the glow takes the light of the core (its disc's integral) and of the star's lines
+                float e = r > 0 ? CoreEnergy * r * r : 1f;
+                float le = LineLight(firstLine, streakLine) * ev.TrailBrightness + LineLight(streakLine, l) * ev.StreakBrightness;
+                Deposit(bloomGrid, bloomAt, bloomW, bloomH, sx, sy, (fr * e + colR * le) * bloom, (fg * e + colG * le) * bloom, (fb * e + colB * le) * bloom, ref bloomLo, ref bloomHi);
+            }
             _dx[d] = sx; _dy[d] = sy; _dr[d] = r; _dh[d] = halo;
             _dcr[d] = fr; _dcg[d] = fg; _dcb[d] = fb; _dg[d] = glow;
             d++;
@@ -189,6 +205,7 @@ public sealed partial class ParticleRenderer
         ch.Dots = d - ch.DotOffset;
         ch.Lines = l - ch.LineOffset;
         ch.LightR = lightR; ch.LightG = lightG; ch.LightB = lightB;
+        if (bloom > 0) { _bloomChunkLo[ci] = bloomLo; _bloomChunkHi[ci] = bloomHi; }
         CountChunk(ci, ref ch);
     }
 

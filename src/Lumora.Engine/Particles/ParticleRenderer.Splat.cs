@@ -7,6 +7,7 @@ public sealed partial class ParticleRenderer
 
     private void SplatBand(int band)
     {
+        BloomRow(band);
         var view = _view;
         int hy0 = band << (BandShift - HaloShift), hy1 = Math.Min(view.HaloHeight, hy0 + (1 << (BandShift - HaloShift)));
         if (view.HaloDirty[band])

@@ -16,6 +16,7 @@ public sealed partial class ParticleRenderer
         int w = _width;
         int y0 = band << BandShift, y1 = Math.Min(_height, y0 + (1 << BandShift));
         var pixels = view.Texture.Pixels;
+        bool bloom = BandBloom(view, band);
         if (_dotBinStart[band] == _dotBinStart[band + 1] && _lineBinStart[band] == _lineBinStart[band + 1])
         {
             if (view.BandDirty[band])
@@ -24,10 +25,11 @@ public sealed partial class ParticleRenderer
                 view.BandDirty[band] = false;
             }
             view.LitX0[band] = view.LitX1[band] = 0;
+            if (bloom) ToneGlowOnly(view, band, y0, y1);
             return;
         }
         int n = w * _height;
-        bool anyHalo = view.HaloDirty[band] || (band > 0 && view.HaloDirty[band - 1]) || (band + 1 < _bandCount && view.HaloDirty[band + 1]);
+        bool anyHalo = bloom || view.HaloDirty[band] || (band > 0 && view.HaloDirty[band - 1]) || (band + 1 < _bandCount && view.HaloDirty[band + 1]);
         int hh = view.HaloHeight;
         // halo rows this band's pixels blend between: one above its own, one below
         int hLo = Math.Max(0, (y0 >> HaloShift) - 1), hHi = Math.Min(hh - 1, ((y1 - 1) >> HaloShift) + 1);
@@ -141,12 +143,15 @@ public sealed partial class ParticleRenderer
         for (int hr = lo; hr <= hi; hr++)
         {
             int o = (hr - lo) * 3 * w;
+            // the glow, where it reaches, comes in with the halo row
+            var row = HaloRowWithBloom(view, hr);
+            var from = row ?? halo;
             for (int c = 0; c < 3; c++)
             {
-                int src = c * plane + hr * hw, dst = o + c * w;
+                int src = row is null ? c * plane + hr * hw : c * hw, dst = o + c * w;
                 for (int x = 0; x < w; x++)
                 {
-                    float a = halo[src + x0[x]], b = halo[src + x1[x]];
+                    float a = from[src + x0[x]], b = from[src + x1[x]];
                     rows[dst + x] = a + (b - a) * fx[x];
                 }
             }

@@ -80,6 +80,15 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         public int[] HaloX0 = [], HaloX1 = [];
         public float[] HaloFx = [];
         public int Width, Height;
+        /// <summary>Bloom grid (a cell a band high): the chunks' light summed (over rows lo…hi), the
+        /// finished glow, and which rows of it are lit.</summary>
+        public int BloomW, BloomH;
+        public float[] BloomSum = [], BloomGrid = [];
+        public int BloomSumLo, BloomSumHi;
+        public bool[] BloomRowLit = [];
+        /// <summary>Per halo column: the grid columns it blends between and the blend.</summary>
+        public int[] BloomHx0 = [], BloomHx1 = [];
+        public float[] BloomHfx = [];
         /// <summary>The texture holds a finished splat not drawn yet (pipelined).</summary>
         public bool Undrawn;
         /// <summary>The frame whose drawing last showed the texture (mirrors show it only then).</summary>
@@ -395,6 +404,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
                 view.HaloX1[x] = Math.Min(x0 + 1, view.HaloWidth - 1);
                 view.HaloFx[x] = Math.Clamp(lx - x0, 0f, 1f);
             }
+            SizeBloom(view);
         }
         return view;
     }

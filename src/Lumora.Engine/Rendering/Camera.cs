@@ -28,6 +28,9 @@ public sealed class Camera : Behaviour
     public PostProcessProfile? PostProfile;
     /// <summary>A shader effect over the finished image; null for none.</summary>
     public PostMaterial? PostMaterial;
+    /// <summary>Glow the particle renderer spreads around the particles this camera sees: the light of
+    /// the glow against the particles' own (0 none).</summary>
+    public float ParticleBloom;
     /// <summary>Also draws the canvases that render through this other camera (a copy of its view
     /// drawn elsewhere, as a capture); null for its own only.</summary>
     public Camera? CanvasesOf;

@@ -72,6 +72,7 @@ public sealed class RecordCamera : Behaviour
         cam.Rect = new System.Numerics.Vector4(0, 0, 1, 1);
         cam.PostProfile = source.PostProfile;
         cam.PostMaterial = source.PostMaterial;
+        cam.ParticleBloom = source.ParticleBloom;
         cam.CanvasesOf = source;
         // drawn after the scene camera, so the show's particle view of the frame is settled
         cam.Depth = source.Depth + 1;

@@ -18,6 +18,9 @@ public static class DisplayScene
     /// <summary>The camera looks this many degrees above the horizon, so the sky fills most of the view.</summary>
     public const float CameraPitch = 12f;
 
+    /// <summary>Light of the glow around the show's stars against their own.</summary>
+    public const float ShowBloom = 6f;
+
     public static void Register() => SceneManager.Register(Name, Build);
 
     public static void Build()
@@ -26,6 +29,8 @@ public static class DisplayScene
         var camObj = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.FarClipPlane = 1000f;
+        // the glow of the air around the show's bright light
+        cam.ParticleBloom = ShowBloom;
         camObj.AddComponent<AudioListener>();
         // rockets and ground effects stand on the landscape low in the view, above the screen's controls
         EffectSpawnManager.GroundHeight = LandHeight(cam);

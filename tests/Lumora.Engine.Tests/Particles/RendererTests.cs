@@ -296,10 +296,13 @@ public class RendererTests : ParticleTest
         Assert.True(seen.Count > 5, seen.Count.ToString());
     }
 
-    [Fact]
-    public void Steady_update_and_splat_allocate_nothing()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(6f)]
+    public void Steady_update_and_splat_allocate_nothing(float bloom)
     {
         var cam = MakeCamera(320, 180);
+        cam.ParticleBloom = bloom;
         for (int k = 0; k < 4; k++)
         {
             var e = Quiet("Shell" + k, new Vector3(k - 2, 0, 20));

@@ -1,0 +1,421 @@
+namespace Lumora.Engine.Particles;
+
+/// <summary>
+/// Bloom: the glow of the air and the lens around bright light. Each chunk of the projection drops its
+/// stars' light into a coarse grid of its own (a cell a band high), so the threads need no locks; the
+/// prefix step sums the grids; each band's splat then blurs its own row of the sum, down and across, at
+/// two widths (a tight glow and a wide one) with a soft limit; and the tone pass adds the glow, blended
+/// up, to the halos. The glow thus rides the splat's stages and adds no wait between them.
+/// </summary>
+public sealed partial class ParticleRenderer
+{
+    /// <summary>Pixels a bloom cell spans (a band's height).</summary>
+    private const int BloomCell = 1 << BandShift;
+    /// <summary>Box radii (in cells) of the tight and the wide glow; each is run three times, near a Gaussian.</summary>
+    private const int BloomNarrow = 1, BloomWide = 3;
+    /// <summary>Share of the glow in the tight blur; the rest spreads wide.</summary>
+    private const float BloomTight = 0.55f;
+    /// <summary>Glow light per pixel where the soft limit halves it: many bursts at once haze the sky
+    /// rather than wash it white.</summary>
+    private const float BloomKnee = 0.3f;
+    /// <summary>Glow below this adds nothing visible (under half a step of eight bits).</summary>
+    private const float BloomFloor = 1f / 640f;
+
+    /// <summary>The camera's bloom for the splat under way (0 off).</summary>
+    private float _bloom;
+    /// <summary>Some band dropped light into the grid this splat.</summary>
+    private bool _bloomAny;
+
+    /// <summary>Per thread: a halo row with the glow added, at halo width (three planes).</summary>
+    [ThreadStatic] private static float[]? _bloomRow;
+    /// <summary>Per thread: a row of the glow being blurred, and its scratch.</summary>
+    [ThreadStatic] private static float[]? _bloomCol;
+
+    private static void SizeBloom(View view)
+    {
+        int bw = (view.Width + BloomCell - 1) / BloomCell, bh = view.BandDirty.Length;
+        view.BloomW = bw;
+        view.BloomH = bh;
+        view.BloomSum = new float[bh * bw * 3];
+        view.BloomSumLo = int.MaxValue;
+        view.BloomSumHi = -1;
+        view.BloomGrid = new float[bh * bw * 3];
+        view.BloomRowLit = new bool[bh];
+        int hw = view.HaloWidth;
+        view.BloomHx0 = new int[hw];
+        view.BloomHx1 = new int[hw];
+        view.BloomHfx = new float[hw];
+        for (int x = 0; x < hw; x++)
+        {
+            float cx = (x + 0.5f) * HaloScale / BloomCell - 0.5f;
+            int x0 = (int)MathF.Floor(cx);
+            view.BloomHfx[x] = cx - x0;
+            view.BloomHx0[x] = x0;
+            view.BloomHx1[x] = x0 + 1;
+        }
+    }
+
+    // ---- in the projection: each chunk drops its stars' light into a grid of its own ----
+
+    /// <summary>Grids of the chunks (a grid a chunk, three planes), the rows each chunk's grid holds light
+    /// in (so only those are cleared and summed), and the grid size they were laid out for.</summary>
+    private float[] _bloomChunks = [];
+    private int[] _bloomChunkLo = [], _bloomChunkHi = [];
+    private int _bloomGridLen;
+
+    /// <summary>Sizes the chunks' grids for this splat (in the gather, before the projection).</summary>
+    private void PrepareBloom(View view)
+    {
+        _bloomAny = false;
+        if (_bloom <= 0) return;
+        int len = view.BloomW * view.BloomH * 3;
+        if (len != _bloomGridLen)
+        {
+            // a camera of another size: every grid starts clean in the new layout
+            Array.Clear(_bloomChunks);
+            Array.Fill(_bloomChunkLo, int.MaxValue);
+            Array.Fill(_bloomChunkHi, -1);
+            _bloomGridLen = len;
+        }
+        int n = _chunkCount;
+        if (_bloomChunkLo.Length < n)
+        {
+            int old = _bloomChunkLo.Length, cap = Math.Max(n, old + old / 2);
+            Array.Resize(ref _bloomChunkLo, cap);
+            Array.Resize(ref _bloomChunkHi, cap);
+            Array.Fill(_bloomChunkLo, int.MaxValue, old, cap - old);
+            Array.Fill(_bloomChunkHi, -1, old, cap - old);
+        }
+        if (_bloomChunks.Length < n * len) Array.Resize(ref _bloomChunks, Math.Max(n * len, _bloomChunks.Length + _bloomChunks.Length / 2));
+    }
+
+    /// <summary>Clears the rows the chunk's grid lit last time (in its projection).</summary>
+    private void ClearChunkBloom(int ci)
+    {
+        if (_bloom <= 0) return;
+        int lo = _bloomChunkLo[ci], hi = _bloomChunkHi[ci];
+        if (hi < lo) return;
+        var view = _view;
+        int bw = view.BloomW, plane = bw * view.BloomH, o = ci * _bloomGridLen;
+        for (int c = 0; c < 3; c++) Array.Clear(_bloomChunks, o + c * plane + lo * bw, (hi - lo + 1) * bw);
+        _bloomChunkLo[ci] = int.MaxValue;
+        _bloomChunkHi[ci] = -1;
+    }
+
+    /// <summary>A star's light (its core and its lines) shared bilinearly by the four cells nearest it,
+    /// in a chunk's grid at o; lo and hi widen to the rows it reaches.</summary>
+    private static void Deposit(float[] grid, int o, int bw, int bh, float x, float y, float cr, float cg, float cb, ref int lo, ref int hi)
+    {
+        int plane = bw * bh;
+        float fx = x * (1f / BloomCell) - 0.5f, fy = y * (1f / BloomCell) - 0.5f;
+        int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
+        float ax = fx - ix, ay = fy - iy;
+        for (int j = 0; j < 2; j++)
+        {
+            int row = iy + j;
+            if ((uint)row >= (uint)bh) continue;
+            float wy = j == 0 ? 1 - ay : ay;
+            int ro = o + row * bw;
+            bool hit = false;
+            for (int i = 0; i < 2; i++)
+            {
+                int xx = ix + i;
+                if ((uint)xx >= (uint)bw) continue;
+                float v = wy * (i == 0 ? 1 - ax : ax);
+                grid[ro + xx] += v * cr;
+                grid[ro + plane + xx] += v * cg;
+                grid[ro + 2 * plane + xx] += v * cb;
+                hit = true;
+            }
+            if (!hit) continue;
+            if (row < lo) lo = row;
+            if (row > hi) hi = row;
+        }
+    }
+
+    /// <summary>After the projection (in the prefix step, one thread): the chunks' grids summed over the
+    /// rows they lit; whether any light was dropped at all.</summary>
+    private void FinishBloomDeposits()
+    {
+        _bloomAny = false;
+        if (_bloom <= 0) return;
+        var view = _view;
+        int bw = view.BloomW, plane = bw * view.BloomH;
+        var sum = view.BloomSum;
+        if (view.BloomSumHi >= view.BloomSumLo)
+            for (int c = 0; c < 3; c++) Array.Clear(sum, c * plane + view.BloomSumLo * bw, (view.BloomSumHi - view.BloomSumLo + 1) * bw);
+        int lo = int.MaxValue, hi = -1;
+        var grids = _bloomChunks;
+        for (int ci = 0; ci < _chunkCount; ci++)
+        {
+            int cl = _bloomChunkLo[ci], chh = _bloomChunkHi[ci];
+            if (chh < cl) continue;
+            lo = Math.Min(lo, cl);
+            hi = Math.Max(hi, chh);
+            for (int c = 0; c < 3; c++)
+            {
+                int o = c * plane + cl * bw, n = (chh - cl + 1) * bw;
+                AddInto(sum.AsSpan(o, n), grids.AsSpan(ci * _bloomGridLen + o, n));
+            }
+        }
+        view.BloomSumLo = lo;
+        view.BloomSumHi = hi;
+        _bloomAny = hi >= lo;
+    }
+
+    private static void AddInto(Span<float> dst, ReadOnlySpan<float> src)
+    {
+        int i = 0, vn = System.Numerics.Vector<float>.Count;
+        for (; i <= dst.Length - vn; i += vn)
+            (new System.Numerics.Vector<float>(dst.Slice(i)) + new System.Numerics.Vector<float>(src.Slice(i))).CopyTo(dst.Slice(i));
+        for (; i < dst.Length; i++) dst[i] += src[i];
+    }
+
+    /// <summary>Light of the lines from..to (a star's streak and trail), as drawn.</summary>
+    private float LineLight(int from, int to)
+    {
+        float e = 0;
+        for (int l = from; l < to; l++)
+            e += MathF.Max(MathF.Abs(_lx1[l] - _lx0[l]), MathF.Abs(_ly1[l] - _ly0[l])) * (_li0[l] + _li1[l]) * 0.5f;
+        return e;
+    }
+
+    // ---- the blur: rows (their sum from the bands, then horizontal), then columns (vertical, limit) ----
+
+    /// <summary>The glow kernels down the rows (tight, wide): three boxes of radius r, and the tight one
+    /// run through three of the wide radius; taps from −reach to +reach.</summary>
+    private static readonly float[] NarrowKernel = BoxKernel([BloomNarrow, BloomNarrow, BloomNarrow]);
+    private static readonly float[] WideKernel = BoxKernel([BloomNarrow, BloomNarrow, BloomNarrow, BloomWide, BloomWide, BloomWide]);
+
+    private static float[] BoxKernel(int[] radii)
+    {
+        int reach = 0;
+        foreach (int r in radii) reach += r;
+        var k = new float[2 * reach + 1];
+        k[reach] = 1;
+        var t = new float[k.Length];
+        foreach (int r in radii)
+        {
+            BoxBlur(k, t, r);
+            t.CopyTo(k, 0);
+        }
+        return k;
+    }
+
+    /// <summary>In band row's splat: its row of the finished glow, from the summed grid (down through the
+    /// rows near it, then across), softly limited, and whether it is lit.</summary>
+    private void BloomRow(int row)
+    {
+        var view = _view;
+        view.BloomRowLit[row] = false;
+        if (_bloom <= 0 || !_bloomAny) return;
+        int wReach = WideKernel.Length / 2, nReach = NarrowKernel.Length / 2;
+        int lo = view.BloomSumLo, hi = view.BloomSumHi;
+        if (row < lo - wReach || row > hi + wReach) return;
+        int bw = view.BloomW, bh = view.BloomH, plane = bw * bh;
+        var tmp = ColumnScratch(view);
+        var near = tmp.AsSpan(0, bw);
+        var far = tmp.AsSpan(bw, bw);
+        var acc = tmp.AsSpan(2 * bw, bw);
+        var s = tmp.AsSpan(3 * bw, bw);
+        var sum = view.BloomSum;
+        var grid = view.BloomGrid;
+        for (int c = 0; c < 3; c++)
+        {
+            Down(sum, c * plane, bw, row, lo, hi, NarrowKernel, nReach, near);
+            Down(sum, c * plane, bw, row, lo, hi, WideKernel, wReach, far);
+            BoxBlur3(near, acc, s, BloomNarrow);
+            acc.CopyTo(near);
+            BoxBlur3(far, acc, s, BloomNarrow);
+            BoxBlur3(acc, far, s, BloomWide);
+            var dst = grid.AsSpan(c * plane + row * bw, bw);
+            for (int x = 0; x < bw; x++) dst[x] = BloomTight * near[x] + (1 - BloomTight) * far[x];
+        }
+        bool lit = false;
+        for (int x = 0; x < bw; x++)
+        {
+            int o = row * bw + x;
+            float r = grid[o], g = grid[o + plane], b = grid[o + 2 * plane];
+            float m = MathF.Max(r, MathF.Max(g, b));
+            if (m < BloomFloor) continue;
+            float k = BloomKnee / (BloomKnee + m);
+            grid[o] = r * k; grid[o + plane] = g * k; grid[o + 2 * plane] = b * k;
+            lit = true;
+        }
+        view.BloomRowLit[row] = lit;
+    }
+
+    /// <summary>One plane's row of the sum blurred down: the kernel over the rows near it that hold light.</summary>
+    private static void Down(float[] sum, int planeAt, int bw, int row, int lo, int hi, float[] kernel, int reach, Span<float> dst)
+    {
+        dst.Clear();
+        int vn = System.Numerics.Vector<float>.Count;
+        for (int y = Math.Max(lo, row - reach), ye = Math.Min(hi, row + reach); y <= ye; y++)
+        {
+            float k = kernel[y - row + reach];
+            var src = sum.AsSpan(planeAt + y * bw, bw);
+            var vk = new System.Numerics.Vector<float>(k);
+            int x = 0;
+            for (; x <= bw - vn; x += vn)
+                (new System.Numerics.Vector<float>(dst.Slice(x)) + new System.Numerics.Vector<float>(src.Slice(x)) * vk).CopyTo(dst.Slice(x));
+            for (; x < bw; x++) dst[x] += src[x] * k;
+        }
+    }
+
+    private static float[] ColumnScratch(View view)
+    {
+        // one size for both users, so a thread's scratch never grows again
+        int n = Math.Max(4 * view.BloomW, 3 * view.HaloWidth);
+        var a = _bloomCol;
+        if (a is null || a.Length < n) _bloomCol = a = new float[n];
+        return a;
+    }
+
+    /// <summary>Three passes of a box of radius r over src into dst (zero beyond the ends); the two may be
+    /// the same span; scratch is as long.</summary>
+    private static void BoxBlur3(Span<float> src, Span<float> dst, Span<float> scratch, int r)
+    {
+        BoxBlur(src, scratch, r);
+        BoxBlur(scratch, dst, r);
+        dst.CopyTo(scratch);
+        BoxBlur(scratch, dst, r);
+    }
+
+    private static void BoxBlur(ReadOnlySpan<float> src, Span<float> dst, int r)
+    {
+        int n = src.Length;
+        float inv = 1f / (2 * r + 1);
+        float sum = 0;
+        for (int i = 0; i < r && i < n; i++) sum += src[i];
+        for (int i = 0; i < n; i++)
+        {
+            if (i + r < n) sum += src[i + r];
+            if (i - r - 1 >= 0) sum -= src[i - r - 1];
+            dst[i] = sum * inv;
+        }
+    }
+
+    // ---- in the tone pass: the glow under a band, added to the halo rows it blends up ----
+
+    /// <summary>Some glow reaches the band's pixels.</summary>
+    private bool BandBloom(View view, int band)
+    {
+        if (_bloom <= 0 || !_bloomAny) return false;
+        var lit = view.BloomRowLit;
+        return lit[band] || (band > 0 && lit[band - 1]) || (band + 1 < lit.Length && lit[band + 1]);
+    }
+
+    /// <summary>Per thread: the glow of the halo rows a glow-only band blends between (three planes a row).</summary>
+    [ThreadStatic] private static float[]? _glowRows;
+
+    /// <summary>A band where nothing was splatted but the glow reaches: its pixels are the glow alone,
+    /// blended up from the halo rows, written only over the columns it lights (the band is clear).
+    /// The glow stays far below full light, so it needs no tone curve.</summary>
+    private void ToneGlowOnly(View view, int band, int y0, int y1)
+    {
+        int w = _width, hw = view.HaloWidth, hh = view.HaloHeight;
+        int hLo = Math.Max(0, (y0 >> HaloShift) - 1), hHi = Math.Min(hh - 1, ((y1 - 1) >> HaloShift) + 1);
+        int rows = hHi - hLo + 1;
+        var buf = _glowRows;
+        if (buf is null || buf.Length < rows * 3 * hw) _glowRows = buf = new float[rows * 3 * hw];
+        int lo = hw, hi = -1;
+        for (int hr = hLo; hr <= hHi; hr++)
+        {
+            var row = HaloRowWithBloom(view, hr, halo: false);
+            var dst = buf.AsSpan((hr - hLo) * 3 * hw, 3 * hw);
+            if (row is null) { dst.Clear(); continue; }
+            row.AsSpan(0, 3 * hw).CopyTo(dst);
+            for (int x = 0; x < hw; x++)
+            {
+                if (MathF.Max(dst[x], MathF.Max(dst[hw + x], dst[2 * hw + x])) < BloomFloor) continue;
+                if (x < lo) lo = x;
+                hi = x;
+            }
+        }
+        if (hi < lo) return;
+        // pixels whose halo columns reach the lit ones
+        int xs = Math.Max(0, (lo - 1) * HaloScale), xe = Math.Min(w, (hi + 2) * HaloScale);
+        int cLo = Math.Max(0, lo - 1), cHi = Math.Min(hw - 1, hi + 1);
+        var pixels = view.Texture.Pixels;
+        var line = ColumnScratch(view);
+        bool lit = false;
+        int litX0 = w, litX1 = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            float ly = (y + 0.5f) / HaloScale - 0.5f;
+            int r0 = Math.Clamp((int)MathF.Floor(ly), 0, hh - 1);
+            int r1 = Math.Min(r0 + 1, hh - 1);
+            float fy = Math.Clamp(ly - r0, 0f, 1f);
+            int a0 = (r0 - hLo) * 3 * hw, a1 = (r1 - hLo) * 3 * hw;
+            // the row's glow at halo width first (with the columns either side, which the end pixels
+            // blend toward), then each pixel blends two of those
+            for (int c = 0; c < 3; c++)
+                for (int x = Math.Max(0, cLo - 1), xEnd = Math.Min(hw - 1, cHi + 1); x <= xEnd; x++)
+                {
+                    float t = buf[a0 + c * hw + x];
+                    line[c * hw + x] = t + (buf[a1 + c * hw + x] - t) * fy;
+                }
+            int o = y * w;
+            // between the centres of halo columns k and k + 1 the glow is a straight line: four pixels
+            // stepped along it (the first two and last two pixels of the row hold the end columns)
+            for (int k = Math.Max(-1, cLo - 1); k <= cHi && k < hw; k++)
+            {
+                int ka = Math.Max(k, 0), kb = Math.Min(k + 1, hw - 1);
+                float r = line[ka], g = line[hw + ka], b = line[2 * hw + ka];
+                float dr = (line[kb] - r) * 0.25f, dg = (line[hw + kb] - g) * 0.25f, db = (line[2 * hw + kb] - b) * 0.25f;
+                r += dr * 0.5f; g += dg * 0.5f; b += db * 0.5f;
+                if (k < 0 || k + 1 >= hw) { r = line[ka]; g = line[hw + ka]; b = line[2 * hw + ka]; dr = dg = db = 0; }
+                int p = k * HaloScale + HaloScale / 2;
+                for (int j = 0; j < HaloScale; j++, p++, r += dr, g += dg, b += db)
+                {
+                    if (p < xs || p >= xe) continue;
+                    uint rgb = (uint)(MathF.Min(r, 1f) * 255f + 0.5f) | (uint)(MathF.Min(g, 1f) * 255f + 0.5f) << 8 | (uint)(MathF.Min(b, 1f) * 255f + 0.5f) << 16;
+                    if (rgb == 0) continue;
+                    pixels[o + p] = rgb | 0xFF000000u;
+                    lit = true;
+                    if (p < litX0) litX0 = p;
+                    if (p + 1 > litX1) litX1 = p + 1;
+                }
+            }
+        }
+        if (!lit) return;
+        view.BandDirty[band] = true;
+        view.LitX0[band] = litX0;
+        view.LitX1[band] = litX1;
+    }
+
+    /// <summary>Halo row hr (three planes at halo width) with the glow added, or null when no glow reaches it.</summary>
+    private float[]? HaloRowWithBloom(View view, int hr, bool halo = true)
+    {
+        if (_bloom <= 0 || !_bloomAny) return null;
+        int bw = view.BloomW, bh = view.BloomH, plane = bw * bh;
+        float cy = (hr + 0.5f) * HaloScale / BloomCell - 0.5f;
+        int r0 = (int)MathF.Floor(cy), r1 = r0 + 1;
+        float fy = cy - r0;
+        var lit = view.BloomRowLit;
+        bool l0 = (uint)r0 < (uint)bh && lit[r0], l1 = (uint)r1 < (uint)bh && lit[r1];
+        if (!l0 && !l1) return null;
+        float w0 = l0 ? 1 - fy : 0, w1 = l1 ? fy : 0;
+        int o0 = l0 ? r0 * bw : 0, o1 = l1 ? r1 * bw : 0;
+        int hw = view.HaloWidth, hplane = hw * view.HaloHeight;
+        var row = _bloomRow;
+        if (row is null || row.Length < 3 * hw) _bloomRow = row = new float[3 * hw];
+        var haloLight = view.Halo;
+        var grid = view.BloomGrid;
+        var x0 = view.BloomHx0;
+        var x1 = view.BloomHx1;
+        var fx = view.BloomHfx;
+        for (int c = 0; c < 3; c++)
+        {
+            int g = c * plane, src = c * hplane + hr * hw, dst = c * hw;
+            for (int x = 0; x < hw; x++)
+            {
+                int a = x0[x], b = x1[x];
+                float va = (uint)a < (uint)bw ? grid[g + o0 + a] * w0 + grid[g + o1 + a] * w1 : 0;
+                float vb = (uint)b < (uint)bw ? grid[g + o0 + b] * w0 + grid[g + o1 + b] * w1 : 0;
+                row[dst + x] = (halo ? haloLight[src + x] : 0f) + va + (vb - va) * fx[x];
+            }
+        }
+        return row;
+    }
+}

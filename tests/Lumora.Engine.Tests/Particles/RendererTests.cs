@@ -330,13 +330,19 @@ public class RendererTests : ParticleTest
         parent.SubEmitters = [new SubEmitter(sub, SubEmitterTrigger.Death, 3, inheritColor: true)];
 
         for (int i = 0; i < 120; i++) { Frames(1); _r.Splat(cam); } // warm up: buffers reach their size
-        long beforeWorkers = _r.WorkerAllocatedBytes;
-        long threadBytes = Allocations.FewestOf(3, () => { for (int i = 0; i < 40; i++) { Frames(1); _r.Splat(cam); } });
+        // the splat threads count their own bytes (the process-wide total also holds the test host's and
+        // the JIT's, which come and go with the machine's load); like the caller's, the fewest of the runs
+        // counts, as a worker meeting a rarely taken path for the first time pays a one-off cost
+        long workerBytes = long.MaxValue;
+        long threadBytes = Allocations.FewestOf(3, () =>
+        {
+            long before = _r.WorkerAllocatedBytes;
+            for (int i = 0; i < 40; i++) { Frames(1); _r.Splat(cam); }
+            workerBytes = Math.Min(workerBytes, _r.WorkerAllocatedBytes - before);
+        });
         Assert.True(_r.Stats.Dots > 5000, _r.Stats.Dots.ToString());
         Assert.Equal(0, threadBytes);
-        // counted on the splat threads themselves: the process-wide total also holds the test host's
-        // and the JIT's own allocations, which come and go with the machine's load
-        Assert.Equal(0, _r.WorkerAllocatedBytes - beforeWorkers);
+        Assert.Equal(0, workerBytes);
     }
 
     [Fact]

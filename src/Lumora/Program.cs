@@ -26,13 +26,14 @@ public static class Program
         var gyro = new Option<string>("--gyro") { Description = "gyroscope source: none|mouse", DefaultValueFactory = _ => "none" };
         var quality = new Option<string>("--quality") { Description = "particle quality: low|normal|high|auto", DefaultValueFactory = _ => "auto" };
         var show = new Option<string?>("--show") { Description = "open a show in the Studio: a name in the shows folder or a file", HelpName = "NAME|FILE" };
+        var export = new Option<string?>("--export") { Description = "with --show: render the show to an MP4 (off-line, every frame) and quit", HelpName = "OUT.mp4" };
         var verbose = new Option<bool>("--verbose") { Description = "information lines of the log on the console too (they always go to the log file)" };
         OneOf(gyro, "none", "mouse");
         OneOf(quality, "low", "normal", "high", "auto");
 
         var root = new RootCommand("Lumora Fireworks: a fireworks simulator and four firework mini-games")
         {
-            dataDir, scene, size, headless, frames, fixedDt, seed, script, camera, gyro, quality, show, verbose,
+            dataDir, scene, size, headless, frames, fixedDt, seed, script, camera, gyro, quality, show, export, verbose,
         };
         root.SetAction(result =>
         {
@@ -69,12 +70,28 @@ public static class Program
                 if (result.GetResult(scene) is not { Implicit: false }) o.Scene = StudioScene.Name;
                 Studio.StudioController.StartShow = showName;
             }
+            string? exportTo = null;
+            if (result.GetValue(export) is { } exportPath)
+            {
+                if (result.GetValue(show) is null) { Console.Error.WriteLine("--export needs --show: the show to render"); return 2; }
+                if (!TryExportPath(exportPath, out exportTo, out var bad)) { Console.Error.WriteLine(bad); return 2; }
+                o.Scene = StudioScene.Name;
+                Studio.StudioController.ExportTo = exportTo;
+            }
             if (!Scenes.IsKnown(o.Scene ?? Identity.DefaultScene)) { Console.Error.WriteLine($"unknown scene \"{o.Scene}\"; the scenes are {string.Join(", ", Scenes.Names)}"); return 2; }
             // the log file tells which screen the app was on (outside tools wait on these lines)
             GameHost.Starting += static _ => SceneManager.SceneLoaded += static s => Log.Info("Scene " + s.Name + " started");
             try
             {
-                return GameHost.Run(o, Scenes.RegisterAll);
+                int status = GameHost.Run(o, Scenes.RegisterAll);
+                if (exportTo is null || status != 0) return status;
+                if (!Studio.StudioController.ExportEnded || Studio.StudioController.ExportFailure is not null)
+                {
+                    Console.Error.WriteLine("export failed: " + (Studio.StudioController.ExportFailure ?? "the app ended before the video was finished"));
+                    return 1;
+                }
+                Console.WriteLine("Exported " + exportTo);
+                return 0;
             }
             catch (FormatException e)
             {
@@ -100,6 +117,36 @@ public static class Program
             Log.Fault(e);
             return 1;
         }
+    }
+
+    /// <summary>The video to export: a path ending in .mp4 in a folder that exists.</summary>
+    private static bool TryExportPath(string path, out string full, out string why)
+    {
+        full = "";
+        why = "";
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0', StringComparison.Ordinal) || !path.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase))
+        {
+            why = "--export needs a file name ending in .mp4";
+            return false;
+        }
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            why = "--export: not a usable path: " + path;
+            return false;
+        }
+        if (Directory.Exists(full))
+        {
+            why = "--export names a folder: " + path;
+            return false;
+        }
+        var dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir))
+        {
+            why = "--export: no such folder: " + dir;
+            return false;
+        }
+        return true;
     }
 
     private const int IconSide = 128;

@@ -73,6 +73,10 @@ public static class StudioScene
         studio._launcher = launcher;
         studio._camera = cam;
         studio._music = music;
+        var exporter = shell.AddComponent<ShowExporter>();
+        exporter.controller = studio;
+        exporter._camera = cam;
+        studio._exporter = exporter;
         var colours = new uint[Catalogue.Colours.Length];
         for (int i = 0; i < colours.Length; i++) colours[i] = ShowCue.Pack(Catalogue.Colours[i]);
         studio.colours = colours;
@@ -104,6 +108,7 @@ public static class StudioScene
         BuildDock(root, screen, studio);
         screen.showsPanel = BuildShowsPanel(root, screen);
         screen.musicPanel = BuildMusicPanel(root, screen);
+        screen.exportPanel = BuildExportPanel(root, screen, studio);
     }
 
     private static void BuildTop(Transform root, StudioScreen screen, StudioController studio, SceneController scenes, AndroidBackButtonController back, DeviceCameraController cams)
@@ -114,7 +119,7 @@ public static class StudioScene
         back._exitButton = exit;
         back._studio = studio;
 
-        var titleBox = UIKit.Node(root, "TitleBox", new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(420, 60));
+        var titleBox = UIKit.Node(root, "TitleBox", new Vector2(0.5f, 1), new Vector2(-80, -54), new Vector2(360, 60));
         UIKit.Panel(titleBox, UIKit.SkyGlass, 30, Accent.WithAlpha(0.35f), 1.5f).RaycastTarget = false;
         var studioLabel = UIKit.Label(titleBox.Transform, "StudioLabel", "STUDIO", 14, MenuArt.Gold, TextAnchor.UpperCenter, bold: true);
         ((RectTransform)studioLabel.Transform).Stretch(0, 0, 0, 6);
@@ -128,7 +133,7 @@ public static class StudioScene
         {
             var b = UIKit.IconButton(root, name, icon, new Vector2(1, 1), new Vector2(x, -54), 64, accent);
             b.GameObject.AddComponent<HoverText>().text = tip;
-            x -= 76;
+            x -= 72;
             return b;
         }
         var sw = Top("SwitchCameraButton", CameraArt.Icon("switch"), "Switch camera", Accent);
@@ -137,6 +142,7 @@ public static class StudioScene
         var camView = Top("CameraViewButton", CameraArt.Icon("camera"), "Camera picture or night sky", Accent);
         camView.OnClick.AddListener(screen.ToggleCameraView);
         screen.cameraIcon = camView.Transform.Find("Icon")?.GameObject.GetComponent<Image>();
+        Top("ExportButton", StudioArt.Icon("export"), "Export a video of the show (or of the range)", MenuArt.Pink).OnClick.AddListener(screen.Export);
         Top("MusicButton", StudioArt.Icon("music"), "Music", MenuArt.Gold).OnClick.AddListener(screen.OpenMusicPanel);
         Top("SaveButton", StudioArt.Icon("save"), "Save (Ctrl+S)", MenuArt.Mint).OnClick.AddListener(() => studio.Save());
         Top("ShowsButton", StudioArt.Icon("shows"), "Shows: open, save as, new", MenuArt.Mint).OnClick.AddListener(screen.OpenShows);
@@ -316,6 +322,40 @@ public static class StudioScene
         UIKit.NewButton(panel.Transform, "CloseShowsButton", "Close", new Vector2(0.5f, 0), new Vector2(120, 36), new Vector2(190, 46), Accent, null, 18)
             .OnClick.AddListener(() => screen.ClosePanel());
         return panel;
+    }
+
+    /// <summary>The export's progress over a veil that keeps the show from being edited meanwhile.</summary>
+    private static GameObject BuildExportPanel(Transform root, StudioScreen screen, StudioController studio)
+    {
+        var veil = UIKit.Stretched(root, "ExportPanel");
+        veil.AddComponent<Image>().Color = new Color(0.01f, 0.01f, 0.05f, 0.45f);
+        var panel = UIKit.Node(veil.Transform, "ExportBox", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(560, 280));
+        UIKit.Panel(panel, new Color(0.05f, 0.06f, 0.16f, 0.96f), 26, MenuArt.Pink.WithAlpha(0.6f), 2f);
+        var head = UIKit.Label(panel.Transform, "Title", "Exporting the video", 26, UIKit.TextBright, TextAnchor.UpperCenter, bold: true);
+        ((RectTransform)head.Transform).Stretch(0, 0, 0, 18);
+        var detail = UIKit.Label(panel.Transform, "ExportDetail", "", 17, UIKit.TextDim, TextAnchor.UpperCenter);
+        ((RectTransform)detail.Transform).Stretch(20, 0, 20, 62);
+        detail.Wrap = false;
+        screen.exportDetail = detail;
+
+        var track = UIKit.Node(panel.Transform, "ExportTrack", new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(480, 22));
+        UIKit.Panel(track, new Color(0, 0, 0, 0.45f), 11, new Color(1, 1, 1, 0.18f), 1f).RaycastTarget = false;
+        var fill = UIKit.Node(track.Transform, "ExportFill", new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
+        var frt = (RectTransform)fill.Transform;
+        frt.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
+        frt.Pivot = new Vector2(0, 0.5f);
+        frt.SizeDelta = Vector2.Zero;
+        frt.AnchoredPosition = Vector2.Zero;
+        UIKit.Panel(fill, MenuArt.Pink, 11).RaycastTarget = false;
+        screen.exportFill = frt;
+        var percent = UIKit.Label(panel.Transform, "ExportText", "0 %", 18, UIKit.TextBright, TextAnchor.MiddleCenter, bold: true);
+        ((RectTransform)percent.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(480, 30));
+        screen.exportText = percent;
+
+        UIKit.NewButton(panel.Transform, "CancelExportButton", "Cancel", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(190, 46), MenuArt.Pink, StudioArt.Icon("stop"), 18)
+            .OnClick.AddListener(studio.CancelExport);
+        veil.SetActive(false);
+        return veil;
     }
 
     private static GameObject BuildMusicPanel(Transform root, StudioScreen screen)

@@ -32,9 +32,17 @@ public sealed class StudioController : Behaviour
     /// outlives the world's reset, as the host resets the world before the first scene.</summary>
     public static string? StartShow;
 
+    /// <summary>A video to render the opened show into, then quit (the command line's --export).</summary>
+    public static string? ExportTo;
+    /// <summary>Why the command line's export failed; null once it succeeded or before it ended.</summary>
+    public static string? ExportFailure;
+    /// <summary>The command line's export has ended (successfully or not).</summary>
+    public static bool ExportEnded;
+
     public FireworkController? _launcher;
     public Camera? _camera;
     public AudioSource? _music;
+    public ShowExporter? _exporter;
     public readonly ShowEditor editor = new();
     public readonly List<PaletteEntry> palette = new();
     public readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
@@ -67,6 +75,7 @@ public sealed class StudioController : Behaviour
     private bool _musicStarted;
     private Task<(AudioClip clip, Waveform wave, BeatGrid beats)>? _decoding;
     private string? _decodingMusic;
+    private bool _decodingKeepsLength;
     private CancellationTokenSource? _decodeCancel;
 
     public bool HasRange => rangeTo - rangeFrom >= 0.1;
@@ -86,15 +95,26 @@ public sealed class StudioController : Behaviour
         BuildPalette();
         var open = StartShow;
         StartShow = null;
+        bool opened = false;
         if (open is not null)
         {
             var path = ResolveShow(open);
             if (path is null)
             {
-                Log.Error("No show named " + open);
+                Problem("No show named " + open);
                 Toast.Show("No show named " + open);
+                _lastLoadError = "no show named " + open;
             }
-            else LoadShow(path);
+            else opened = LoadShow(path);
+        }
+        if (IsAlive(_exporter)) _exporter!.Ended += OnExportEnded;
+        if (ExportTo is not null && !opened)
+        {
+            // nothing to render: the command line hears why
+            ExportTo = null;
+            ExportFailure = _lastLoadError ?? "no show to export";
+            ExportEnded = true;
+            Application.Quit();
         }
     }
 
@@ -277,6 +297,7 @@ public sealed class StudioController : Behaviour
     protected override void Update()
     {
         PollDecoding();
+        if (ExportTo is not null) StartCommandLineExport();
         if (!playing) return;
         float dt = Time.DeltaTime;
         _clock += dt;
@@ -324,6 +345,84 @@ public sealed class StudioController : Behaviour
 
     /// <summary>The show's clock while playing (it runs ahead of the playhead while the first rise is on its way).</summary>
     public double Clock => playing ? _clock : playhead;
+
+    // ---- export ----
+
+    public bool Exporting => IsAlive(_exporter) && _exporter!.Busy;
+
+    /// <summary>Renders the range (or the whole show) into a new video in the Videos folder.</summary>
+    public bool Export()
+    {
+        if (!IsAlive(_exporter) || _exporter!.Busy) return false;
+        if (analysing) { Toast.Show("Wait for the music to open"); return false; }
+        if (editor.Cues.Count == 0 && musicClip is null) { Toast.Show("Place some fireworks first"); return false; }
+        double from = HasRange ? rangeFrom : 0, to = HasRange ? rangeTo : editor.Show.Length;
+        return _exporter.Begin(from, to, NextFreeVideo(ShowFile.SafeName(showName)));
+    }
+
+    public void CancelExport()
+    {
+        if (Exporting) _exporter!.Cancel();
+    }
+
+    /// <summary>The Videos folder: XDG_VIDEOS_DIR, else ~/Videos.</summary>
+    public static string VideosDirectory
+    {
+        get
+        {
+            var dir = Environment.GetEnvironmentVariable("XDG_VIDEOS_DIR");
+            return string.IsNullOrEmpty(dir) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Videos") : dir;
+        }
+    }
+
+    /// <summary>NAME.mp4 in the Videos folder, or NAME 2.mp4… when taken: an export replaces no video.</summary>
+    internal static string NextFreeVideo(string name)
+    {
+        var dir = VideosDirectory;
+        var path = Path.Combine(dir, name + ".mp4");
+        for (int n = 2; File.Exists(path) && n < 10000; n++) path = Path.Combine(dir, $"{name} {n}.mp4");
+        return path;
+    }
+
+    /// <summary>The command line's export: the whole show once it and its music are open, then quit.</summary>
+    private void StartCommandLineExport()
+    {
+        if (_decoding is not null || analysing) return;
+        var target = ExportTo!;
+        ExportTo = null;
+        if (!IsAlive(_exporter) || !_exporter!.Begin(0, editor.Show.Length, target))
+        {
+            ExportFailure ??= "the export could not start";
+            ExportEnded = true;
+            Application.Quit();
+            return;
+        }
+        _exportQuits = true;
+    }
+
+    private bool _exportQuits;
+
+    /// <summary>An error for the log; while the command line's export waits, its own closing line says it.</summary>
+    private static void Problem(string message)
+    {
+        if (ExportTo is null) Log.Error(message);
+        else Log.Info(message);
+    }
+    private string? _lastLoadError;
+
+    private void OnExportEnded(string? video, string why)
+    {
+        if (_exportQuits)
+        {
+            _exportQuits = false;
+            ExportFailure = video is null ? why : null;
+            ExportEnded = true;
+            Application.Quit();
+            return;
+        }
+        if (video is null) Toast.Show(why == ShowExporter.Cancelled ? "Export cancelled" : "Export failed: " + why, 5f);
+        else Toast.Show(why.Length == 0 ? "Video saved to " + video : "Video " + why, 5f);
+    }
 
     // ---- editing ----
 
@@ -387,7 +486,10 @@ public sealed class StudioController : Behaviour
     // ---- music ----
 
     /// <summary>Opens a sound file (decoded through ffmpeg in the background) or the bundled track.</summary>
-    public void OpenMusic(string music)
+    public void OpenMusic(string music) => OpenMusic(music, keepLength: false);
+
+    /// <param name="keepLength">The music of a show being opened: the show keeps its own length.</param>
+    private void OpenMusic(string music, bool keepLength)
     {
         ArgumentNullException.ThrowIfNull(music);
         _decodeCancel?.Cancel();
@@ -395,6 +497,7 @@ public sealed class StudioController : Behaviour
         _decodeCancel = new CancellationTokenSource();
         var token = _decodeCancel.Token;
         _decodingMusic = music;
+        _decodingKeepsLength = keepLength;
         analysing = true;
         musicTitle = "Opening " + (music == BundledTrack.Name ? BundledTrack.Title : Path.GetFileName(music)) + "…";
         _decoding = Task.Run(() =>
@@ -429,9 +532,17 @@ public sealed class StudioController : Behaviour
         {
             var e = task.Exception?.GetBaseException();
             string message = e is AudioDecodeException ? e.Message : "Could not open the music";
-            Log.Error(message + (e is null ? "" : ": " + e.Message));
+            Problem(message + (e is null ? "" : ": " + e.Message));
             musicTitle = musicClip is null ? "No music" : musicTitle;
             Toast.Show(message, 4f);
+            if (ExportTo is not null)
+            {
+                // a video of the show without its music is not what was asked for
+                ExportTo = null;
+                ExportFailure = message;
+                ExportEnded = true;
+                Application.Quit();
+            }
             return;
         }
         var (clip, wave, beats) = task.Result;
@@ -442,9 +553,10 @@ public sealed class StudioController : Behaviour
         editor.Beats = beats;
         musicTitle = (_decodingMusic == BundledTrack.Name ? BundledTrack.Title : Path.GetFileName(_decodingMusic ?? "")) +
             (beats.Count > 0 ? $" · {beats.Bpm:0} bpm" : "");
-        editor.SetMusic(_decodingMusic);
-        // a show is at least as long as its music, at most an hour
-        if (clip.Length > editor.Show.Length) editor.SetLength(Math.Min(StudioShow.MaxLength, Math.Ceiling(clip.Length)));
+        // an opened show keeps its music as it names it (beside the show file, say) and stays unchanged
+        if (!_decodingKeepsLength) editor.SetMusic(_decodingMusic);
+        // newly chosen music makes the show at least as long as it, at most an hour; an opened show keeps its length
+        if (!_decodingKeepsLength && clip.Length > editor.Show.Length) editor.SetLength(Math.Min(StudioShow.MaxLength, Math.Ceiling(clip.Length)));
         if (wasPlaying) Play();
     }
 
@@ -507,7 +619,8 @@ public sealed class StudioController : Behaviour
         }
         catch (ShowFileException e)
         {
-            Log.Error(e.Message);
+            _lastLoadError = e.Message;
+            Problem(e.Message);
             Toast.Show(e.Message, 5f);
             return false;
         }
@@ -522,7 +635,7 @@ public sealed class StudioController : Behaviour
         waveform = null;
         editor.Beats = BeatGrid.None;
         musicTitle = "No music";
-        if (show.Music is { } m) OpenMusic(ResolveMusic(m, path));
+        if (show.Music is { } m) OpenMusic(ResolveMusic(m, path), keepLength: true);
         int locked = 0;
         foreach (var c in show.Cues)
         {
@@ -583,6 +696,15 @@ public sealed class StudioController : Behaviour
     /// <summary>The back key: a panel of the Studio closes first (answers whether one did).</summary>
     public Func<bool>? closePanel;
 
-    public bool CloseInnermost() => closePanel?.Invoke() ?? false;
+    public bool CloseInnermost()
+    {
+        // a running export is the innermost thing open: Escape cancels it
+        if (Exporting)
+        {
+            CancelExport();
+            return true;
+        }
+        return closePanel?.Invoke() ?? false;
+    }
 }
 #pragma warning restore CA1001

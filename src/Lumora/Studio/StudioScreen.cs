@@ -19,7 +19,9 @@ public sealed class StudioScreen : Behaviour
     public Image? playIcon, loopPanel, cameraIcon;
     public Sprite? playSprite, pauseSprite;
     public RectTransform? paletteContent, showList, musicList;
-    public GameObject? showsPanel, musicPanel, cameraView, scenery, ground;
+    public GameObject? showsPanel, musicPanel, exportPanel, cameraView, scenery, ground;
+    public Text? exportText, exportDetail;
+    public RectTransform? exportFill;
     public Button? switchCamera;
     public Cameras.DeviceCameraController? cameras;
     public Color accent = MenuArt.Cyan;
@@ -33,6 +35,8 @@ public sealed class StudioScreen : Behaviour
     private bool _shownPlaying = true, _shownLoop = true, _shownDirty;
     private string _shownName = "", _shownMusic = "";
     private string _showNameTyped = "", _musicPathTyped = "";
+    private int _shownPercent = -1;
+    private ExportPhase _shownPhase;
 
     private StudioController? C => IsAlive(controller) ? controller : null;
 
@@ -84,6 +88,13 @@ public sealed class StudioScreen : Behaviour
     {
         var c = C;
         if (c is null) return;
+        RefreshExport(c);
+        // while a video is made the show stays as it is
+        if (c.Exporting)
+        {
+            Refresh(c);
+            return;
+        }
         HandleDrops(c);
         bool typing = IsOpen(showsPanel) || IsOpen(musicPanel);
         if (typing) Typing();
@@ -211,7 +222,35 @@ public sealed class StudioScreen : Behaviour
         }
     }
 
+    /// <summary>The export's panel: shown while a video is made, with its progress.</summary>
+    private void RefreshExport(StudioController c)
+    {
+        var ex = c._exporter;
+        bool busy = c.Exporting;
+        if (exportPanel is not null && exportPanel.ActiveSelf != busy)
+        {
+            exportPanel.SetActive(busy);
+            _shownPercent = -1;
+            if (busy && exportDetail is not null && ex is not null)
+                exportDetail.Content = $"{c.showName}  ·  {StudioController.Clock2(ex.from)} to {StudioController.Clock2(ex.to)}  ·  {Path.GetFileName(ex.target)}";
+        }
+        if (!busy || ex is null) return;
+        int percent = (int)(ex.Progress * 100);
+        if (percent == _shownPercent && ex.phase == _shownPhase) return;
+        _shownPercent = percent;
+        _shownPhase = ex.phase;
+        if (exportFill is not null) exportFill.AnchorMax = new Vector2(ex.Progress, 1);
+        if (exportText is not null)
+            exportText.Content = ex.phase == ExportPhase.Rendering ? $"{percent} %  ·  frame {ex.FramesRendered} of {ex.FramesTotal}" : "Finishing the video…";
+    }
+
     // ---- buttons ----
+
+    public void Export()
+    {
+        ClosePanel();
+        C?.Export();
+    }
 
     public void ZoomIn() { if (timeline is not null && C is { } c) timeline.Zoom(0.7, c.playhead); }
 

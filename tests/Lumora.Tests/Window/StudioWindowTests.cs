@@ -56,4 +56,53 @@ public class StudioWindowTests
         Assert.True(before.left.red < 10 && before.right.cyan < 10, $"a quiet sky before playing: {before}");
         Assert.True(after.left.red > 60 && after.right.cyan > 60, $"a red burst on the left and a cyan one on the right: {after}");
     }
+
+    [Fact]
+    public void The_export_button_renders_the_show_into_a_video_with_a_progress_panel()
+    {
+        var dir = AppRunner.NewTempDir("lumora-studio");
+        var videos = Path.Combine(dir, "Videos");
+        var show = Path.Combine(dir, "short.json");
+        File.WriteAllText(show, """
+            { "format": "lumora-show", "version": 1, "length": 3,
+              "cues": [
+                { "time": 1, "firework": "FRWK002", "colour": "#FF2E26", "position": [-4, 5.5, 14] },
+                { "time": 2, "firework": "FRWK002", "colour": "#33D9FF", "position": [4, 5.5, 14] } ] }
+            """);
+        string Shot(string n) => Path.Combine(ShotDir, n + ".png");
+        // the render runs on the show's clock, whatever the machine's speed; quitting while the file is
+        // being finished still finishes it
+        var script = AppRunner.WriteScript(dir,
+            """{"at": 0.5, "press": "ExportButton"}""",
+            $$"""{"at": 2.0, "screenshot": "{{Shot("exporting")}}"}""",
+            """{"at": 9.0, "quit": true}""");
+        var r = AppRunner.Run(["--show", show, "--camera", "none", "--script", script, "--data-dir", Path.Combine(dir, "data"), .. AppRunner.FixedFrames],
+            window: true, timeout: TimeSpan.FromSeconds(150), env: new Dictionary<string, string> { ["XDG_VIDEOS_DIR"] = videos });
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.DoesNotContain("no active control", r.Errors);
+
+        // the panel with its pink progress bar, over the studio
+        using (var shot = AppRunner.Decode(Shot("exporting")))
+        {
+            int pink = 0;
+            for (int y = 300; y < 350; y++)
+                for (int x = 400; x < 880; x++)
+                {
+                    var c = shot.GetPixel(x, y);
+                    if (c.Red > 200 && c.Green < 120 && c.Blue > 120) pink++;
+                }
+            Assert.True(pink > 300, $"the progress bar: {pink} pink pixels");
+        }
+
+        var video = Path.Combine(videos, "short.mp4");
+        Assert.True(File.Exists(video), r.Output + r.Errors);
+        File.Copy(video, Path.Combine(ShotDir, "window-export.mp4"), overwrite: true);
+        Assert.Equal("h264,1280,720,90", Studio.ShowExportTests.Probe(video, "v:0", "stream=codec_name,width,height,nb_frames"));
+        Assert.Equal("aac", Studio.ShowExportTests.Probe(video, "a:0", "stream=codec_name"));
+        // the red burst on the left 1 s in, the cyan one on the right 2 s in; no controls in the picture
+        var red = Studio.ShowExportTests.FrameAt(video, 1.4, Shot("window-export-1.4"));
+        var start = Studio.ShowExportTests.FrameAt(video, 0.1, Shot("window-export-0.1"));
+        Assert.True(red.red > 200, $"the red burst: {red}");
+        Assert.True(start.lit < 400, $"a dark sky and no controls at the start: {start}");
+    }
 }

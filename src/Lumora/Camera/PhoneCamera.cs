@@ -320,12 +320,18 @@ public sealed class PhoneCamera : Behaviour
         if (fit is not null) fit.AspectRatio = videoRatio;
 
         float d = (float)screenHeight / screenWidth;
-        float scale = BackgroundScale(d, gallery, videoRatio, inverseRatio, (float)screenWidth / screenHeight);
+        float widthOverHeight = (float)screenWidth / screenHeight;
+        float scale = gallery ? GalleryScale(d, videoRatio, inverseRatio, widthOverHeight) : FeedScale(widthOverHeight, videoRatio, ccwNeeded);
         if (background is not null) background.Transform.LocalScale = new Vector3(scale, scale, 1);
 
+        // the panel takes the shape the turned picture has on screen: on a phone a feed is turned exactly when
+        // the phone is upright, but a desktop window can be tall while its webcam picture stays unturned
         filterAngleVertical = filterAngleHorizontal = filterSize;
-        if (orientation is DeviceOrientation.Portrait or DeviceOrientation.PortraitUpsideDown) filterAngleVertical = videoRatio * filterSize;
-        else if (orientation is DeviceOrientation.LandscapeLeft or DeviceOrientation.LandscapeRight) filterAngleHorizontal = videoRatio * filterSize;
+        if (orientation is >= DeviceOrientation.Portrait and <= DeviceOrientation.LandscapeRight)
+        {
+            if (QuarterTurned(ccwNeeded)) filterAngleVertical = videoRatio * filterSize;
+            else filterAngleHorizontal = videoRatio * filterSize;
+        }
 
         bool mirrored = feed is not null && feed.VideoVerticallyMirrored;
         var uv = mirrored ? new Rect(1, 0, -1, 1) : new Rect(0, 0, 1, 1);
@@ -377,14 +383,21 @@ public sealed class PhoneCamera : Behaviour
         inverseRatio = (float)height / width;
     }
 
-    /// <summary>The extra for screens shorter than 1.7 : 1, rounded to two decimals with ties to even.</summary>
-    public static float Extra(float d) => d < 1.7f ? MathF.Round((1.7f - d) * 0.5f, 2, MidpointRounding.ToEven) : 0f;
+    /// <summary>
+    /// The smallest scale at which the feed covers the whole screen, its shape kept. The picture's box is as
+    /// tall as the canvas and videoRatio times as wide; turned a quarter, its sides swap on screen.
+    /// </summary>
+    public static float FeedScale(float widthOverHeight, float videoRatio, int degrees) =>
+        QuarterTurned(degrees)
+            ? MathF.Max(widthOverHeight, 1 / videoRatio)
+            : MathF.Max(widthOverHeight / videoRatio, 1);
 
-    public static float BackgroundScale(float d, bool gallery, float videoRatio, float inverseRatio, float widthOverHeight)
-    {
-        if (!gallery) return d >= 1 ? Extra(d) + inverseRatio : 1f;
-        return d >= 1 ? inverseRatio / d : videoRatio / widthOverHeight;
-    }
+    /// <summary>A gallery picture starts as wide as an upright screen, or by its ratio on a sideways one;
+    /// the player moves and pinches it from there.</summary>
+    public static float GalleryScale(float d, float videoRatio, float inverseRatio, float widthOverHeight) =>
+        d >= 1 ? inverseRatio / d : videoRatio / widthOverHeight;
+
+    private static bool QuarterTurned(int degrees) => (((int)MathF.Round(degrees / 90f)) & 1) != 0;
 
     private void TurnBackground(int degrees)
     {

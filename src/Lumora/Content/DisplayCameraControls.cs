@@ -17,6 +17,7 @@ namespace Lumora.Content;
 public static class DisplayCameraControls
 {
     public const string BackgroundCanvasName = "CameraBackground";
+    private const float FilterListMargin = 24;
 
     /// <summary>Every filter in button order; the first is the plain picture.</summary>
     public static List<FilterType> Filters() =>
@@ -153,6 +154,11 @@ public static class DisplayCameraControls
     private static void BuildFilterPanel(UI ui, PhoneCamera phone, CameraFilterManager? manager, Transform panel)
     {
         var list = DisplayScreen.ListPanel(panel, "FilterList", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1180, 230), new Vector2(0.5f, 0), horizontalScroll: true, out var content);
+        // as wide as the window allows, whatever its shape; the row scrolls inside it
+        var listRect = (RectTransform)list.Transform;
+        listRect.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        listRect.SizeDelta = new Vector2(-2 * FilterListMargin, 230);
+        listRect.AnchoredPosition = new Vector2(0, 40);
         var title = UIKit.Label(list.Transform, "Title", "Filters", 24, UIKit.TextBright, TextAnchor.UpperLeft, bold: true);
         ((RectTransform)title.Transform).Stretch(24, 0, 24, -34);
         var filters = manager?._filterTypeList ?? Filters();

@@ -39,10 +39,46 @@ public sealed class PhoneCameraTests : AppTest
         Assert.Equal((cw, ch), PhoneCamera.RequestSize(w, h));
 
     [Theory]
-    [InlineData(1.5f, 0.1f)]
-    [InlineData(2f, 0f)]
-    [InlineData(1.778f, 0f)]
-    public void Short_screens_get_an_extra_in_two_decimals(float d, float e) => Assert.Equal(e, PhoneCamera.Extra(d));
+    // an upright phone with its feed on the side: exactly the screen's width
+    [InlineData(1080, 1920, 1280, 720, 90, 0.5625f)]
+    [InlineData(1080, 2160, 1280, 720, 90, 0.5625f)]
+    // an upright 3:2 phone: a third wider than the picture's own width, so no sliver is left at the sides
+    [InlineData(1080, 1620, 1280, 720, 90, 0.6667f)]
+    [InlineData(1280, 720, 1280, 720, 0, 1f)]
+    [InlineData(1280, 720, 640, 480, 0, 1.3333f)]
+    [InlineData(720, 1280, 1280, 720, 0, 1f)]
+    [InlineData(900, 900, 640, 480, 0, 1f)]
+    [InlineData(1280, 720, 720, 1280, 0, 3.1605f)]
+    public void The_feed_scale_covers_the_screen_and_no_more(int w, int h, int fw, int fh, int degrees, float scale) =>
+        Assert.Equal(scale, PhoneCamera.FeedScale((float)w / h, (float)fw / fh, degrees), 4);
+
+    [Theory]
+    [InlineData(1280, 720, 1280, 720, 0)]
+    [InlineData(1280, 720, 640, 480, 0)]
+    [InlineData(720, 1280, 1280, 720, 0)]
+    [InlineData(720, 1280, 640, 480, 0)]
+    [InlineData(900, 900, 1280, 720, 0)]
+    [InlineData(900, 900, 640, 480, 0)]
+    [InlineData(720, 1280, 1280, 720, 90)]
+    [InlineData(1280, 720, 1280, 720, 90)]
+    public void The_camera_picture_covers_the_window_in_any_shape_without_distortion(int width, int height, int feedWidth, int feedHeight, int rotation)
+    {
+        CameraSystem.UseDevices([Back]);
+        CameraSystem.SourceFactory = _ => new FakeCamera(feedWidth, feedHeight, rotation);
+        StartDisplay(width, height);
+        Frames(3);
+        var bg = Phone.background!;
+        var box = ((RectTransform)bg.Transform).ScreenRect;
+        // the picture turns about its centre, so a quarter turn swaps its sides on screen
+        bool turned = MathF.Abs(MathF.IEEERemainder(bg.ScreenAngle(), 180)) > 45;
+        var (w, h) = turned ? (box.Height, box.Width) : (box.Width, box.Height);
+        var (left, bottom) = (box.Center.X - w / 2, box.Center.Y - h / 2);
+        Assert.True(left <= 0.5f && bottom <= 0.5f && left + w >= width - 0.5f && bottom + h >= height - 0.5f,
+            $"picture {w}x{h} at ({left}, {bottom}) leaves part of the {width}x{height} window uncovered");
+        float shown = w / h, own = turned ? (float)feedHeight / feedWidth : (float)feedWidth / feedHeight;
+        Assert.Equal(own, shown, 3);
+        Assert.True(MathF.Min(w - width, h - height) < 1f, $"picture {w}x{h} larger than it needs to be for {width}x{height}");
+    }
 
     [Fact]
     public void A_feed_on_its_side_is_turned_back_and_scaled_for_an_upright_screen()
@@ -218,6 +254,48 @@ public sealed class PhoneCameraTests : AppTest
                 $"{frame.Parent!.GameObject.Name}: picture {shown} outside its cell {cell}");
             Assert.Equal(cell.Center.X, shown.Center.X, 1);
         }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(900, 900)]
+    [InlineData(1920, 1080)]
+    public void The_filter_list_with_its_title_and_close_button_fits_the_window_and_scrolls(int width, int height)
+    {
+        FakeCamera.Offer(1280, 720, Back);
+        StartDisplay(width, height);
+        Assert.True(EventSystem.PressByName("SideMenuButton"));
+        Frames(20);
+        Assert.True(EventSystem.PressByName("FilterButton"));
+        Frames(40);
+        var window = new Rect(0, 0, width, height);
+        var list = (RectTransform)GameObject.Find("FilterList")!.Transform;
+        foreach (var part in new[] { list, (RectTransform)list.Find("Title")!, (RectTransform)list.Find("HideFiltersButton")! })
+        {
+            var r = part.ScreenRect;
+            Assert.True(r.XMin >= 0 && r.YMin >= 0 && r.XMax <= width && r.YMax <= height, $"{part.GameObject.Name} {r} outside the window {window}");
+        }
+
+        // each preview frame has the picture's own shape, so the whole picture shows in it (a tall window
+        // does not turn a desktop camera's picture)
+        foreach (var thumb in Phone.filters)
+        {
+            var frame = ((RectTransform)thumb.Transform.Parent!).SizeDelta;
+            Assert.Equal(1280f / 720, frame.X / frame.Y, 3);
+        }
+
+        // the last filter can be scrolled into view and pressed there
+        var scroll = list.GetComponentInChildren<ScrollRect>()!;
+        var view = ((RectTransform)scroll.Transform).ScreenRect;
+        var cells = scroll.Content!;
+        var last = (RectTransform)cells.GetChild(cells.ChildCount - 1);
+        scroll.HorizontalNormalizedPosition = 1;
+        Frames(2);
+        Assert.True(last.ScreenRect.XMax <= view.XMax + 0.5f && last.ScreenRect.XMin >= view.XMin - 0.5f, $"{last.ScreenRect} not in {view}");
+        Assert.True(EventSystem.PressByName(last.GameObject.Name));
+        Assert.Equal(PostEffect.Sketch, Lumora.Engine.Camera.Main!.PostMaterial!.Effect);
+        Assert.True(EventSystem.PressByName("HideFiltersButton"));
     }
 
     [Fact]

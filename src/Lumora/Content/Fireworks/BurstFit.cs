@@ -6,10 +6,10 @@ namespace Lumora.Content.Fireworks;
 
 /// <summary>
 /// Keeps a whole burst in the window whatever its shape: when the stars would reach past an edge of the
-/// view (or down into the landscape) from where the firework bursts, the burst is shrunk, every speed and
-/// its gravity alike so its shape stays; a burst that would still not fit at half its size is moved in
-/// from the edge as well. Sits on a firework's visual body; the reach is worked out once from the authored
-/// emitters.
+/// view (or down into the landscape) from where the firework bursts, the burst is moved in a little and, if
+/// that is not enough, shrunk, every speed and its gravity alike so its shape stays; a burst that would
+/// still not fit at half its size is moved in from the edge as far as it must. Sits on a firework's visual
+/// body; the reach is worked out once from the authored emitters.
 /// </summary>
 public sealed class BurstFit : Behaviour
 {
@@ -18,11 +18,18 @@ public sealed class BurstFit : Behaviour
     /// <summary>Room kept between the stars and the edges, as a share of the view's half height.</summary>
     public const float Margin = 0.06f;
     public const float SmallestScale = 0.5f;
+    /// <summary>How far a burst may be moved in from where it was meant before it is shrunk, as a share of
+    /// the view's height.</summary>
+    public const float MaxLift = 0.12f;
     /// <summary>Share of a star's life that must stay in view; the dim rest may sink past the edge.</summary>
     public const float CountedLife = 0.55f;
 
     /// <summary>How far the stars reach from the burst point, world units: up, down, sideways.</summary>
     public float reachUp, reachDown, reachSide;
+    /// <summary>The same stars seen as a ball: none is farther than <see cref="ballRadius"/> from a centre
+    /// that sinks from the burst point by at most <see cref="ballSag"/>. Near the camera a round burst
+    /// looks much smaller than its box of reaches would say.</summary>
+    public float ballRadius, ballSag;
 
     /// <summary>The last spawn's scale and shift (for tests and the sheet).</summary>
     public float lastScale = 1f;
@@ -39,25 +46,36 @@ public sealed class BurstFit : Behaviour
     {
         var emitters = GameObject.GetComponentsInChildren<ParticleEmitter>(true);
         float up = 0, down = 0, side = 0, childUp = 0, childDown = 0, childSide = 0;
+        float radius = 0, sag = 0, childReach = 0;
         foreach (var e in emitters)
         {
-            var (u, d, s) = Reach(e);
+            var (u, d, s, r, g) = Reach(e);
             // sub-emitters start where their parents are: their reach adds to the farthest parent's
-            if (e.Bursts.Length == 0 && e.RateOverTime <= 0) { childUp = MathF.Max(childUp, u); childDown = MathF.Max(childDown, d); childSide = MathF.Max(childSide, s); continue; }
+            if (e.Bursts.Length == 0 && e.RateOverTime <= 0)
+            {
+                childUp = MathF.Max(childUp, u); childDown = MathF.Max(childDown, d); childSide = MathF.Max(childSide, s);
+                childReach = MathF.Max(childReach, MathF.Max(u, MathF.Max(d, s)));
+                continue;
+            }
             var off = e.Transform.LocalPosition;
             up = MathF.Max(up, u + off.Y);
             down = MathF.Max(down, d - off.Y);
             side = MathF.Max(side, s + MathF.Abs(off.X));
+            radius = MathF.Max(radius, r + off.Length());
+            sag = MathF.Max(sag, g);
         }
         reachUp = up + childUp;
         reachDown = down + childDown;
         reachSide = side + childSide;
+        ballRadius = radius + childReach;
+        ballSag = sag;
     }
 
-    private static (float up, float down, float side) Reach(ParticleEmitter e)
+    private static (float up, float down, float side, float radius, float sag) Reach(ParticleEmitter e)
     {
         float v = MathF.Max(MathF.Abs(e.StartSpeed.Min), MathF.Abs(e.StartSpeed.Max));
-        float life = e.StartLifetime.Largest;
+        // a star that sheds or breaks gives birth to bright children to the end of its own life
+        float life = e.StartLifetime.Largest * (e.SubEmitters.Length > 0 ? 1f / CountedLife : 1f);
         float k = MathF.Max(1e-3f, e.Drag);
         float g = ParticleEmitter.DefaultGravity.Length() * e.GravityModifier;
         float fu = 1, fd = 1, fs = 1;
@@ -75,7 +93,10 @@ public sealed class BurstFit : Behaviour
             float r = sh.RandomizeDirection;
             fu += r; fd += r; fs += r;
         }
-        float up = 0, down = 0, side = 0;
+        float up = 0, down = 0, side = 0, radius = 0, sunk = 0;
+        // every star is within this share of the speed's throw of the centre, whichever way it flies
+        float fr = MathF.Max(fu, MathF.Max(fd, fs));
+        if (sh.Type != EmitterShapeType.Points) fr += sh.Radius / MathF.Max(1e-3f, v);
         const int steps = 48;
         // the end of a star's life is too dim to count: burnt-out tails may sink past the edge
         for (int i = 1; i <= steps; i++)
@@ -86,8 +107,10 @@ public sealed class BurstFit : Behaviour
             up = MathF.Max(up, v * fu * f - sag);
             down = MathF.Max(down, v * fd * f + sag);
             side = MathF.Max(side, v * fs * f);
+            radius = MathF.Max(radius, v * fr * f);
+            sunk = MathF.Max(sunk, sag);
         }
-        return (up, down, side);
+        return (up, down, side, radius, sunk);
     }
 
     private void OnSpawn()
@@ -96,7 +119,7 @@ public sealed class BurstFit : Behaviour
         var cam = Camera.Main;
         if (cam is null || _emitters is null) return;
         Transform.LocalPosition = _bodyLocal;
-        var (scale, shift) = Fit(cam, Transform.Position, reachUp, reachDown, reachSide);
+        var (scale, shift) = Fit(cam, Transform.Position, reachUp, reachDown, reachSide, ballRadius, ballSag);
         lastScale = scale;
         lastShift = shift;
         Transform.Position += shift;
@@ -110,40 +133,119 @@ public sealed class BurstFit : Behaviour
     }
 
     /// <summary>The scale and the shift that keep a burst of the reach, bursting at the point, inside the
-    /// camera's view above the landscape.</summary>
-    public static (float scale, Vector3 shift) Fit(Camera cam, Vector3 at, float up, float down, float side)
+    /// camera's view above the landscape. The stars lie in the box of the reaches (as deep as it is wide)
+    /// and in the ball sinking by its sag; each edge of the view is kept from whichever of the two reaches
+    /// it less, seen in perspective. A zero ball radius leaves the box alone.</summary>
+    public static (float scale, Vector3 shift) Fit(Camera cam, Vector3 at, float up, float down, float side, float ball = 0f, float sag = 0f)
     {
         var ct = cam.Transform;
         var rel = at - ct.Position;
         float depth = Vector3.Dot(rel, ct.Forward);
         if (depth <= cam.NearClipPlane || up + down + side <= 0) return (1f, Vector3.Zero);
-        float halfH = depth * MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
-        float halfW = halfH * cam.Aspect;
+        float tanH = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
+        float halfH = depth * tanH, halfW = halfH * cam.Aspect;
         float x = Vector3.Dot(rel, ct.Right), y = Vector3.Dot(rel, ct.Up);
         float m = Margin * halfH;
-        float top = halfH - m, bottom = -halfH + 2 * halfH * GroundViewport + m, edge = halfW - m;
-        float roomUp = top - y, roomDown = y - bottom, roomLeft = x + edge, roomRight = edge - x;
-        // stars thrown toward the camera look farther out: the nearest at depth − their throw (the
-        // sideways reach; sinking does not bring them nearer)
-        float grow = depth / MathF.Max(0.25f * depth, depth - side);
-        up *= grow; down *= grow; side *= grow;
+        // the view's edges as slopes from the eye (screen positions at any depth)
+        float top = (halfH - m) / depth, bottom = (-halfH + 2 * halfH * GroundViewport + m) / depth, edge = (halfW - m) / depth;
+        var fit = new Extent(depth, up, down, side, ball, sag);
+        // a burst near an edge is first moved in a little, as far as a player would not mind
+        float lift = MaxLift * 2f * halfH;
         float scale = 1f;
-        scale = MathF.Min(scale, Room(roomUp, up));
-        scale = MathF.Min(scale, Room(roomDown, down));
-        scale = MathF.Min(scale, Room(MathF.Min(roomLeft, roomRight), side));
-        // a burst bigger than the whole view shrinks as far as it must
-        float whole = MathF.Min((top - bottom) / MathF.Max(1e-3f, up + down), edge / MathF.Max(1e-3f, side));
-        scale = MathF.Max(scale, MathF.Min(SmallestScale, whole));
-        float u = up * scale, d = down * scale, s = side * scale;
-        float dy = 0, dx = 0;
-        if (u > roomUp) dy = roomUp - u;
-        else if (d > roomDown) dy = d - roomDown;
-        if (s > roomRight) dx = roomRight - s;
-        else if (s > roomLeft) dx = s - roomLeft;
-        return (scale, ct.Up * dy + ct.Right * dx);
+        if (!Fits(fit, 1f, x, y, top, bottom, edge, depth, lift))
+        {
+            // the largest scale that fits near where the burst is
+            float lo = 0f, hi = 1f;
+            for (int i = 0; i < 24; i++)
+            {
+                float mid = 0.5f * (lo + hi);
+                if (Fits(fit, mid, x, y, top, bottom, edge, depth, lift)) lo = mid; else hi = mid;
+            }
+            scale = lo;
+        }
+        // a burst bigger than the whole view shrinks as far as it must; one that fits nowhere at half its
+        // size is moved in from the edge
+        if (scale < SmallestScale)
+        {
+            // as large as fits anywhere in the view, up to half size
+            float lo = 0f, hi = SmallestScale, mid = (top + bottom) * 0.5f * depth;
+            for (int i = 0; i < 24; i++)
+            {
+                float k = 0.5f * (lo + hi);
+                var (l, r, b, t) = fit.Slopes(k, 0f, mid);
+                if (t - b <= top - bottom && r - l <= 2f * edge) lo = k; else hi = k;
+            }
+            scale = MathF.Max(scale, lo);
+        }
+        var (sx, sy) = Shift(fit, scale, x, y, top, bottom, edge, depth);
+        return (scale, ct.Up * sy + ct.Right * sx);
     }
 
-    private static float Room(float room, float reach) => reach <= 1e-4f ? 1f : MathF.Max(0f, room / reach);
+    /// <summary>Whether the burst at the scale fits the view when moved at most so far.</summary>
+    private static bool Fits(in Extent fit, float k, float x, float y, float top, float bottom, float edge, float depth, float lift)
+    {
+        var (dx, dy) = Shift(fit, k, x, y, top, bottom, edge, depth);
+        return MathF.Abs(dx) <= lift && MathF.Abs(dy) <= lift && fit.Inside(k, x + dx, y + dy, top * 1.001f, bottom * 1.001f, edge * 1.001f);
+    }
+
+    /// <summary>The smallest move that brings the burst's edges inside the view's (a few passes: the view
+    /// in perspective changes as the burst moves).</summary>
+    private static (float dx, float dy) Shift(in Extent fit, float k, float x, float y, float top, float bottom, float edge, float depth)
+    {
+        float dx = 0, dy = 0;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            var (l, r, b, t) = fit.Slopes(k, x + dx, y + dy);
+            float ddy = 0, ddx = 0;
+            if (t > top) ddy = (top - t) * depth;
+            else if (b < bottom) ddy = (bottom - b) * depth;
+            if (r > edge) ddx = (edge - r) * depth;
+            else if (l < -edge) ddx = (-edge - l) * depth;
+            if (ddx == 0 && ddy == 0) break;
+            dx += ddx;
+            dy += ddy;
+        }
+        return (dx, dy);
+    }
+
+    /// <summary>Where a burst's stars show from the eye: the slopes of its left, right, bottom and top edges.</summary>
+    private readonly struct Extent(float depth, float up, float down, float side, float ball, float sag)
+    {
+        public bool Inside(float k, float x, float y, float top, float bottom, float edge)
+        {
+            var (l, r, b, t) = Slopes(k, x, y);
+            return t <= top && b >= bottom && r <= edge && l >= -edge;
+        }
+
+        public (float left, float right, float bottom, float top) Slopes(float k, float x, float y)
+        {
+            // the box, its near face nearest the eye on the side it leans to
+            float s = side * k, near = MathF.Max(0.25f * depth, depth - s), far = depth + s;
+            float boxTop = Highest(y + up * k, near, far), boxBottom = Lowest(y - down * k, near, far);
+            float boxRight = Highest(x + s, near, far), boxLeft = Lowest(x - s, near, far);
+            if (ball <= 0) return (boxLeft, boxRight, boxBottom, boxTop);
+            // the ball: its highest point from where it starts, its lowest from where it has sunk to
+            float r = MathF.Min(ball * k, 0.75f * depth);
+            var (_, ballTop) = Tangents(y, r);
+            var (ballBottom, _) = Tangents(y - sag * k, r);
+            var (ballLeft, ballRight) = Tangents(x, r);
+            return (MathF.Max(boxLeft, ballLeft), MathF.Min(boxRight, ballRight), MathF.Max(boxBottom, ballBottom), MathF.Min(boxTop, ballTop));
+        }
+
+        /// <summary>The greatest and the least slope from the eye of a point offset so far when its depth
+        /// may be anywhere from near to far.</summary>
+        private static float Highest(float offset, float near, float far) => offset / (offset >= 0 ? near : far);
+        private static float Lowest(float offset, float near, float far) => offset / (offset >= 0 ? far : near);
+
+        /// <summary>The slopes of the two planes through the eye that touch a ball of radius r whose centre is
+        /// offset sideways by c at the depth.</summary>
+        private (float lo, float hi) Tangents(float c, float r)
+        {
+            float d2 = depth * depth, r2 = r * r;
+            float root = r * MathF.Sqrt(MathF.Max(0f, d2 + c * c - r2));
+            return ((c * depth - root) / (d2 - r2), (c * depth + root) / (d2 - r2));
+        }
+    }
 
     private void Capture()
     {

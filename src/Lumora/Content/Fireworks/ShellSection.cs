@@ -86,10 +86,11 @@ internal static class ShellSection
 
     private static GameObject Willow(GameObject rocket)
     {
-        var look = Sphere(5f, 110, 5f);
+        // a big shell: willows are fired high and wide, their long tails hanging over half the sky
+        var look = Sphere(7f, 160, 5f);
         look.Colour = Emitters.Gold;
         look.Drag = 1.6f;
-        look.Speed = Shell.Speed(Shell.Radius(5f) * 0.9f, 1.6f, 1.5f);
+        look.Speed = Shell.Speed(Shell.Radius(7f) * 0.9f, 1.6f, 1.5f);
         // heavy drag on a charcoal star: it sinks slowly at a few metres a second, trailing its tail
         look.Gravity = Shell.Gravity * 1.3f;
         look.Trail = 8;
@@ -100,7 +101,7 @@ internal static class ShellSection
         look.OverLife = StarLook.Charcoal;
         var fw = Shellish("Willow", rocket, 6.6f, Icon("Willow", c => c.Burst(new(0.5f, 0.35f), 0.3f, 16, Emitters.Gold, streak: 0.9f, droop: 0.9f, dot: 1.4f)), 8);
         var stars = Emitters.Burst(fw.Body, "Stars", look);
-        var flash = Emitters.Flash(fw.Body, Emitters.Gold, Shell.Radius(5f));
+        var flash = Emitters.Flash(fw.Body, Emitters.Gold, Shell.Radius(7f));
         // the willow is gold whatever colour is chosen
         return fw.Bang(stars, BangFar(1)).Root;
     }
@@ -255,10 +256,10 @@ internal static class ShellSection
 
     private static GameObject Kamuro(GameObject rocket)
     {
-        var look = Sphere(6f, 170, 5f);
+        var look = Sphere(8f, 230, 5f);
         look.Colour = Emitters.Silver;
         look.Drag = 1.8f;
-        look.Speed = Shell.Speed(Shell.Radius(6f), 1.8f, 1.6f);
+        look.Speed = Shell.Speed(Shell.Radius(8f), 1.8f, 1.6f);
         look.Gravity = Shell.Gravity * 1.2f;
         look.Size = new MinMax(0.08f, 0.1f);
         look.Intensity = 1f;
@@ -269,7 +270,7 @@ internal static class ShellSection
         look.OverLife = StarLook.Charcoal;
         var fw = Shellish("Kamuro", rocket, 6.6f, Icon("Kamuro", c => c.Burst(new(0.5f, 0.4f), 0.38f, 22, Emitters.Silver, streak: 0.95f, droop: 0.6f, dot: 1.2f)), 10);
         var stars = Emitters.Burst(fw.Body, "Stars", look);
-        var flash = Emitters.Flash(fw.Body, Emitters.Silver, Shell.Radius(6f), 0.9f);
+        var flash = Emitters.Flash(fw.Body, Emitters.Silver, Shell.Radius(8f), 0.9f);
         return fw.Bang(stars, BangFar(1)).Root;
     }
 

@@ -43,6 +43,9 @@ public sealed class AppSettings
     /// (a name with "front", "integrated", "built-in", "facetime" or "user facing" faces the user).</summary>
     public string frontCameras { get; set; } = "";
 
+    /// <summary>The display show as a long exposure: the stars' paths stay drawn as fading trails.</summary>
+    public bool longExposure { get; set; }
+
     /// <summary>The save-file cipher key: 32 lower-case letters and digits. Never logged.</summary>
     public string saveFileKey { get; set; } = "k7m2q9x4v8b3n6p1t5r0w2y7c4f9h3j8";
 

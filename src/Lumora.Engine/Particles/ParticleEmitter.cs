@@ -28,8 +28,11 @@ public sealed partial class ParticleEmitter : Behaviour
     public MinMax StartSize = 1f;
     public MinMaxColor StartColor = Color.White;
     public float GravityModifier;
-    /// <summary>Linear drag: velocity decays by e^(−Drag × t).</summary>
+    /// <summary>Linear drag: velocity decays by e^(−Drag × t) toward <see cref="Wind"/>.</summary>
     public float Drag;
+    /// <summary>Velocity of the air the particles float in: drag carries them along with it (no effect
+    /// without drag). May change while playing (gusts).</summary>
+    public Vector3 Wind;
     public SimulationSpace SimulationSpace = SimulationSpace.Local;
     public int MaxParticles = 1000;
     /// <summary>Counts and rates follow <see cref="ParticleQuality.Scale"/>; point pictures usually turn this off.</summary>
@@ -87,6 +90,11 @@ public sealed partial class ParticleEmitter : Behaviour
     public float Weave;
     /// <summary>Weaves per second, each particle a little faster or slower and at its own phase.</summary>
     public float WeaveRate = 3f;
+    /// <summary>0: the particles shine by their own light. Above 0 they are soft puffs of their size
+    /// (smoke, haze) that shed no light but scatter the glow of the other particles around them, this much
+    /// of it times their alpha, over their own colour (their faint light of the night). The glow is that
+    /// of the camera's bloom: without it they show their own colour only.</summary>
+    public float LightScatter;
 
     public SubEmitter[] SubEmitters = [];
 
@@ -229,6 +237,8 @@ public sealed partial class ParticleEmitter : Behaviour
     {
         float damp = Drag > 0 ? MathF.Exp(-Drag * dt) : 1f;
         var g = WorldGravity * GravityModifier;
+        // the air's pull: with v' = v·damp + a·dt the particles settle at the wind's velocity
+        if (Drag > 0 && Wind != Vector3.Zero) g += Wind * ((1f - damp) / dt);
         if (SimulationSpace == SimulationSpace.Local && g != Vector3.Zero)
             g = Vector3.Transform(g, Quaternion.Inverse(Transform.Rotation));
         if (Weave > 0) WeavePaths(buf, dt);
@@ -370,7 +380,7 @@ public sealed partial class ParticleEmitter : Behaviour
                 count = ScaledCount(count);
                 if (count <= 0) continue;
                 EmitFromShape(count, to, to);
-                if (FlashStrength > 0) SkyFlash.Add(Light(StartColor.Average, FlashStrength));
+                if (FlashStrength > 0) SkyFlash.Add(Light(StartColor.Average, FlashStrength), to);
             }
         }
     }

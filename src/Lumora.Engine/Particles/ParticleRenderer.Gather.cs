@@ -18,6 +18,7 @@ public sealed partial class ParticleRenderer
         GatherEmitters(camera);
         _bloom = MathF.Max(0, camera.ParticleBloom);
         PrepareBloom(view);
+        PrepareExposure(camera, view);
         bool anyDirty = false;
         for (int b = 0; b < _bandCount; b++) anyDirty |= view.BandDirty[b];
         if (_chunkCount == 0 && !anyDirty)
@@ -71,8 +72,11 @@ public sealed partial class ParticleRenderer
             ev.Saturation = MathF.Max(0, em.Saturation);
             ev.StrobeRate = MathF.Max(0, em.StrobeRate);
             ev.StrobeDuty = Math.Clamp(em.StrobeDuty, 0.02f, 1f);
+            ev.Scatter = MathF.Max(0, em.LightScatter);
             ev.Time = Time.GameTimeD;
-            int linesEach = slots + (ev.StreakTime > 0 ? StreakLines : 0);
+            // soft puffs are drawn as halos alone
+            if (ev.Scatter > 0) slots = ev.TrailSlots = 0;
+            int linesEach = ev.Scatter > 0 ? 0 : slots + (ev.StreakTime > 0 ? StreakLines : 0);
             int n = buf.Count;
             particles += n;
             for (int s = 0; s < n; s += ChunkSize)
@@ -151,6 +155,11 @@ public sealed partial class ParticleRenderer
                 if (cycles - Math.Floor(cycles) >= ev.StrobeDuty) continue;
             }
             float colR = cr * bright, colG = cg * bright, colB = cb * bright;
+            if (ev.Scatter > 0)
+            {
+                ProjectPuff(ref d, sx, sy, size * rs * inv, colR, colG, colB, ca * ev.Scatter);
+                continue;
+            }
             if (ev.Saturation != 1f)
             {
                 float mx = MathF.Max(colR, MathF.Max(colG, colB)), sat = ev.Saturation;

@@ -38,6 +38,7 @@ public sealed partial class ParticleRenderer
     private void SplatCore(float[] acc, int k, int by0, int by1)
     {
         float x = _dx[k], y = _dy[k], r = _dr[k];
+        if (r < 0) return; // a soft puff: its halo alone
         float cr = _dcr[k], cg = _dcg[k], cb = _dcb[k];
         if (r <= 0)
         {

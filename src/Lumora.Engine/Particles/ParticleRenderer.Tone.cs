@@ -17,7 +17,8 @@ public sealed partial class ParticleRenderer
         int y0 = band << BandShift, y1 = Math.Min(_height, y0 + (1 << BandShift));
         var pixels = view.Texture.Pixels;
         bool bloom = BandBloom(view, band);
-        if (_dotBinStart[band] == _dotBinStart[band + 1] && _lineBinStart[band] == _lineBinStart[band + 1])
+        bool expo = _exposureKeep > 0;
+        if (_dotBinStart[band] == _dotBinStart[band + 1] && _lineBinStart[band] == _lineBinStart[band + 1] && !(expo && view.ExposureLit[band]))
         {
             if (view.BandDirty[band])
             {
@@ -56,6 +57,18 @@ public sealed partial class ParticleRenderer
         var alpha = new Vector<int>(unchecked((int)0xFF000000u));
         // the columns that came out lit: only they are drawn
         int litX0 = w, litX1 = 0;
+        // long exposure: the past frames' light, faded, under this frame's; this frame's joins it
+        var ex = expo ? view.Exposure : acc;
+        var exR = ex.AsSpan(0, n);
+        var exG = ex.AsSpan(n, n);
+        var exB = ex.AsSpan(2 * n, n);
+        float keep = _exposureKeep, exGain = ExposureGain;
+        var vKeep = new Vector<float>(keep);
+        var vGain = new Vector<float>(exGain);
+        var vCap = new Vector<float>(ExposureCap);
+        var vFloor = new Vector<float>(ExposureFloor);
+        var exLit = Vector<float>.Zero;
+        bool exLitTail = false;
         for (int y = y0; y < y1; y++)
         {
             float ly = (y + 0.5f) / HaloScale - 0.5f;
@@ -72,6 +85,23 @@ public sealed partial class ParticleRenderer
                 var r = new Vector<float>(accR.Slice(p));
                 var g = new Vector<float>(accG.Slice(p));
                 var b = new Vector<float>(accB.Slice(p));
+                if (expo)
+                {
+                    var hr = new Vector<float>(exR.Slice(p)) * vKeep;
+                    var hg = new Vector<float>(exG.Slice(p)) * vKeep;
+                    var hb = new Vector<float>(exB.Slice(p)) * vKeep;
+                    var nr = hr + r * vGain;
+                    var ng = hg + g * vGain;
+                    var nb = hb + b * vGain;
+                    // a light that stands still burns in, but no brighter than hot
+                    var nm = Vector.Max(nr, Vector.Max(ng, nb));
+                    var lim = Vector.Min(one, vCap / Vector.Max(nm, vCap));
+                    (nr * lim).CopyTo(exR.Slice(p));
+                    (ng * lim).CopyTo(exG.Slice(p));
+                    (nb * lim).CopyTo(exB.Slice(p));
+                    exLit = Vector.Max(exLit, nm);
+                    r += hr; g += hg; b += hb;
+                }
                 if (anyHalo)
                 {
                     var t0 = new Vector<float>(up, a0 + x); var t1 = new Vector<float>(up, a1 + x);
@@ -104,6 +134,16 @@ public sealed partial class ParticleRenderer
             {
                 int p = row + x;
                 float r = accR[p], g = accG[p], b = accB[p];
+                if (expo)
+                {
+                    float hr = exR[p] * keep, hg = exG[p] * keep, hb = exB[p] * keep;
+                    float nr = hr + r * exGain, ng = hg + g * exGain, nb = hb + b * exGain;
+                    float nm = MathF.Max(nr, MathF.Max(ng, nb));
+                    float lim = nm > ExposureCap ? ExposureCap / nm : 1f;
+                    exR[p] = nr * lim; exG[p] = ng * lim; exB[p] = nb * lim;
+                    exLitTail |= nm >= ExposureFloor;
+                    r += hr; g += hg; b += hb;
+                }
                 if (anyHalo)
                 {
                     r += up[a0 + x] + (up[a1 + x] - up[a0 + x]) * fy;
@@ -130,6 +170,14 @@ public sealed partial class ParticleRenderer
         view.BandDirty[band] = true;
         view.LitX0[band] = Math.Min(litX0, litX1);
         view.LitX1[band] = litX1;
+        if (expo)
+        {
+            bool lit = exLitTail || Vector.GreaterThanOrEqualAny(exLit, vFloor);
+            // light too faint to show is dropped, so a band that faded out costs nothing again
+            if (!lit)
+                for (int c = 0; c < 3; c++) Array.Clear(view.Exposure, c * n + y0 * w, (y1 - y0) * w);
+            view.ExposureLit[band] = lit;
+        }
     }
 
     /// <summary>Halo rows lo…hi blended up to full width, three planes a row, into rows.</summary>

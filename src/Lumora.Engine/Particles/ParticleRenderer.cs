@@ -89,6 +89,10 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         /// <summary>Per halo column: the grid columns it blends between and the blend.</summary>
         public int[] BloomHx0 = [], BloomHx1 = [];
         public float[] BloomHfx = [];
+        /// <summary>Long exposure: the light of past frames, fading (planar like <see cref="Accum"/>; empty
+        /// while off), and which bands still hold some.</summary>
+        public float[] Exposure = [];
+        public bool[] ExposureLit = [];
         /// <summary>The texture holds a finished splat not drawn yet (pipelined).</summary>
         public bool Undrawn;
         /// <summary>The frame whose drawing last showed the texture (mirrors show it only then).</summary>
@@ -110,7 +114,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         public float[]? ColorLut, SizeLut;
         public int TrailSlots, TrailHead;
         public float TrailTimer, TrailInterval, TrailBrightness;
-        public float StreakTime, StreakBrightness, Saturation, StrobeRate, StrobeDuty;
+        public float StreakTime, StreakBrightness, Saturation, StrobeRate, StrobeDuty, Scatter;
         public double Time;
     }
 
@@ -405,6 +409,8 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
                 view.HaloFx[x] = Math.Clamp(lx - x0, 0f, 1f);
             }
             SizeBloom(view);
+            view.Exposure = [];
+            view.ExposureLit = new bool[bands];
         }
         return view;
     }

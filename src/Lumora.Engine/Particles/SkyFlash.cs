@@ -13,8 +13,13 @@ public static class SkyFlash
     /// glow the live show sheds on the sky and the land.</summary>
     public static Color StarLight { get; internal set; }
 
+    /// <summary>A burst flashed at this point of the world, with the light it added (as given to
+    /// <see cref="Add(Color, System.Numerics.Vector3)"/>): for what follows bursts, such as their smoke.</summary>
+    public static event Action<System.Numerics.Vector3, Color>? Flashed;
+
     static SkyFlash() => World.Resetting += static () =>
     {
+        Flashed = null;
         StarLight = Color.Clear;
         _flash = Color.Clear;
         _flashTime = 0;
@@ -35,6 +40,13 @@ public static class SkyFlash
     {
         Decay();
         _flash = new Color(_flash.r + light.r * light.a, _flash.g + light.g * light.a, _flash.b + light.b * light.a, 1f);
+    }
+
+    /// <summary>Adds a flash at a point of the world: its light, and <see cref="Flashed"/> for those who follow bursts.</summary>
+    public static void Add(Color light, System.Numerics.Vector3 at)
+    {
+        Add(light);
+        Flashed?.Invoke(at, light);
     }
 
     private static void Decay()

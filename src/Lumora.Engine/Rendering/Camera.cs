@@ -31,6 +31,9 @@ public sealed class Camera : Behaviour
     /// <summary>Glow the particle renderer spreads around the particles this camera sees: the light of
     /// the glow against the particles' own (0 none).</summary>
     public float ParticleBloom;
+    /// <summary>Long exposure: seconds over which the light the particles leave on the picture fades, so
+    /// their paths stay drawn as glowing trails (0 off: each frame shows its own light only).</summary>
+    public float ParticleExposure;
     /// <summary>Also draws the canvases that render through this other camera (a copy of its view
     /// drawn elsewhere, as a capture); null for its own only.</summary>
     public Camera? CanvasesOf;

@@ -73,6 +73,7 @@ public sealed class RecordCamera : Behaviour
         cam.PostProfile = source.PostProfile;
         cam.PostMaterial = source.PostMaterial;
         cam.ParticleBloom = source.ParticleBloom;
+        cam.ParticleExposure = source.ParticleExposure;
         cam.CanvasesOf = source;
         // drawn after the scene camera, so the show's particle view of the frame is settled
         cam.Depth = source.Depth + 1;

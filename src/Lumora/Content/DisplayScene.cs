@@ -21,6 +21,9 @@ public static class DisplayScene
     /// <summary>Light of the glow around the show's stars against their own.</summary>
     public const float ShowBloom = 6f;
 
+    /// <summary>Seconds the stars' trails take to fade in the long exposure (when settings.json asks for it).</summary>
+    public const float ShowExposure = 1.5f;
+
     public static void Register() => SceneManager.Register(Name, Build);
 
     public static void Build()
@@ -31,6 +34,7 @@ public static class DisplayScene
         cam.FarClipPlane = 1000f;
         // the glow of the air around the show's bright light
         cam.ParticleBloom = ShowBloom;
+        cam.ParticleExposure = AppSettings.Current.longExposure ? ShowExposure : 0f;
         camObj.AddComponent<AudioListener>();
         // rockets and ground effects stand on the landscape low in the view, above the screen's controls
         EffectSpawnManager.GroundHeight = LandHeight(cam);
@@ -39,6 +43,9 @@ public static class DisplayScene
         var sky = BuildSky(cam);
         DisplayCameraControls.HideSceneryBehindPicture(phone, sky.GameObject, sky.ground!.GameObject);
 
+        // the show's smoke, drifting on the breeze and lit by the bursts after it; part of the night
+        // scenery, so a camera or gallery picture hides it with the sky
+        new GameObject("Smoke", sky.GameObject.Transform).AddComponent<ShowSmoke>();
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
 
         var launcherObj = new GameObject("FireworkController");

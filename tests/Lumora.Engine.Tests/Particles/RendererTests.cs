@@ -297,12 +297,14 @@ public class RendererTests : ParticleTest
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(6f)]
-    public void Steady_update_and_splat_allocate_nothing(float bloom)
+    [InlineData(0f, 0f)]
+    [InlineData(6f, 0f)]
+    [InlineData(6f, 1.5f)]
+    public void Steady_update_and_splat_allocate_nothing(float bloom, float exposure)
     {
         var cam = MakeCamera(320, 180);
         cam.ParticleBloom = bloom;
+        cam.ParticleExposure = exposure;
         for (int k = 0; k < 4; k++)
         {
             var e = Quiet("Shell" + k, new Vector3(k - 2, 0, 20));
@@ -318,6 +320,16 @@ public class RendererTests : ParticleTest
             e.SizeOverLifetime = ParticleCurve.Linear(1, 0.2f);
             e.Shape.Radius = 0.5f;
         }
+        // soft puffs, lit by the rest
+        var smoke = Quiet("Smoke", new Vector3(0, 0, 20));
+        smoke.RateOverTime = 100;
+        smoke.MaxParticles = 300;
+        smoke.StartLifetime = new MinMax(2f, 3f);
+        smoke.StartSize = 1.5f;
+        smoke.StartSpeed = 0.5f;
+        smoke.Drag = 1f;
+        smoke.Wind = new Vector3(0.5f, 0, 0);
+        smoke.LightScatter = 2f;
         var sub = Quiet("Crackle");
         sub.PlayOnAwake = false;
         sub.Stop();

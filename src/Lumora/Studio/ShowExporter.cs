@@ -101,6 +101,9 @@ public sealed class ShowExporter : Behaviour
         _captured = 0;
         _drainFrames = 0;
         c.Pause();
+        // the video starts on a clear and quiet sky: a firework just previewed is not part of the show
+        c.ClearSky();
+        AudioMixer.StopAll();
         _playheadBefore = c.playhead;
         _loopBefore = c.loop;
         c.loop = false;

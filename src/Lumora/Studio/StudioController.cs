@@ -63,6 +63,8 @@ public sealed class StudioController : Behaviour
     public bool analysing;
 
     public string showName = "Untitled";
+    /// <summary>Counts the shows opened or started (the timeline fits each new one in view).</summary>
+    public int opened;
     public string? showPath;
 
     /// <summary>Launches made by playing (tests count them).</summary>
@@ -343,6 +345,15 @@ public sealed class StudioController : Behaviour
         if (!preview) launches++;
     }
 
+    /// <summary>Every firework in the sky goes back to its pool.</summary>
+    public void ClearSky()
+    {
+        if (!IsAlive(_launcher)) return;
+        // the launches and bursts under the container, then any timed object left inside them
+        _launcher!.ClearFireworks();
+        _launcher.DisableFireworkObjs();
+    }
+
     /// <summary>The show's clock while playing (it runs ahead of the playhead while the first rise is on its way).</summary>
     public double Clock => playing ? _clock : playhead;
 
@@ -569,6 +580,7 @@ public sealed class StudioController : Behaviour
     {
         Pause();
         editor.Load(new StudioShow());
+        opened++;
         showName = "Untitled";
         showPath = null;
         playhead = 0;
@@ -626,6 +638,7 @@ public sealed class StudioController : Behaviour
         }
         Pause();
         editor.Load(show);
+        opened++;
         showName = Path.GetFileNameWithoutExtension(path);
         showPath = path;
         playhead = 0;

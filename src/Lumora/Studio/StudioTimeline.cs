@@ -26,6 +26,7 @@ public sealed class StudioTimeline : Graphic, IPointerDownHandler, IBeginDragHan
     private double _pressTime;
     private int _leadId = -1;
     private int _sortedRevision = -1;
+    private int _fittedFor;
     private readonly List<ShowCue> _sorted = new();
     private float[] _rowX = new float[Rows];
     private static readonly string[] SecondNames = new string[3601];
@@ -54,6 +55,14 @@ public sealed class StudioTimeline : Graphic, IPointerDownHandler, IBeginDragHan
         ClampView();
     }
 
+    /// <summary>The whole show in view (a show just opened).</summary>
+    public void FitShow()
+    {
+        double len = C?.editor.Show.Length ?? 30;
+        visibleSeconds = Math.Clamp(len * 1.04, MinVisible, MaxVisible);
+        viewStart = -visibleSeconds * 0.015;
+    }
+
     private void ClampView()
     {
         double len = C?.editor.Show.Length ?? 30;
@@ -66,6 +75,11 @@ public sealed class StudioTimeline : Graphic, IPointerDownHandler, IBeginDragHan
     {
         var c = C;
         if (c is null) return;
+        if (c.opened != _fittedFor)
+        {
+            _fittedFor = c.opened;
+            FitShow();
+        }
         // the view follows the playhead while the show plays
         if (c.playing && _gesture == Gesture.None)
         {

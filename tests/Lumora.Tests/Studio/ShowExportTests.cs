@@ -149,6 +149,27 @@ public sealed class ShowExportTests : AppTest
     }
 
     [Fact]
+    public void A_video_starts_on_a_clear_and_quiet_sky()
+    {
+        Studio.editor.Snap = SnapMode.Off;
+        Studio.Seek(6);
+        // placing shows the firework once, now; its cue is at 6 s, outside the range
+        Assert.NotNull(Studio.PlaceAt(new System.Numerics.Vector2(160, 120)));
+        Frames(3);
+        Studio.SetRange(0, 2.5);
+        Assert.True(Studio.Export(), Lumora.Shell.Toast.Current);
+        UntilEnded();
+        var video = Path.Combine(_videos, "Untitled.mp4");
+        Assert.True(File.Exists(video), Lumora.Shell.Toast.Current);
+        for (double t = 0.2; t < 2.5; t += 0.4)
+        {
+            var f = FrameAt(video, t, Path.Combine(ShotDir, "export-quiet.png"));
+            Assert.True(f.lit < 40, $"nothing in the sky at {t:0.0} s: {f}");
+        }
+        Assert.True(PeakOfSound(video, 0, 2.4) < 0.01f, "no sound of the preview");
+    }
+
+    [Fact]
     public void Cancelling_keeps_no_file_and_gives_real_time_back()
     {
         Studio.editor.Add(1, Shell, 0xFF2E26, Studio.SkyAt(0.5f, 0.6f));

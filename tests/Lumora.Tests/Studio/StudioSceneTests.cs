@@ -146,6 +146,25 @@ public sealed class StudioSceneTests : AppTest
     }
 
     [Fact]
+    public void An_opened_show_keeps_its_length_and_fills_the_timeline()
+    {
+        File.WriteAllText(DataFile("short.json"), """
+            { "format": "lumora-show", "version": 1, "length": 4, "music": "builtin:night-pulse",
+              "cues": [ { "time": 1, "firework": "FRWK002", "colour": "#FF2E26", "position": [0, 5, 14] } ] }
+            """);
+        Assert.True(Studio.LoadShow(DataFile("short.json")));
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (Studio.Decoding is not null && wait.Elapsed < TimeSpan.FromSeconds(60)) { Frames(1); Thread.Sleep(5); }
+        Frames(1);
+        Assert.NotNull(Studio.musicClip);
+        // the 32 s track does not stretch a show made 4 s long, nor change it
+        Assert.Equal(4, Studio.editor.Show.Length);
+        Assert.False(Studio.editor.Dirty);
+        var timeline = EngineObject.FindObjectOfType<StudioTimeline>()!;
+        Assert.InRange(timeline.visibleSeconds, 4, 4.5);
+    }
+
+    [Fact]
     public void A_refused_show_keeps_the_show_being_edited()
     {
         Studio.editor.Add(3, Studio.palette[0].Code, 0x00FF00, Vector3.Zero);

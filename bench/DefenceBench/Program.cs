@@ -72,7 +72,8 @@ public sealed class Director : BenchDirector
         }
         if (!game.gameStart || _holding) return;
         game.numberOfLives = 1000;
-        if (game.numberOfFireworks < 1000) game.numberOfFireworks = 100000;
+        // plenty, and within the counter's made texts
+        if (game.numberOfFireworks < 1000) game.numberOfFireworks = 9000;
         _nextShot -= Time.DeltaTime;
         if (_nextShot <= 0)
         {

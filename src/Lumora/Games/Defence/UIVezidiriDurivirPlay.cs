@@ -134,20 +134,20 @@ public sealed class UIVezidiriDurivirPlay : Behaviour
 
     public void LevelEndUpdate(int totalScore, int levelScore, string endType, string buttonText, int embersAwarded)
     {
-        SetText(this.embersAwarded, embersAwarded.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        SetText(this.levelScore, levelScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetText(this.embersAwarded, NumberTexts.Text(embersAwarded));
+        SetText(this.levelScore, NumberTexts.Text(levelScore));
         SetText(this.endType, endType);
         SetText(this.buttonText, buttonText);
     }
 
     public void UpdateFireworksRemainingText()
     {
-        if (IsAlive(Game)) SetText(fireworksRemainingText, Game!.numberOfFireworks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (IsAlive(Game)) SetText(fireworksRemainingText, NumberTexts.Text(Game!.numberOfFireworks));
     }
 
     public void UpdateLifeRemainingText()
     {
-        if (IsAlive(Game)) SetText(playerLives, Game!.numberOfLives.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (IsAlive(Game)) SetText(playerLives, NumberTexts.Text(Game!.numberOfLives));
     }
 
     private static void SetText(Text? text, string value)

@@ -174,7 +174,8 @@ public sealed class VezidiriDurivirGameControl : Behaviour
             foreach (var go in found)
             {
                 Log.Info("Destroying " + t + " " + go.Name + " of " + found.Length);
-                Destroy(go);
+                // pooled copies go back to their pools; anything else is destroyed
+                Display.Core.ObjectPoolManager.Unspawn(go);
             }
         }
     }

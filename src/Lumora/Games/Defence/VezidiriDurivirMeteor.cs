@@ -9,6 +9,7 @@ namespace Lumora.Games.Defence;
 /// <summary>
 /// One falling meteor: flies at a city, tumbles its visual, and is settled once — shot down, landed on
 /// the floor or crashed into a city — leaving an explosion. A splitting meteor shot down leaves two halves.
+/// Meteors come from the scene's pools: a copy handed out again is set going afresh.
 /// </summary>
 public sealed class VezidiriDurivirMeteor : Behaviour
 {
@@ -25,10 +26,32 @@ public sealed class VezidiriDurivirMeteor : Behaviour
     public GameObject[] splitterNodes = new GameObject[2];
 
     private Rigidbody? _body;
+    private int _startLives;
+    private bool _started;
+
+    protected override void Awake()
+    {
+        _body = GetComponent<Rigidbody>();
+        _startLives = lives;
+    }
 
     protected override void Start()
     {
-        _body = GetComponent<Rigidbody>();
+        _started = true;
+        Arm();
+    }
+
+    // a copy handed out again by the pool starts as a new meteor
+    protected override void OnEnable()
+    {
+        if (_started) Arm();
+    }
+
+    /// <summary>Sets a new meteor going: its lives, its speed for the level, a city to aim at and a tumble.</summary>
+    private void Arm()
+    {
+        MeteorAlive = true;
+        lives = _startLives;
         SetFallingSpeed();
         var spawner = VezidiriDurivirSpawnCity.instance;
         var city = IsAlive(spawner) ? spawner!.GetCity() : null;
@@ -92,7 +115,7 @@ public sealed class VezidiriDurivirMeteor : Behaviour
             for (int i = 0; i < 2; i++)
             {
                 var node = i < splitterNodes.Length ? splitterNodes[i] : null;
-                Instantiate(splitterChild, node is not null ? node.Transform.Position : Transform.Position, rotation);
+                ObjectPoolManager.Spawn(splitterChild, node is not null ? node.Transform.Position : Transform.Position, rotation);
             }
         }
         else

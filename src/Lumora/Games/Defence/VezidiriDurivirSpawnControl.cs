@@ -57,6 +57,7 @@ public sealed class VezidiriDurivirSpawnControl : Behaviour
             chanceOfSplitter = level;
         }
         aliveMeteors = 0;
+        WarmPools();
         // one chain at a time: a run still waiting from the last level would double the rate
         StopRoutine(SpawnRoutine);
         SpawnMeteor();
@@ -111,7 +112,41 @@ public sealed class VezidiriDurivirSpawnControl : Behaviour
             Log.Error("Meteor template missing");
             return;
         }
-        Instantiate(template!, new Vector3(spawnPos, SpawnHeight, SpawnDepth), meteorObj!.Transform.Rotation);
+        ObjectPoolManager.Spawn(template!, new Vector3(spawnPos, SpawnHeight, SpawnDepth), meteorObj!.Transform.Rotation);
+    }
+
+    /// <summary>
+    /// Fills the pools before a level is played: the meteors of each kind, the halves, the player's
+    /// fireworks and aim markers, and every burst they leave, as many as the busiest levels have out at
+    /// once, so that play hands out copies instead of making them.
+    /// </summary>
+    public void WarmPools()
+    {
+        WarmMeteor(meteorObj, 14);
+        WarmMeteor(meteorHeavyObj, 10);
+        WarmMeteor(meteorSplitterObj, 8);
+        WarmMeteor(meteorSplitterObj?.GetComponent<VezidiriDurivirMeteor>()?.splitterChild, 16);
+        // a firework flies about two seconds, fired as fast as the player clicks
+        GamePools.Warm(fireworkObj, 24);
+        GamePools.Warm(lockOnTarget, 16);
+        if (fireworkObj?.GetComponent<VezidiriDurivirFirework>() is { } f) GamePools.Warm(f.explosionObj, 24);
+        if (fireworkObj?.GetComponent<VezidiriDurivirFuse>() is { } fuse) GamePools.Warm(fuse.burstObj, 16);
+        // every city of the row can fall in one level
+        var cities = VezidiriDurivirSpawnCity.instance;
+        if (!IsAlive(cities)) return;
+        int row = Math.Max(1, cities!._cityNodeList.Count);
+        foreach (var c in cities._cityList)
+            if (c.GetComponent<VezidiriDurivirCity>() is { } city)
+            {
+                GamePools.Warm(city.explosionObj, row);
+                GamePools.Warm(city.mound, row);
+            }
+    }
+
+    private static void WarmMeteor(GameObject? template, int count)
+    {
+        GamePools.Warm(template, count);
+        GamePools.Warm(template?.GetComponent<VezidiriDurivirMeteor>()?.explosionObj, count + 4);
     }
 
     public void SpawnerRun(int meteorValue)

@@ -54,11 +54,51 @@ public sealed class FireworkInvadersSpawnControl : Behaviour
     {
         // a set-up replaces the last one: its unfinished formation and its bonus wait end here
         StopAllRoutines();
+        WarmPools();
         SpawnPlayer(friendlyObject, friendly);
         if (BlockadeObjects.Length > 0) StartRoutine(SpawnEnvironment(_environmentChoice, BlockadeObjects, spawnedEnvironments));
         if (EnemyObjects.Length > 0) StartRoutine(SpawnEnemies(_enemyChoice, EnemyObjects, spawnedEnemies));
         if (BonusEnemyShipObjects.Length > 0)
             StartRoutine(SpawnBonusEnemy(_bonusChoice, BonusEnemyShipObjects, spawnedBonusEnemy, bonusEnemyShipTimeMin, bonusEnemyShipTimeMax));
+    }
+
+    /// <summary>
+    /// Fills the pools before a level is played: a whole formation of every enemy kind with its lasers and
+    /// bursts, the blockades and the bursts of their pieces, the bonus ships, the ship's fireworks and the
+    /// end-of-level volley, so that play hands out copies instead of making them.
+    /// </summary>
+    public void WarmPools()
+    {
+        const int Formation = 24;
+        foreach (var t in EnemyObjects)
+        {
+            GamePools.Warm(t, Formation);
+            if (t?.GetComponent<FireworkInvadersEnemy>() is { } e)
+            {
+                GamePools.Warm(e.laserObj, 16);
+                GamePools.Warm(e.explosionObj, 12);
+            }
+        }
+        foreach (var t in BlockadeObjects)
+        {
+            GamePools.Warm(t, 4);
+            if (t is not null)
+                foreach (var piece in t.GetComponentsInChildren<FireworkInvadersBlockade>(true)) GamePools.Warm(piece.explosionObj, 8);
+        }
+        foreach (var t in BonusEnemyShipObjects)
+        {
+            GamePools.Warm(t, 2);
+            GamePools.Warm(t?.GetComponent<FireworkInvadersEnemy>()?.explosionObj, 2);
+        }
+        if (friendlyObject?.GetComponent<FireworkInvadersFriendly>() is { } ship)
+        {
+            // the ship fires about three a second and a shot crosses the field in a few seconds
+            GamePools.Warm(ship.fireworkObj, 12);
+            GamePools.Warm(ship.fireworkObj?.GetComponent<FireworkInvadersFirework>()?.explosionObj, 12);
+            GamePools.Warm(ship.explosionObj, 1);
+        }
+        if (UIFireworkInvadersPlay.instance?.celebration is { } volley)
+            foreach (var t in volley.bursts) GamePools.Warm(t, 3);
     }
 
     /// <summary>A new ship (not from the pool) at the near edge of the field.</summary>

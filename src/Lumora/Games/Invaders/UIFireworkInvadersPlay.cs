@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lumora.Engine;
 using Lumora.Engine.Animation;
 using Lumora.Engine.UI;
@@ -165,5 +164,5 @@ public sealed class UIFireworkInvadersPlay : Behaviour
         playerLives.Content = Number(_shownLives);
     }
 
-    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+    private static string Number(int n) => NumberTexts.Text(n);
 }

@@ -54,7 +54,6 @@ public sealed class FireworkInvadersSpawnControl : Behaviour
     {
         // a set-up replaces the last one: its unfinished formation and its bonus wait end here
         StopAllRoutines();
-        WarmPools();
         SpawnPlayer(friendlyObject, friendly);
         if (BlockadeObjects.Length > 0) StartRoutine(SpawnEnvironment(_environmentChoice, BlockadeObjects, spawnedEnvironments));
         if (EnemyObjects.Length > 0) StartRoutine(SpawnEnemies(_enemyChoice, EnemyObjects, spawnedEnemies));
@@ -63,7 +62,7 @@ public sealed class FireworkInvadersSpawnControl : Behaviour
     }
 
     /// <summary>
-    /// Fills the pools before a level is played: a whole formation of every enemy kind with its lasers and
+    /// Fills the pools for a level's play: a whole formation of every enemy kind with its lasers and
     /// bursts, the blockades and the bursts of their pieces, the bonus ships, the ship's fireworks and the
     /// end-of-level volley, so that play hands out copies instead of making them.
     /// </summary>
@@ -149,6 +148,8 @@ public sealed class FireworkInvadersSpawnControl : Behaviour
                 yield return SpawnGap;
             }
         }
+        // once the formation stands (its rows drawn as the seed gives them), the pools are filled for play
+        WarmPools();
     }
 
     /// <summary>One bonus ship per run; the run that places one starts the next wait.</summary>

@@ -108,7 +108,11 @@ public sealed class Director : BenchDirector
         int objects = (int)GameObject.TotalCreated;
         if (_started && _clock > WarmSeconds && _measured < MeasureFrames)
         {
-            if (_measured == 0) (_cpuStart, _wallStart) = (Environment.CpuUsage.TotalTime, System.Diagnostics.Stopwatch.GetTimestamp());
+            if (_measured == 0)
+            {
+                (_cpuStart, _wallStart) = (Environment.CpuUsage.TotalTime, System.Diagnostics.Stopwatch.GetTimestamp());
+                if (BenchRun.Watch is not null) NotePools();
+            }
             _frame[_measured] = realSeconds;
             _bytes[_measured] = bytes;
             _measured++;
@@ -151,5 +155,6 @@ public sealed class Director : BenchDirector
         Console.WriteLine(string.Create(inv, $"processor time of the whole process per frame (every thread, the software GL's too): {_cpu.TotalMilliseconds / _measured:0.00} ms; {Environment.ProcessorCount} processors"));
         Console.WriteLine(string.Create(inv, $"allocated per steady frame (meteors falling and burning, nothing new made; {_holdFrames} frames, {_holdMade} made): {(_holdFrames > 0 ? (double)_holdBytes / _holdFrames : 0):0.##} B"));
         Console.WriteLine(string.Create(inv, $"allocated per frame of busy play (meteors made, fireworks launched, {_measured} frames): {(double)allBytes / _measured:0.#} B"));
+        PrintPoolGrowth();
     }
 }

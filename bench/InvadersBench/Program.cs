@@ -111,7 +111,7 @@ public sealed class InvadersDirector : BenchDirector
         if (steady && _measured < 0)
         {
             _measured = 0;
-            if (BenchRun.Watch is { } watch) watch.On = true;
+            if (BenchRun.Watch is { } watch) { watch.On = true; NotePools(); }
         }
         else if (steady && _measured < MeasureFrames)
         {
@@ -156,5 +156,6 @@ public sealed class InvadersDirector : BenchDirector
         Console.WriteLine(string.Create(inv, $"  busy: {r.Enemies:0.0} enemies, {r.Lasers:0.0} lasers, {r.Particles:0} live particles at the end; {r.Shots} shots fired, {r.LevelsEnded} levels ended during the run"));
         Console.WriteLine(string.Create(inv, $"allocated per frame of play: {r.BytesPerFrame:0.##} B (main thread; kills, hits and their counters' texts included)"));
         Console.WriteLine(string.Create(inv, $"allocated per steady frame (formation marching, nobody firing): {r.QuietBytesPerFrame:0.##} B"));
+        PrintPoolGrowth();
     }
 }

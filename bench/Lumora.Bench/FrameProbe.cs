@@ -134,6 +134,8 @@ public static class FrameProbe
         public static int FrameNo;
         private static void Dump(string what, RectF dest, Engine.Color c) { if (FrameNo == DumpFrame) Console.Error.WriteLine($"DUMP {_seg} {what} {dest.X:0} {dest.Y:0} {dest.Width:0}x{dest.Height:0} a={c.a:0.00} area={dest.Width * dest.Height:0}"); }
         public void SetScissor(RectF? rect) => g.SetScissor(rect);
+        public void BeginLayer() => g.BeginLayer();
+        public void EndLayer() => g.EndLayer();
         public void DrawTriangles(Engine.Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Engine.Color tint) => g.DrawTriangles(texture, points, uvs, tint);
         public Engine.Texture2D? CaptureScreen() => g.CaptureScreen();
     }

@@ -9,7 +9,7 @@ namespace Lumora.Engine.Hosting;
 
 /// <summary>Draws through Raylib into the window. Meshes and textures are uploaded once and kept,
 /// textures re-uploaded when their version changes.</summary>
-public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
+public sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
 {
     private const string LitVertex = """
         #version 330
@@ -150,6 +150,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private RenderTexture2D _postTarget, _spareTarget;
     private bool _hasPostTarget, _hasSpareTarget, _inPost;
     private BlendMode _blend = BlendMode.Alpha;
+    private bool _blendApplied = true;
 
     /// <summary>Stopwatch ticks the main thread spent reading recorded frames back and handing them over.</summary>
     public static long ReadbackTicks => GlFrameReadback.Ticks;
@@ -182,6 +183,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void BeginPostProcess()
     {
+        FlushLayer();
         if (_in3D) End3D();
         Blend(BlendMode.Alpha);
         int w = Width, h = Height;
@@ -250,6 +252,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void EndFrame()
     {
+        FlushLayer();
         if (_in3D) End3D();
         Blend(BlendMode.Alpha);
         if (_captureRequests.Count > 0)
@@ -265,6 +268,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void BeginTarget(RenderTexture target)
     {
+        FlushLayer();
         Blend(BlendMode.Alpha);
         if (!_targets.TryGetValue(target, out var rt))
         {
@@ -330,12 +334,14 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void Clear(Color color, bool colorToo = true)
     {
+        FlushLayer();
         if (colorToo) Raylib.ClearBackground(ToR(color));
         // depth-only clears need no colour work; meshes of later cameras draw over earlier ones
     }
 
     public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport)
     {
+        FlushLayer();
         Blend(BlendMode.Alpha);
         Rlgl.DrawRenderBatchActive();
         int fullH = Height;
@@ -379,6 +385,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default)
     {
+        if (_recording) RecordTexture(texture, src, dest, tint, blend, rotation, pivot);
+        else DrawTextureNow(texture, src, dest, tint, blend, rotation, pivot);
+    }
+
+    private void DrawTextureNow(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation, Vector2 pivot)
+    {
         var t = UploadTexture(texture);
         var s = new Rectangle(src.X * texture.Width, src.Y * texture.Height, src.Width * texture.Width, src.Height * texture.Height);
         var origin = new Vector2(pivot.X * dest.Width, pivot.Y * dest.Height);
@@ -391,19 +403,37 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// the batch of quads drawn so far, and a run of quads in one mode and texture is one draw call.</summary>
     private void Blend(BlendMode blend)
     {
-        if (blend == _blend) return;
+        if (blend == _blend && _blendApplied) return;
         _blend = blend;
+        _blendApplied = true;
+        if (_intoLayer)
+        {
+            LayerBlend(blend);
+            return;
+        }
         if (blend == BlendMode.Alpha) Raylib.EndBlendMode();
         else Raylib.BeginBlendMode(ToR(blend));
     }
 
     public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha)
     {
+        if (_recording) RecordShape(CmdKind.Rect, dest, color, blend);
+        else DrawRectNow(dest, color, blend);
+    }
+
+    private void DrawRectNow(RectF dest, Color color, BlendMode blend)
+    {
         Blend(blend);
         Raylib.DrawRectangleRec(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), ToR(color));
     }
 
     public void DrawRoundedRect(RectF dest, float radius, Color color)
+    {
+        if (_recording) RecordShape(CmdKind.Rounded, dest, color, BlendMode.Alpha, radius);
+        else DrawRoundedRectNow(dest, radius, color);
+    }
+
+    private void DrawRoundedRectNow(RectF dest, float radius, Color color)
     {
         float m = MathF.Min(dest.Width, dest.Height);
         if (m <= 0) return;
@@ -413,6 +443,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color)
     {
+        if (_recording) RecordShape(CmdKind.RoundedLines, dest, color, BlendMode.Alpha, radius, thickness);
+        else DrawRoundedRectLinesNow(dest, radius, thickness, color);
+    }
+
+    private void DrawRoundedRectLinesNow(RectF dest, float radius, float thickness, Color color)
+    {
         float m = MathF.Min(dest.Width, dest.Height);
         if (m <= 0) return;
         Blend(BlendMode.Alpha);
@@ -420,6 +456,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     }
 
     public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        if (_recording) RecordTriangles(texture, points, uvs, tint);
+        else DrawTrianglesNow(texture, points, uvs, tint);
+    }
+
+    private void DrawTrianglesNow(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
     {
         int n = points.Length - points.Length % 3;
         if (n == 0) return;
@@ -446,6 +488,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void PushScale2D(float sx, float sy)
     {
+        FlushLayer();
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
         Rlgl.Scalef(sx, sy, 1);
@@ -454,12 +497,19 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void PopScale2D()
     {
+        FlushLayer();
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         (_sx, _sy) = (1, 1);
     }
 
     public void SetScissor(RectF? rect)
+    {
+        if (_recording) RecordScissor(rect);
+        else SetScissorNow(rect);
+    }
+
+    private void SetScissorNow(RectF? rect)
     {
         if (rect is { } q) rect = new RectF(q.X * _sx, q.Y * _sy, q.Width * _sx, q.Height * _sy);
         if (rect is { } r) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
@@ -468,6 +518,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public Texture2D? CaptureScreen()
     {
+        FlushLayer();
         Rlgl.DrawRenderBatchActive();
         if (!Screen.IsCapturable(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var tooLarge))
         {
@@ -612,5 +663,6 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (_hasPostTarget) Raylib.UnloadRenderTexture(_postTarget);
         if (_hasSpareTarget) Raylib.UnloadRenderTexture(_spareTarget);
         _readback.Dispose();
+        DisposeLayer();
     }
 }

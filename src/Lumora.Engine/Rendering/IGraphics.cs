@@ -40,6 +40,10 @@ public interface IGraphics
     /// <summary>Reads the next frame once it is drawn, controls and all, before it is shown; false when
     /// this backend shows nothing to read.</summary>
     bool RequestCapture(Action<Texture2D> onCaptured) => false;
+    /// <summary>The 2D draws from here to <see cref="EndLayer"/> are one layer over the screen, which a
+    /// backend may keep and show again for as long as it repeats unchanged.</summary>
+    void BeginLayer() { }
+    void EndLayer() { }
     /// <summary>What is drawn from here to <see cref="EndPostProcess"/> passes through the filter before it
     /// reaches the current target.</summary>
     void BeginPostProcess() { }

@@ -213,7 +213,12 @@ internal static class CanvasSystem
     /// <summary>Draws the canvases of one camera's pass, or (camera null) those over every camera.</summary>
     private static void Draw(IGraphics g, Camera? camera)
     {
-        if (camera is null) UpdateLayout();
+        if (camera is null)
+        {
+            UpdateLayout();
+            // the screen's controls change far less often than they are drawn
+            g.BeginLayer();
+        }
         Ctx.Graphics = g;
         Ctx.ScreenHeight = Screen.Height;
         for (int i = 0; i < Canvases.Count; i++)
@@ -227,6 +232,7 @@ internal static class CanvasSystem
             DrawWalk(rt, o, s, 1f, null);
         }
         g.SetScissor(null);
+        if (camera is null) g.EndLayer();
     }
 
     private static void DrawWalk(RectTransform t, Vector2 o, Vector2 s, float alpha, Rect? clip)

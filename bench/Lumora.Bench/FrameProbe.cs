@@ -47,6 +47,8 @@ public static class FrameProbe
             _emitStart = ParticleEmitter.StepTicks;
             _uploadStart = Engine.Hosting.RaylibGraphics.UploadTicks;
         };
+        // the probe times the parts of drawn frames
+        if (RenderSystem.Graphics is Engine.Hosting.FrameKeeper keeper) keeper.KeepFrames = false;
         RenderSystem.Graphics = new Timed(RenderSystem.Graphics);
         RenderSystem.Add(new WorldMarker(999, P.Splat));
         RenderSystem.Add(new WorldMarker(1001, P.Scene));
@@ -135,6 +137,9 @@ public static class FrameProbe
         private static void Dump(string what, RectF dest, Engine.Color c) { if (FrameNo == DumpFrame) Console.Error.WriteLine($"DUMP {_seg} {what} {dest.X:0} {dest.Y:0} {dest.Width:0}x{dest.Height:0} a={c.a:0.00} area={dest.Width * dest.Height:0}"); }
         public void SetScissor(RectF? rect) => g.SetScissor(rect);
         public void BeginLayer() => g.BeginLayer();
+        public void PushScale2D(float sx, float sy) => g.PushScale2D(sx, sy);
+        public void PopScale2D() => g.PopScale2D();
+        public bool RequestCapture(Action<Engine.Texture2D> onCaptured) => g.RequestCapture(onCaptured);
         public void EndLayer() => g.EndLayer();
         public void DrawTriangles(Engine.Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Engine.Color tint) => g.DrawTriangles(texture, points, uvs, tint);
         public Engine.Texture2D? CaptureScreen() => g.CaptureScreen();

@@ -52,7 +52,8 @@ public static class Program
         var r = ShowDirector.Result;
         double ratio = peer.count > 0 ? r.Count / peer.count : 0;
         Console.WriteLine(string.Create(inv, $"window {Width}x{Height}, {Environment.ProcessorCount} cores"));
-        Console.WriteLine(string.Create(inv, $"fixed cost (display scene, nothing in the sky): median {r.EmptyMedian * 1000:0.00} ms, p99 {r.EmptyP99 * 1000:0.00} ms, CPU {r.EmptyCpu * 1000:0.0} ms a frame (all threads)"));
+        Console.WriteLine(string.Create(inv, $"fixed cost (display scene, nothing in the sky, every frame drawn): median {r.EmptyMedian * 1000:0.00} ms, p99 {r.EmptyP99 * 1000:0.00} ms, CPU {r.EmptyCpu * 1000:0.0} ms a frame (all threads; target 1.5 ms)"));
+        Console.WriteLine(string.Create(inv, $"still display screen as the window runs it: {r.IdleFps:0} frames a second, {r.IdleKept:P0} of them kept undrawn, CPU {r.IdleCpuPerSecond * 1000:0} ms a second"));
         Console.WriteLine(string.Create(inv, $"peer (one DrawTexture per particle): {peer.count} particles at 60 fps (median {peer.median * 1000:0.00} ms)"));
         Console.WriteLine(string.Create(inv, $"ours (real display scene, high tier): {r.Count:0} live particles at 60 fps (launcher target {r.CountTarget}, median {r.CountMedian * 1000:0.00} ms, p99 {r.CountP99 * 1000:0.00} ms)"));
         double goal = Width * Height > 1280 * 720 ? 12 : 25;
@@ -62,7 +63,20 @@ public static class Program
         Console.WriteLine(string.Create(inv, $"objects created after warm-up: {r.ObjectsCreatedAfterWarmup}"));
         Console.WriteLine($"auto tier under twice the held load: {(r.AutoDown.Length > 0 ? r.AutoDown.TrimEnd(' ', ';') : "no step")}");
         Console.WriteLine($"auto tier under a light load: {(r.AutoUp.Length > 0 ? r.AutoUp.TrimEnd(' ', ';') : "no step")} ({(r.AutoOk ? "stepped down and back up" : "did not step down and back up")})");
-        Console.WriteLine(string.Create(inv, $"start-up to first frame: {ours.startup.TotalMilliseconds:0} ms (target 700 ms)"));
+        Console.WriteLine(string.Create(inv, $"start-up to first frame (in this process, display scene): {ours.startup.TotalMilliseconds:0} ms"));
+        // the real program as a user starts it, each in its own process
+        var menuStarts = new List<double>();
+        var displayStarts = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            menuStarts.Add(RunProgram("Menu", 0.3).firstFrameMs);
+            displayStarts.Add(RunProgram("Display", 0.3).firstFrameMs);
+        }
+        menuStarts.Sort();
+        displayStarts.Sort();
+        Console.WriteLine(string.Create(inv, $"start-up of the program to its first frame, from the process's start: menu {menuStarts[1]:0} ms, display scene {displayStarts[1]:0} ms (median of 3; target 700 ms)"));
+        var menu = RunProgram("Menu", quick ? 4 : 8, measureCpu: true);
+        Console.WriteLine(string.Create(inv, $"menu left alone: CPU {menu.cpuPerSecond * 1000:0} ms a second (the program's threads, not the X server's)"));
         Console.WriteLine(string.Create(inv, $"working set: {ours.workingSet / (1024 * 1024)} MiB (peak {ours.peak / (1024 * 1024)} MiB, managed heap {_managedHeap / (1024 * 1024)} MiB; target 250 MiB)"));
         return r.Finished && ours.exit == 0 ? 0 : 1;
     }
@@ -118,6 +132,63 @@ public static class Program
         Console.WriteLine(string.Create(inv, $"allocated per frame on the main thread: {r.BytesPerFrame:0.##} B without recording, {r.RecordBytesPerFrame:0.##} B while recording"));
         Console.WriteLine(r.RecordFile.Length > 0 ? "video finished: " + r.RecordFile : "the video was not finished");
         return r.Finished && ours.exit == 0 && r.RecordFile.Length > 0 ? 0 : 1;
+    }
+
+    /// <summary>The real program in a child process on the scene until the given game seconds pass: its
+    /// first frame after the process started (from its log) and, if asked, its CPU a second after a
+    /// second of settling.</summary>
+    private static (double firstFrameMs, double cpuPerSecond) RunProgram(string scene, double seconds, bool measureCpu = false)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var dir = Path.Combine(Path.GetTempPath(), $"lumora-bench-{scene}-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        var data = Path.Combine(dir, "data");
+        var script = Path.Combine(dir, "quit.jsonl");
+        File.WriteAllText(script, string.Create(inv, $"{{\"at\": {seconds + (measureCpu ? 1.5 : 0)}, \"quit\": true}}\n"));
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Lumora.dll"), "--scene", scene, "--data-dir", data, "--size", $"{Width}x{Height}", "--script", script })
+            psi.ArgumentList.Add(a);
+        var log = Path.Combine(data, "lumora.log");
+        double first = double.NaN, cpu = double.NaN;
+        using (var p = Process.Start(psi)!)
+        {
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (measureCpu)
+            {
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed.TotalSeconds < 30 && !p.HasExited && !(File.Exists(log) && ReadShared(log).Contains("First frame"))) Thread.Sleep(50);
+                Thread.Sleep(1000);
+                double c0 = ProcessCpu(p.Id), t0 = sw.Elapsed.TotalSeconds;
+                Thread.Sleep(TimeSpan.FromSeconds(seconds - 0.5));
+                double c1 = ProcessCpu(p.Id), t1 = sw.Elapsed.TotalSeconds;
+                cpu = (c1 - c0) / (t1 - t0);
+            }
+            if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(entireProcessTree: true);
+            if (p.ExitCode != 0) Console.Error.WriteLine($"  {scene}: exit {p.ExitCode} {output.Result}{errors.Result}");
+        }
+        var m = System.Text.RegularExpressions.Regex.Match(File.Exists(log) ? ReadShared(log) : "", @"First frame (\d+) ms");
+        if (m.Success) first = double.Parse(m.Groups[1].Value, inv);
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return (first, cpu);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(f).ReadToEnd();
+    }
+
+    /// <summary>CPU seconds of a process, all its threads (user and system), from /proc.</summary>
+    private static double ProcessCpu(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException) { return double.NaN; }
     }
 
     private static (int count, double median) RunPeer(int frames)

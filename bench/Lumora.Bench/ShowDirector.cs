@@ -26,6 +26,8 @@ public sealed class ShowDirector : Behaviour
         public double CountMedian, CountP99;
         public double FixedMedian, FixedP99, FixedCpu;
         public double EmptyMedian, EmptyP99, EmptyCpu;
+        /// <summary>The still display screen as the window runs it: CPU seconds a second, frames a second, share of frames kept.</summary>
+        public double IdleCpuPerSecond, IdleFps, IdleKept;
         public int FixedLoad;
         public double FixedLive;
         public double BytesPerFrame, WorkerBytesPerFrame;
@@ -62,12 +64,14 @@ public sealed class ShowDirector : Behaviour
     private int _goodTarget;
     private double _integral;
     private int _integralTarget = -1;
-    private enum Phase { Empty, Search, Fixed, Recording, Saving, Done, AutoDown, AutoUp, Probe }
+    private enum Phase { Empty, Idle, Search, Fixed, Recording, Saving, Done, AutoDown, AutoUp, Probe }
     private Phase _phase = Phase.Empty;
     private GameObject[] _fireworks = [];
     private long _allocStart, _workerStart, _objectsStart;
     private double _cpuStart, _cpu, _poolsQuietFor;
     private long _lastCreated = -1;
+    private long _keptStart, _framesStart;
+    private readonly Stopwatch _wall = new();
 
     // launch-rate control: live ≈ launches per second × particle-seconds per launch
     private double _avgLive, _avgRate, _launchAcc, _fixedRate = -1;
@@ -98,6 +102,13 @@ public sealed class ShowDirector : Behaviour
         if (int.TryParse(Environment.GetEnvironmentVariable("LUMORA_SPLAT_THREADS"), out int threads) && threads > 0)
             ParticleRenderer.Instance.ThreadCount = threads;
         _frameClock.Start();
+        // the empty scene's fixed cost is that of a drawn frame; a still frame is timed apart (Idle)
+        if (_phase == Phase.Empty) Keep(false);
+    }
+
+    private static void Keep(bool on)
+    {
+        if (RenderSystem.Graphics is Engine.Hosting.FrameKeeper k) k.KeepFrames = on;
     }
 
     protected override void Update()
@@ -131,7 +142,13 @@ public sealed class ShowDirector : Behaviour
                 if (_poolsQuietFor < 2.0 && _stepClock < WarmSeconds + 40) return;
             }
         }
-        if (_measured == 0) _cpuStart = CpuClock.Seconds();
+        if (_measured == 0)
+        {
+            _cpuStart = CpuClock.Seconds();
+            _wall.Restart();
+            _keptStart = Engine.Hosting.FrameKeeper.FramesKept;
+            _framesStart = Engine.Hosting.FrameKeeper.Frames;
+        }
         if (_measured == 0 && _phase == Phase.Recording) BeginRecordedFrames();
         if (_measured == 0 && _phase == Phase.Fixed)
         {
@@ -147,7 +164,11 @@ public sealed class ShowDirector : Behaviour
 
         // all figures are read before anything here allocates
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)MeasureFrames;
-        double cpu = (CpuClock.Seconds() - _cpuStart) / MeasureFrames;
+        double cpuAll = CpuClock.Seconds() - _cpuStart;
+        double cpu = cpuAll / MeasureFrames;
+        double wall = _wall.Elapsed.TotalSeconds;
+        long framesSeen = Engine.Hosting.FrameKeeper.Frames - _framesStart;
+        double keptShare = framesSeen > 0 ? (Engine.Hosting.FrameKeeper.FramesKept - _keptStart) / (double)framesSeen : 0;
         double workerBytes = (ParticleRenderer.Instance.WorkerAllocatedBytes - _workerStart) / (double)MeasureFrames;
         long objects = GameObject.TotalCreated - _objectsStart;
         var sorted = (double[])_times.Clone();
@@ -169,6 +190,14 @@ public sealed class ShowDirector : Behaviour
                 Result.EmptyMedian = median;
                 Result.EmptyP99 = p99;
                 Result.EmptyCpu = cpu;
+                // then the same still screen with kept frames, as the window runs it
+                Keep(true);
+                _phase = Phase.Idle;
+                return;
+            case Phase.Idle:
+                Result.IdleCpuPerSecond = cpuAll / wall;
+                Result.IdleFps = MeasureFrames / wall;
+                Result.IdleKept = keptShare;
                 _phase = Phase.Search;
                 _target = 8000;
                 return;

@@ -19,6 +19,8 @@ public static class GameHost
     public static event Action? Stopping;
 
     public static TimeSpan StartupToFirstFrame { get; private set; }
+    /// <summary>From the start of the process (the runtime's own start included) to the end of the first frame.</summary>
+    public static TimeSpan ProcessStartToFirstFrame { get; private set; }
 
     /// <summary>While set, every frame lasts exactly this many seconds, for the world and for the sound
     /// alike, however long it really takes: a video rendered off-line then never drops a frame.</summary>
@@ -112,7 +114,12 @@ public static class GameHost
                 float dt = o.FixedDt ?? realDt;
                 if (_stepOverride is { } step) dt = realDt = step;
                 World.Step(dt, realDt);
-                if (frames == 0) StartupToFirstFrame = clock.Elapsed;
+                if (frames == 0)
+                {
+                    StartupToFirstFrame = clock.Elapsed;
+                    using (var me = Process.GetCurrentProcess()) ProcessStartToFirstFrame = DateTime.Now - me.StartTime;
+                    Log.Info($"First frame {ProcessStartToFirstFrame.TotalMilliseconds:0} ms after the process started");
+                }
                 Particles.ParticleQuality.ReportFrameTime(realDt);
                 FrameDone?.Invoke(realDt);
                 frames++;

@@ -9,7 +9,7 @@ namespace Lumora.Engine.Hosting;
 
 /// <summary>Draws through Raylib into the window. Meshes and textures are uploaded once and kept,
 /// textures re-uploaded when their version changes.</summary>
-public sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
+public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDisposable
 {
     private const string LitVertex = """
         #version 330
@@ -250,6 +250,22 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         Raylib.BeginDrawing();
     }
 
+    public bool MustDraw => _captureRequests.Count > 0;
+
+    private long _lastFrameEnd;
+
+    /// <summary>A kept frame: no drawing and no swap, the input read and the frame paced to the target rate
+    /// (60 a second when there is none: nothing changes faster than that).</summary>
+    public void ShowAgain()
+    {
+        int fps = Device.Application.TargetFrameRate;
+        double period = 1.0 / (fps > 0 ? fps : 60);
+        double spent = (System.Diagnostics.Stopwatch.GetTimestamp() - _lastFrameEnd) / (double)System.Diagnostics.Stopwatch.Frequency;
+        if (period - spent > 0.001) Thread.Sleep(TimeSpan.FromSeconds(period - spent));
+        Raylib.PollInputEvents();
+        _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
     public void EndFrame()
     {
         FlushLayer();
@@ -264,6 +280,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IDisposable
         }
         Raylib.EndDrawing();
         _readback.AfterPresent();
+        _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     public void BeginTarget(RenderTexture target)

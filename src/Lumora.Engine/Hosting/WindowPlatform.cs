@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Lumora.Engine.Device;
 using Raylib_cs;
@@ -14,6 +15,8 @@ public sealed class WindowPlatform : IPlatform
     private int _appliedFps;
     private bool _rememberWindow;
     private bool _ctrlLastFrame;
+    private long _lastBegin;
+    private float _frameSeconds = 1f / 60f;
 
     public bool HasWindow => true;
 
@@ -68,7 +71,9 @@ public sealed class WindowPlatform : IPlatform
         if (options.RememberWindow && !options.SizeGiven) WindowPlacement.Apply();
         _rememberWindow = options.RememberWindow;
         MouseClicks.Install();
-        graphics = _graphics = new RaylibGraphics();
+        _graphics = new RaylibGraphics();
+        // a frame that would draw what the window shows is not drawn again
+        graphics = new FrameKeeper(_graphics, _graphics);
         Audio.AudioMixer.Output = new RaylibAudioOutput();
         reason = "";
         return true;
@@ -82,6 +87,10 @@ public sealed class WindowPlatform : IPlatform
             Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
         }
         if (Raylib.WindowShouldClose()) return false;
+        // the frame's time from start to start, drawn or kept (a kept frame does not pass through raylib's clock)
+        long now = Stopwatch.GetTimestamp();
+        if (_lastBegin != 0) _frameSeconds = (float)((now - _lastBegin) / (double)Stopwatch.Frequency);
+        _lastBegin = now;
         DrainKeyQueue();
         if (Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         // Ctrl+Q quits as the window's close button does
@@ -97,7 +106,7 @@ public sealed class WindowPlatform : IPlatform
         return true;
     }
 
-    public float FrameSeconds(int frame) => frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
+    public float FrameSeconds(int frame) => frame == 0 ? 1f / 60f : _frameSeconds;
 
     public void Screenshot(string path, int line)
     {
@@ -145,6 +154,7 @@ public sealed class WindowPlatform : IPlatform
     public void Dispose()
     {
         if (_graphics is null) return;
+        if (FrameKeeper.Frames > 0) Log.Info($"Frames kept as the window showed them: {FrameKeeper.FramesKept} of {FrameKeeper.Frames}");
         if (_rememberWindow)
         {
             try { WindowPlacement.Remember(); }

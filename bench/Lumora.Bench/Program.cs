@@ -76,8 +76,11 @@ public static class Program
         displayStarts.Sort();
         Console.WriteLine(string.Create(inv, $"start-up of the program to its first frame, from the process's start: menu {menuStarts[1]:0} ms, display scene {displayStarts[1]:0} ms (median of 3; target 700 ms)"));
         var menu = RunProgram("Menu", quick ? 4 : 8, measureCpu: true);
-        Console.WriteLine(string.Create(inv, $"menu left alone: CPU {menu.cpuPerSecond * 1000:0} ms a second (the program's threads, not the X server's)"));
-        Console.WriteLine(string.Create(inv, $"working set: {ours.workingSet / (1024 * 1024)} MiB (peak {ours.peak / (1024 * 1024)} MiB, managed heap {_managedHeap / (1024 * 1024)} MiB; target 250 MiB)"));
+        var still = RunProgram("Display", quick ? 4 : 8, measureCpu: true);
+        Console.WriteLine(string.Create(inv, $"the real program left alone (its threads, not the X server's): menu CPU {menu.cpuPerSecond * 1000:0} ms a second, display screen CPU {still.cpuPerSecond * 1000:0} ms a second"));
+        Console.WriteLine(string.Create(inv, $"the real program's working set: menu {menu.rss / (1024 * 1024)} MiB, display scene up {still.rss / (1024 * 1024)} MiB (target 250 MiB)"));
+        Console.WriteLine(string.Create(inv, $"working set with the display scene up and still: {r.IdleWorkingSet / (1024 * 1024)} MiB (managed heap {r.IdleManagedHeap / (1024 * 1024)} MiB; target 250 MiB)"));
+        Console.WriteLine(string.Create(inv, $"working set at the end of the show: {ours.workingSet / (1024 * 1024)} MiB (peak {ours.peak / (1024 * 1024)} MiB, managed heap {_managedHeap / (1024 * 1024)} MiB)"));
         return r.Finished && ours.exit == 0 ? 0 : 1;
     }
 
@@ -137,7 +140,7 @@ public static class Program
     /// <summary>The real program in a child process on the scene until the given game seconds pass: its
     /// first frame after the process started (from its log) and, if asked, its CPU a second after a
     /// second of settling.</summary>
-    private static (double firstFrameMs, double cpuPerSecond) RunProgram(string scene, double seconds, bool measureCpu = false)
+    private static (double firstFrameMs, double cpuPerSecond, long rss) RunProgram(string scene, double seconds, bool measureCpu = false)
     {
         var inv = CultureInfo.InvariantCulture;
         var dir = Path.Combine(Path.GetTempPath(), $"lumora-bench-{scene}-{Environment.ProcessId}");
@@ -150,6 +153,7 @@ public static class Program
             psi.ArgumentList.Add(a);
         var log = Path.Combine(data, "lumora.log");
         double first = double.NaN, cpu = double.NaN;
+        long rss = 0;
         using (var p = Process.Start(psi)!)
         {
             var output = p.StandardOutput.ReadToEndAsync();
@@ -163,6 +167,7 @@ public static class Program
                 Thread.Sleep(TimeSpan.FromSeconds(seconds - 0.5));
                 double c1 = ProcessCpu(p.Id), t1 = sw.Elapsed.TotalSeconds;
                 cpu = (c1 - c0) / (t1 - t0);
+                rss = ResidentBytes(p.Id);
             }
             if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(entireProcessTree: true);
             if (p.ExitCode != 0) Console.Error.WriteLine($"  {scene}: exit {p.ExitCode} {output.Result}{errors.Result}");
@@ -170,13 +175,26 @@ public static class Program
         var m = System.Text.RegularExpressions.Regex.Match(File.Exists(log) ? ReadShared(log) : "", @"First frame (\d+) ms");
         if (m.Success) first = double.Parse(m.Groups[1].Value, inv);
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        return (first, cpu);
+        return (first, cpu, rss);
     }
 
     private static string ReadShared(string path)
     {
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         return new StreamReader(f).ReadToEnd();
+    }
+
+    /// <summary>The resident memory of a process (its working set), from /proc.</summary>
+    private static long ResidentBytes(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException) { }
+        return 0;
     }
 
     /// <summary>CPU seconds of a process, all its threads (user and system), from /proc.</summary>

@@ -28,6 +28,7 @@ public sealed class ShowDirector : Behaviour
         public double EmptyMedian, EmptyP99, EmptyCpu;
         /// <summary>The still display screen as the window runs it: CPU seconds a second, frames a second, share of frames kept.</summary>
         public double IdleCpuPerSecond, IdleFps, IdleKept;
+        public long IdleWorkingSet, IdleManagedHeap;
         public int FixedLoad;
         public double FixedLive;
         public double BytesPerFrame, WorkerBytesPerFrame;
@@ -198,6 +199,8 @@ public sealed class ShowDirector : Behaviour
                 Result.IdleCpuPerSecond = cpuAll / wall;
                 Result.IdleFps = MeasureFrames / wall;
                 Result.IdleKept = keptShare;
+                Result.IdleWorkingSet = Environment.WorkingSet;
+                Result.IdleManagedHeap = GC.GetGCMemoryInfo().HeapSizeBytes;
                 _phase = Phase.Search;
                 _target = 8000;
                 return;

@@ -7,9 +7,9 @@ public interface IFrameRepeat
 {
     /// <summary>The coming frame must be drawn (a screenshot is waiting for it).</summary>
     bool MustDraw { get; }
-    /// <summary>Ends a frame that would draw what the window already shows: input is read and the frame
-    /// paced as a drawn one would be, and nothing is drawn or swapped.</summary>
-    void ShowAgain();
+    /// <summary>Ends a frame that would draw what the window already shows: input is read, the frame
+    /// lasts at least the given seconds (or the target frame rate's), and nothing is drawn or swapped.</summary>
+    void ShowAgain(double seconds);
 }
 
 /// <summary>
@@ -59,6 +59,11 @@ public sealed class FrameKeeper : IGraphics
     public static long FramesKept { get; private set; }
     public static long Frames { get; private set; }
 
+    /// <summary>How long a kept frame lasts at least: a sixtieth of a second (nothing on a still screen
+    /// needs more), or the fixed frame time of a run that steps one (its game time then keeps pace with
+    /// the clock that real-time animations follow).</summary>
+    public double KeptFrameSeconds { get; set; } = 1.0 / 60;
+
     /// <summary>Off, every frame is drawn (benchmarks time the parts of drawn frames).</summary>
     public bool KeepFrames { get; set; } = true;
 
@@ -94,7 +99,7 @@ public sealed class FrameKeeper : IGraphics
         if (same)
         {
             FramesKept++;
-            _repeat.ShowAgain();
+            _repeat.ShowAgain(KeptFrameSeconds);
             _sinceDrawn++;
         }
         else

@@ -254,12 +254,12 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     private long _lastFrameEnd;
 
-    /// <summary>A kept frame: no drawing and no swap, the input read and the frame paced to the target rate
-    /// (60 a second when there is none: nothing changes faster than that).</summary>
-    public void ShowAgain()
+    /// <summary>A kept frame: no drawing and no swap, the input read and the frame paced to last the given
+    /// seconds, or longer at a lower target frame rate.</summary>
+    public void ShowAgain(double seconds)
     {
         int fps = Device.Application.TargetFrameRate;
-        double period = 1.0 / (fps > 0 ? fps : 60);
+        double period = Math.Max(seconds, fps > 0 ? 1.0 / fps : 0);
         double spent = (System.Diagnostics.Stopwatch.GetTimestamp() - _lastFrameEnd) / (double)System.Diagnostics.Stopwatch.Frequency;
         if (period - spent > 0.001) Thread.Sleep(TimeSpan.FromSeconds(period - spent));
         Raylib.PollInputEvents();

@@ -73,7 +73,7 @@ public sealed class WindowPlatform : IPlatform
         MouseClicks.Install();
         _graphics = new RaylibGraphics();
         // a frame that would draw what the window shows is not drawn again
-        graphics = new FrameKeeper(_graphics, _graphics);
+        graphics = new FrameKeeper(_graphics, _graphics) { KeptFrameSeconds = Math.Max(1.0 / 60, options.FixedDt ?? 0) };
         Audio.AudioMixer.Output = new RaylibAudioOutput();
         reason = "";
         return true;
@@ -154,7 +154,7 @@ public sealed class WindowPlatform : IPlatform
     public void Dispose()
     {
         if (_graphics is null) return;
-        if (FrameKeeper.Frames > 0) Log.Info($"Frames kept as the window showed them: {FrameKeeper.FramesKept} of {FrameKeeper.Frames}");
+        if (FrameKeeper.Frames > 0) Log.Info($"Frames kept as the window showed them: {FrameKeeper.FramesKept} of {FrameKeeper.Frames} frames");
         if (_rememberWindow)
         {
             try { WindowPlacement.Remember(); }

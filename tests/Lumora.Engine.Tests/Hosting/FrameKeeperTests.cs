@@ -10,11 +10,12 @@ public class FrameKeeperTests
     {
         public readonly List<string> Calls = new();
         public int Drawn, Kept;
+        public double KeptFor;
         public bool Capture;
         public int Width => 640;
         public int Height => 360;
         public bool MustDraw => Capture;
-        public void ShowAgain() => Kept++;
+        public void ShowAgain(double seconds) { Kept++; KeptFor = seconds; }
         public void BeginFrame() => Calls.Add("begin");
         public void EndFrame() { Calls.Add("end"); Drawn++; }
         public void BeginTarget(RenderTexture target) => Calls.Add("target");
@@ -81,9 +82,11 @@ public class FrameKeeperTests
         Frame(_k);
         Assert.Equal(direct.Calls, _b.Calls);
 
+        _k.KeptFrameSeconds = 1 / 30.0;
         Frame(_k);
         Frame(_k);
         Assert.Equal((1, 2), (_b.Drawn, _b.Kept));
+        Assert.Equal(1 / 30.0, _b.KeptFor);
         Assert.Equal(direct.Calls, _b.Calls);
     }
 

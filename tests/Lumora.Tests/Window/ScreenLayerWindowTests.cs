@@ -22,33 +22,58 @@ public class ScreenLayerWindowTests
         return (worst, off);
     }
 
-    /// <summary>The display screen's tutorial card, still after its entrance, with a firework tab open behind it.</summary>
-    private static (string shot, string log) Run(string dir, string name, IReadOnlyDictionary<string, string>? env)
+    private static (string shot, string log) Run(string dir, string scene, string name, IReadOnlyDictionary<string, string>? env)
     {
         var shot = Path.Combine(dir, name + ".png");
         var data = Path.Combine(dir, name);
         var script = AppRunner.WriteScript(dir,
             $$"""{"at": 1.5, "screenshot": "{{shot}}"}""",
             """{"at": 1.6, "quit": true}""");
-        var r = AppRunner.Run(["--scene", "Display", "--script", script, "--data-dir", data, "--seed", "5", .. AppRunner.FixedFrames], window: true,
+        var r = AppRunner.Run(["--scene", scene, "--script", script, "--data-dir", data, "--seed", "5", .. AppRunner.FixedFrames], window: true,
             timeout: TimeSpan.FromSeconds(120), env: env);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         return (shot, File.ReadAllText(Path.Combine(data, "lumora.log")));
     }
 
+    private static (long part, long all) Counted(string log, string pattern)
+    {
+        var m = Regex.Match(log, pattern + @" (\d+) of (\d+) frames");
+        Assert.True(m.Success, log);
+        return (long.Parse(m.Groups[1].Value), long.Parse(m.Groups[2].Value));
+    }
+
+    private static readonly Dictionary<string, string> Direct = new() { ["LUMORA_SCREEN_LAYER"] = "direct" };
+
     [Fact]
-    public void A_still_screen_is_laid_over_from_the_kept_layer_and_looks_as_when_each_control_is_drawn()
+    public void The_menus_still_controls_over_its_moving_sky_come_from_the_kept_layer_and_look_as_when_each_is_drawn()
     {
         var dir = AppRunner.NewTempDir("lumora-layer");
-        var (keptShot, keptLog) = Run(dir, "kept", null);
-        var (drawnShot, drawnLog) = Run(dir, "drawn", new Dictionary<string, string> { ["LUMORA_SCREEN_LAYER"] = "direct" });
+        var (keptShot, keptLog) = Run(dir, "Menu", "kept", null);
+        var (drawnShot, drawnLog) = Run(dir, "Menu", "drawn", Direct);
 
-        var m = Regex.Match(keptLog, @"drawn from the kept layer in (\d+) of (\d+) frames");
-        Assert.True(m.Success, keptLog);
-        long kept = long.Parse(m.Groups[1].Value), all = long.Parse(m.Groups[2].Value);
-        // the card's entrance changes the controls for a moment; from then on nothing moves
-        Assert.True(all >= 90 && kept >= all / 2, $"kept in {kept} of {all} frames");
+        // the ambient fireworks move, so every frame is drawn, and the controls over them stay still
+        var (kept, all) = Counted(keptLog, "drawn from the kept layer in");
+        Assert.True(all >= 90 && kept >= all * 9 / 10, $"kept in {kept} of {all} frames");
         Assert.DoesNotMatch(@"drawn from the kept layer in [1-9]", drawnLog);
+
+        using var a = AppRunner.Decode(keptShot);
+        using var b = AppRunner.Decode(drawnShot);
+        var (colours, _) = AppRunner.Variety(a);
+        Assert.True(colours > 20, $"only {colours} colours: a blank picture");
+        var (worst, off) = Compare(a, b, 3);
+        Assert.True(off == 0, $"{off} pixels differ by more than 3 (worst {worst})");
+    }
+
+    [Fact]
+    public void A_still_display_screen_keeps_its_frames_and_a_screenshot_still_shows_it_whole()
+    {
+        var dir = AppRunner.NewTempDir("lumora-kept");
+        var (keptShot, keptLog) = Run(dir, "Display", "kept", null);
+        var (drawnShot, _) = Run(dir, "Display", "drawn", Direct);
+
+        // the tutorial card's entrance moves for a moment; from then on nothing does
+        var (kept, all) = Counted(keptLog, "Frames kept as the window showed them:");
+        Assert.True(all >= 90 && kept >= all / 2, $"kept {kept} of {all} frames");
 
         using var a = AppRunner.Decode(keptShot);
         using var b = AppRunner.Decode(drawnShot);

@@ -79,6 +79,7 @@ public static class Program
                 Studio.StudioController.ExportTo = exportTo;
             }
             if (!Scenes.IsKnown(o.Scene ?? Identity.DefaultScene)) { Console.Error.WriteLine($"unknown scene \"{o.Scene}\"; the scenes are {string.Join(", ", Scenes.Names)}"); return 2; }
+            o.Prefetch = Scenes.Prefetch(o.Scene ?? Identity.DefaultScene);
             // the log file tells which screen the app was on (outside tools wait on these lines)
             GameHost.Starting += static _ => SceneManager.SceneLoaded += static s => Log.Info("Scene " + s.Name + " started");
             try

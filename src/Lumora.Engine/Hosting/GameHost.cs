@@ -76,12 +76,18 @@ public static class GameHost
         if (!Particles.ParticleQuality.TrySet(o.Quality)) throw new FormatException($"unknown quality \"{o.Quality}\"");
         ScriptPlayer.PressControl = UI.EventSystem.PressByName;
 
+        // opening a window takes a while: the first scene's pictures and the sounds are made meanwhile
+        var library = Audio.SoundLibrary.Shared;
+        var sounds = Task.Run(() => library.Preload());
+        var prefetch = o.Prefetch is { } work ? Task.Run(() => Prefetch(work)) : Task.CompletedTask;
         if (!platform.TryOpen(o, out var graphics, out var failed))
         {
             Console.Error.WriteLine(failed);
+            prefetch.Wait();
             Log.CloseFile();
             return 2;
         }
+        prefetch.Wait();
         RenderSystem.Graphics = graphics;
         // a window shows particles a frame late so their splat runs beside the next frame's work
         Particles.ParticleRenderer.Instance.Pipelined = platform.HasWindow;
@@ -92,9 +98,6 @@ public static class GameHost
         try
         {
             World.Render += RenderSystem.Render;
-            // the synthesised sounds are made in parallel while the first scene builds
-            var library = Audio.SoundLibrary.Shared;
-            var sounds = Task.Run(() => library.Preload());
             registerScenes();
             Starting?.Invoke(o);
             SceneManager.LoadSceneNow(o.Scene ?? o.App.DefaultScene);
@@ -149,6 +152,14 @@ public static class GameHost
             Log.CloseFile();
         }
         return exit;
+    }
+
+    /// <summary>A prefetch that fails leaves its work to the scene, which then meets the fault where it
+    /// is handled.</summary>
+    private static void Prefetch(Action work)
+    {
+        try { work(); }
+        catch (Exception e) { Log.Info("Start-up work ahead of the scene failed: " + e.Message); }
     }
 
     internal static bool IsPathFault(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;

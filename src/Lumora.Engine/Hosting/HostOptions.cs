@@ -31,4 +31,7 @@ public sealed class HostOptions
     /// <summary>Four-sample antialiasing of the window. Off by default: on a software rasteriser it
     /// multiplies the cost of every pixel drawn (about 6 ms a frame at 1280×720).</summary>
     public bool Msaa;
+    /// <summary>Work the first scene will ask for that runs on another thread while the window opens
+    /// (painting its pictures): it must touch nothing the window's opening touches.</summary>
+    public Action? Prefetch;
 }

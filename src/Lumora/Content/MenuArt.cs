@@ -25,6 +25,16 @@ public static class MenuArt
     public static Sprite Spark => Painter.Get("menu-spark", 64, 64, DrawSpark);
 
     /// <summary>A white icon of the given kind on a transparent square.</summary>
+    /// <summary>Paints the menu's pictures ahead of the menu (start-up does it while the window opens).</summary>
+    public static void Prefetch()
+    {
+        _ = Sky;
+        _ = Logo;
+        _ = Spark;
+        foreach (var kind in (string[])["menu", "sound-on", "sound-off", "display", "games", "apps", "quit", "back", "star"]) _ = Icon(kind);
+        foreach (var g in MenuScene.Games) _ = Icon(g.Icon);
+    }
+
     public static Sprite Icon(string kind) => Painter.Get("icon-" + kind, 128, 128, c => DrawIcon(c, kind));
 
     private static SKColor Sk(Color c, float alpha = 1f) =>

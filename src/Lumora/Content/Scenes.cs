@@ -18,6 +18,16 @@ public static class Scenes
     public static bool IsKnown(string name) =>
         Array.IndexOf(SceneController.SceneNames, name) >= 0 || (name == TestScene && TestScenes);
 
+    /// <summary>What the first scene's building would wait for, done while the window opens: the settings
+    /// read, the fonts loaded and, for the menu, its pictures painted.</summary>
+    public static Action Prefetch(string firstScene) => () =>
+    {
+        _ = AppSettings.Current;
+        _ = Engine.UI.Font.DefaultBold;
+        _ = Engine.UI.Font.Default;
+        if (firstScene == MenuScene.Name) MenuArt.Prefetch();
+    };
+
     public static void RegisterAll()
     {
         AppLayers.Define();

@@ -9,11 +9,14 @@ internal sealed class SpritePainter
 {
     private readonly Dictionary<string, Sprite> _cache = new();
 
-    /// <summary>The sprite of that key, painted on first use.</summary>
+    /// <summary>The sprite of that key, painted on first use (start-up paints some on another thread).</summary>
     public Sprite Get(string key, int width, int height, Action<SKCanvas> draw)
     {
-        if (!_cache.TryGetValue(key, out var s)) _cache[key] = s = Paint(key, width, height, draw);
-        return s;
+        lock (_cache)
+        {
+            if (!_cache.TryGetValue(key, out var s)) _cache[key] = s = Paint(key, width, height, draw);
+            return s;
+        }
     }
 
     public static Sprite Paint(string name, int width, int height, Action<SKCanvas> draw)

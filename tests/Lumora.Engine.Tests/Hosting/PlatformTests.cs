@@ -97,6 +97,52 @@ public sealed class PlatformTests : EngineTest
         Assert.Equal("Start", window.SceneName);
     }
 
+    [Fact]
+    public void The_start_up_prefetch_runs_while_the_window_opens_and_is_done_before_the_first_scene_builds()
+    {
+        var opened = new ManualResetEventSlim();
+        bool doneBeforeScene = false, done = false;
+        var window = new FakeWindow();
+        var o = Options(frames: 1);
+        o.Prefetch = () =>
+        {
+            // waits for the window to open: the host cannot be waiting for it before it opens
+            Assert.True(opened.Wait(TimeSpan.FromSeconds(10)));
+            Thread.Sleep(50);
+            done = true;
+        };
+        void Register() => SceneManager.Register("Start", () => doneBeforeScene = Volatile.Read(ref done));
+        Assert.Equal(0, GameHost.Run(o, new OpeningWindow(window, opened), Register));
+        Assert.True(doneBeforeScene);
+    }
+
+    [Fact]
+    public void A_prefetch_that_fails_leaves_its_work_to_the_scene_and_the_run_goes_on()
+    {
+        using var log = Log.Capture();
+        var o = Options(frames: 2);
+        o.Prefetch = () => throw new InvalidOperationException("no pictures today");
+        Assert.Equal(0, GameHost.Run(o, new FakeWindow(), Register));
+        Assert.Contains(log.Infos, t => t.Contains("no pictures today", StringComparison.Ordinal));
+    }
+
+    /// <summary>Says when the window has opened.</summary>
+    private sealed class OpeningWindow(FakeWindow inner, ManualResetEventSlim opened) : IPlatform
+    {
+        public bool HasWindow => true;
+        public bool CanOpen(out string reason) => inner.CanOpen(out reason);
+        public bool TryOpen(HostOptions options, out IGraphics graphics, out string reason)
+        {
+            bool ok = inner.TryOpen(options, out graphics, out reason);
+            opened.Set();
+            return ok;
+        }
+        public bool BeginFrame(RawInput raw, bool readPointer) => inner.BeginFrame(raw, readPointer);
+        public float FrameSeconds(int frame) => inner.FrameSeconds(frame);
+        public void Screenshot(string path, int line) => inner.Screenshot(path, line);
+        public void Dispose() => inner.Dispose();
+    }
+
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);

@@ -41,6 +41,12 @@ public sealed class ShowExporter : Behaviour
     /// <summary>Where the finished video goes.</summary>
     public string target = "";
 
+    /// <summary>Failures go to the log as errors (the console sees them); the command line's export says
+    /// them in its own closing line instead.</summary>
+    public bool failuresAreErrors = true;
+    /// <summary>Why the last export could not start.</summary>
+    public string? lastRefusal;
+
     /// <summary>The export ended: the video's path, or null with the reason.</summary>
     public event Action<string?, string>? Ended;
 
@@ -126,9 +132,11 @@ public sealed class ShowExporter : Behaviour
     /// <summary>About 0.3 bits a pixel at 30 frames a second: clean enough for sparks on a dark sky.</summary>
     private static int BitRate(int w, int h) => (int)Math.Clamp((long)w * h * FrameRate * 3 / 10, 2_000_000, 20_000_000);
 
-    private static bool Refuse(string why)
+    private bool Refuse(string why)
     {
-        Log.Error("Export did not start: " + why);
+        lastRefusal = why;
+        if (failuresAreErrors) Log.Error("Export did not start: " + why);
+        else Log.Info("Export did not start: " + why);
         Toast.Show("Cannot export: " + why, 4f);
         return false;
     }
@@ -274,7 +282,7 @@ public sealed class ShowExporter : Behaviour
         _encoder?.Dispose();
         _encoder = null;
         phase = ExportPhase.Idle;
-        if (why == Cancelled) Log.Info("Export cancelled");
+        if (why == Cancelled || !failuresAreErrors) Log.Info("Export ended: " + why);
         else Log.Error("Export failed: " + why);
         Ended?.Invoke(null, why);
     }

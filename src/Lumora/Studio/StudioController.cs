@@ -401,9 +401,10 @@ public sealed class StudioController : Behaviour
         if (_decoding is not null || analysing) return;
         var target = ExportTo!;
         ExportTo = null;
+        if (IsAlive(_exporter)) _exporter!.failuresAreErrors = false;
         if (!IsAlive(_exporter) || !_exporter!.Begin(0, editor.Show.Length, target))
         {
-            ExportFailure ??= "the export could not start";
+            ExportFailure ??= _exporter?.lastRefusal ?? "the export could not start";
             ExportEnded = true;
             Application.Quit();
             return;

@@ -60,4 +60,17 @@ public class ExportCommandLineTests
         Assert.Equal(message.Replace("OUT", dir, StringComparison.Ordinal), r.Errors.Trim());
         Assert.False(File.Exists(Path.Combine(dir, "x.mp4")));
     }
+
+    [Fact]
+    public void Without_ffmpeg_the_export_fails_in_one_line()
+    {
+        var dir = AppRunner.NewTempDir("lumora-export");
+        // a PATH without ffmpeg on it
+        var bin = Directory.CreateDirectory(Path.Combine(dir, "bin")).FullName;
+        var r = AppRunner.Run(["--headless", "--data-dir", Path.Combine(dir, "data"), "--show", TenSecondShow(dir), "--export", Path.Combine(dir, "x.mp4")],
+            window: false, env: new Dictionary<string, string> { ["PATH"] = bin });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal("export failed: " + Lumora.Engine.Device.VideoEncoder.FfmpegMissing, r.Errors.Trim());
+        Assert.False(File.Exists(Path.Combine(dir, "x.mp4")));
+    }
 }

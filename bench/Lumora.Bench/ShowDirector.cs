@@ -221,13 +221,7 @@ public sealed class ShowDirector : Behaviour
                 Result.BytesPerFrame = bytes;
                 Result.WorkerBytesPerFrame = workerBytes;
                 Result.ObjectsCreatedAfterWarmup = objects;
-                if (Allocations is not null)
-                {
-                    Allocations.On = false;
-                    lock (Allocations.Bytes)
-                        foreach (var kv in Allocations.Bytes.OrderByDescending(x => x.Value))
-                            Console.Error.WriteLine($"    allocated {kv.Value / MeasureFrames,8} B/frame  {kv.Key}");
-                }
+                ListAllocations();
                 if (Record)
                 {
                     var ui = Lumora.Display.UI.UI.instance;
@@ -273,8 +267,26 @@ public sealed class ShowDirector : Behaviour
     private long _recordTicksStart, _recordFramesStart, _passTicksStart;
     private double _savingFor;
 
+    /// <summary>With --allocations: what the measured frames allocated, by type.</summary>
+    private void ListAllocations()
+    {
+        if (Allocations is null) return;
+        Allocations.On = false;
+        lock (Allocations.Bytes)
+        {
+            foreach (var kv in Allocations.Bytes.OrderByDescending(x => x.Value))
+                Console.Error.WriteLine($"    allocated {kv.Value / MeasureFrames,8} B/frame  {kv.Key}");
+            Allocations.Bytes.Clear();
+        }
+    }
+
     private void BeginRecordedFrames()
     {
+        if (Allocations is not null)
+        {
+            Console.Error.WriteLine("  while recording:");
+            Allocations.On = true;
+        }
         var encoder = Lumora.Display.UI.UI.instance!._videoRecorder!.videoRecorder!;
         _recordTicksStart = encoder.MainThreadTicks + Engine.Hosting.RaylibGraphics.ReadbackTicks;
         _passTicksStart = Lumora.Display.UI.UI.instance!._videoRecorder!.cameraInput!.Camera.DrawTicks;
@@ -296,6 +308,7 @@ public sealed class ShowDirector : Behaviour
         Result.RecordPassMsPerVideoFrame = frames > 0 ? pass * 1000.0 / Stopwatch.Frequency / frames : double.NaN;
         Result.VideoFramesReceived = frames;
         Result.VideoFramesLeftOut = encoder.FramesLeftOut;
+        ListAllocations();
         Lumora.Capture.VideoRecorder.OnVideoRecorded += p => Result.RecordFile = p;
         ui.StopRecording();
         _phase = Phase.Saving;

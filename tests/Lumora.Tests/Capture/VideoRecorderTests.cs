@@ -165,6 +165,14 @@ public sealed class VideoRecorderTests : AppTest
     }
 
     [Fact]
+    public void The_prepared_timer_texts_read_as_the_timer_within_their_range_and_beyond()
+    {
+        UI.RecordTimer.PrepareTexts(30);
+        var t = new UI.RecordTimer();
+        for (int i = 0; i < 700; i++, t.Step()) Assert.Equal(t.Text, t.ShownText);
+    }
+
+    [Fact]
     public void The_dot_is_lit_for_six_steps_then_dark_until_its_counter_starts_again()
     {
         var t = new UI.RecordTimer();

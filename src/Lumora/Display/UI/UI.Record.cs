@@ -75,6 +75,30 @@ public sealed partial class UI
             (seconds < 10 ? "0" : "") + seconds.ToString(CultureInfo.InvariantCulture) + ":" +
             (milliseconds < 10 ? "00" : milliseconds.ToString(CultureInfo.InvariantCulture));
 
+        private static string[] _texts = [];
+
+        /// <summary>The texts up to <paramref name="seconds"/> are made at once, so the running timer
+        /// makes no string each step.</summary>
+        public static void PrepareTexts(int seconds)
+        {
+            int n = (Math.Max(seconds, 0) + 1) * 10;
+            if (_texts.Length >= n) return;
+            var texts = new string[n];
+            var t = new RecordTimer();
+            for (int i = 0; i < n; i++, t.Step()) texts[i] = t.Text;
+            _texts = texts;
+        }
+
+        /// <summary><see cref="Text"/>, from the prepared texts where it is one of them.</summary>
+        public string ShownText
+        {
+            get
+            {
+                int i = (minutes * 60 + seconds) * 10 + milliseconds / 10;
+                return i < _texts.Length ? _texts[i] : Text;
+            }
+        }
+
         /// <summary>Seconds recorded.</summary>
         public int Elapsed => minutes * 60 + seconds;
 
@@ -103,11 +127,12 @@ public sealed partial class UI
     {
         var t = new RecordTimer();
         CurrentRecordTimer = t;
+        RecordTimer.PrepareTexts(_maximumRecordSeconds);
         while (true)
         {
             if (!_isRecording) yield break;
             if (t.DotTint() is { } tint && IsAlive(_redDot)) _redDot!.Color = tint;
-            if (IsAlive(_recordTimer)) _recordTimer!.Content = t.Text;
+            if (IsAlive(_recordTimer)) _recordTimer!.Content = t.ShownText;
             yield return TimerStep;
             t.Step();
             // the limit is on the seconds recorded (the minutes counter alone would allow hours)

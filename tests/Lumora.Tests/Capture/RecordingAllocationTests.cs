@@ -1,0 +1,121 @@
+using System.Numerics;
+using Lumora.Capture;
+using Lumora.Content;
+using Lumora.Display.Core;
+using Lumora.Engine;
+using Lumora.Engine.Device;
+using Lumora.Shell;
+
+namespace Lumora.Tests.Capture;
+
+using UI = Lumora.Display.UI.UI;
+
+/// <summary>A recording of a show that has settled: its frames (the video's view drawn, the picture and
+/// the sound handed to the encoder) allocate nothing on the main thread.</summary>
+public sealed class RecordingAllocationTests : AppTest
+{
+    protected override void Dispose(bool disposing)
+    {
+        Permissions.Reset();
+        base.Dispose(disposing);
+        Assert.Equal(0, ChildProcesses.RunningCount);
+    }
+
+    [Fact]
+    public void Recording_a_steady_show_allocates_nothing_on_the_main_thread()
+    {
+        Logs.Dispose();
+        Log.OpenFile(DataFile("lumora.log"));
+        try { RecordSteadyShow(); }
+        finally { Log.CloseFile(); }
+    }
+
+    private void RecordSteadyShow()
+    {
+        Screen.SetSize(320, 180);
+        GalleryPlugin.PicturesFolder = DataFile("Pictures");
+        Permissions.DenyAll = false;
+        Preferences.SetInt(UI.TutorialShownKey, 1);
+        var g = new PictureGraphics();
+        World.Render += () => RenderSystem.Render(g);
+        DisplayScene.Register();
+        SceneManager.LoadSceneNow(DisplayScene.Name);
+        var fc = FireworkController.instance!;
+        fc._nothingSelected = false;
+        var show = new List<GameObject>();
+        foreach (var s in fc._fireworkTypesList)
+            if (s._firework.Length > 2) show.Add(s._firework[1]);
+        var cam = Camera.Main!;
+        int launched = 0;
+        long Run(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < frames; f++)
+            {
+                if (f % 20 == 0)
+                {
+                    fc._currentFirework = show[launched % show.Count];
+                    float x = 0.2f + 0.6f * (launched * 37 % 11) / 10f;
+                    fc.InstantiateRandomFirework(cam.ViewportToWorldPoint(new Vector3(x, 0.65f, 15f)));
+                    launched++;
+                }
+                World.Step(1f / 60f);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Run(60 * 15);
+        var ui = UI.instance!;
+        ui.RecordBegin();
+        Assert.True(UI._isRecording, "the recording did not start");
+        // the recording's first frames make its view, target and buffers
+        Run(60 * 2);
+        long bytes = Run(60 * 4);
+        var recorder = ui._videoRecorder!;
+        Assert.True(recorder._recording, "the recording stopped by itself");
+        Assert.True(g.Delivered > 100, $"{g.Delivered} frames reached the recording");
+        ui.StopRecording();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (recorder.IsFinishing && clock.Elapsed < TimeSpan.FromSeconds(60)) { World.Step(1f / 60f); Thread.Sleep(5); }
+        Assert.True(bytes == 0, $"{bytes} B over 240 recorded frames");
+    }
+}
+
+
+/// <summary>Draws nothing, and hands every off-screen target's pixels (one kept picture) to its reader,
+/// as the window's read-back does: the software rasteriser's own work would hide the recording's.</summary>
+internal sealed class PictureGraphics : IGraphics
+{
+    private byte[] _pixels = [];
+    private RenderTexture? _target;
+    public int Delivered;
+
+    public int Width => Screen.Width;
+    public int Height => Screen.Height;
+    public void BeginFrame() { }
+    public void EndFrame() { }
+    public void BeginTarget(RenderTexture target) => _target = target;
+
+    public void EndTarget()
+    {
+        if (_target is { Reader: { } reader } t)
+        {
+            int bytes = t.Width * t.Height * 4;
+            if (_pixels.Length != bytes) _pixels = new byte[bytes];
+            reader.OnFrame(_pixels, t.Width, t.Height, bottomUp: true, t.ReadTag);
+            Delivered++;
+        }
+        _target = null;
+    }
+
+    public void Clear(Color color, bool colorToo = true) { }
+    public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport) { }
+    public void End3D() { }
+    public void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission) { }
+    public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
+    public void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default) { }
+    public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha) { }
+    public void DrawRoundedRect(RectF dest, float radius, Color color) { }
+    public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color) { }
+    public void SetScissor(RectF? rect) { }
+    public Texture2D? CaptureScreen() => null;
+}

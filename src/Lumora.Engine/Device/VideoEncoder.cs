@@ -172,7 +172,8 @@ public sealed class VideoEncoder : IFrameReader, IDisposable
         string rate = s.VideoBitRate.ToString(CultureInfo.InvariantCulture);
         Add(psi, "-c:v", "libx264", "-preset", "veryfast", "-threads", "2",
             "-b:v", rate, "-maxrate", rate, "-bufsize", (2L * s.VideoBitRate).ToString(CultureInfo.InvariantCulture),
-            "-g", (s.KeyFrameSeconds * s.FrameRate).ToString(CultureInfo.InvariantCulture),
+            // key frames at the interval exactly: a burst's flash is not taken for a cut
+            "-g", (s.KeyFrameSeconds * s.FrameRate).ToString(CultureInfo.InvariantCulture), "-sc_threshold", "0",
             "-pix_fmt", "yuv420p", "-f", "matroska", "file:" + _videoFile);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("no process");
         ChildProcesses.Track(p);

@@ -48,19 +48,27 @@ public static class GalleryPlugin
 
     private static int CopyVideo(string path, string mime, string fileName) => Copy(path, fileName);
 
+    /// <summary>The copy is written beside its place and moved there once whole, so a full disk leaves no
+    /// half a picture or video in the Pictures folder.</summary>
     private static int Copy(string path, string? fileName)
     {
+        string? part = null;
         try
         {
             if (!File.Exists(path)) return (int)CaptureSaver.SaveStatus.DENIED;
             var dest = GalleryPathOf(path, fileName);
             Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(path, dest, overwrite: true);
+            part = dest + ".part";
+            File.Copy(path, part, overwrite: true);
+            File.Move(part, dest, overwrite: true);
             return (int)CaptureSaver.SaveStatus.SAVED;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("Gallery copy failed: " + e.Message);
+            if (part is not null)
+                try { File.Delete(part); }
+                catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return (int)CaptureSaver.SaveStatus.DENIED;
         }
     }

@@ -119,6 +119,30 @@ public sealed class VideoRecorderTests : AppTest
         Assert.Empty(Directory.GetFileSystemEntries(VideoRecorder.WorkFolder()));
     }
 
+    [Fact]
+    public void The_video_has_the_bit_rate_and_a_key_frame_every_three_seconds()
+    {
+        StartDisplay();
+        var fc = Lumora.Display.Core.FireworkController.instance!;
+        fc._nothingSelected = false;
+        fc._currentFirework = fc._fireworkTypesList[0]._firework[0];
+        Ui.OnButtonDownRecord();
+        // bursts light the sky in turn: flashes that an encoder could take for cuts
+        for (int i = 0; i < 14; i++)
+        {
+            fc.InstantiateRandomFirework(Camera.Main!.ViewportToWorldPoint(new System.Numerics.Vector3(0.2f + 0.05f * i, 0.6f, 15f)));
+            Frames(30);
+        }
+        var saved = RecordAndSave();
+        var keys = Probe(saved, "frame=pts_time,key_frame", "v:0").Split('\n')
+            .Select(l => l.Split(',')).Where(f => f[0] == "1").Select(f => double.Parse(f[1], CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal([0.0, 3.0, 6.0], keys);
+        // x264 writes the settings it was given into the stream
+        var text = System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(saved));
+        Assert.Contains(" bitrate=" + VideoRecorder.VideoBitRate / 1000 + " ", text);
+        Assert.Contains(" keyint=90 ", text);
+    }
+
     [Theory]
     [InlineData(2025, 3, 14, 15, 7, 9, "lumora_video03-07-09_14-03-25.mp4")]
     [InlineData(2024, 3, 5, 21, 4, 9, "lumora_video09-04-09_05-03-24.mp4")]
@@ -162,6 +186,22 @@ public sealed class VideoRecorderTests : AppTest
         for (int i = 10; i < 600; i++) t.Step();
         Assert.Equal("01:00:00", t.Text);
         Assert.Equal(1, t.timer);
+    }
+
+    [Fact]
+    public void The_timer_keeps_up_with_the_recording_when_frames_are_slow()
+    {
+        StartDisplay();
+        Ui.OnButtonDownRecord();
+        // four frames of a quarter second: ten steps of the timer
+        Frames(4, 0.25f);
+        Assert.Equal("00:01:00", Ui._recordTimer!.Content);
+        Frames(2, 1f / 32f);
+        Assert.Equal("00:01:00", Ui._recordTimer!.Content);
+        Frames(2, 1f / 32f);
+        Assert.Equal("00:01:10", Ui._recordTimer!.Content);
+        Ui.OnButtonDownRecord();
+        StepUntil(() => !Recorder.IsFinishing, "the video was not finished");
     }
 
     [Fact]

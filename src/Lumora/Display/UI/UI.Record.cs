@@ -19,7 +19,7 @@ public sealed partial class UI
     /// <summary>The longest recording, in seconds.</summary>
     public int _maximumRecordSeconds = 120;
 
-    private static readonly WaitForSeconds TimerStep = new(0.1f);
+    private const double TimerStepSeconds = 0.1;
 
     /// <summary>The record button; while a recording runs it stops it.</summary>
     public void OnButtonDownRecord()
@@ -123,21 +123,40 @@ public sealed partial class UI
     /// <summary>The last timer's counters (tests read them).</summary>
     public RecordTimer? CurrentRecordTimer { get; private set; }
 
+    /// <summary>One step for every 0.1 s of real time since the start, several in a slow frame, so the
+    /// text keeps up with the recording's length however fast the frames come.</summary>
     private IEnumerator StartRecordTimer()
     {
         var t = new RecordTimer();
         CurrentRecordTimer = t;
         RecordTimer.PrepareTexts(_maximumRecordSeconds);
+        double start = Time.RealTimeD;
+        long steps = 0;
+        ShowTimer(t);
         while (true)
         {
+            yield return null;
             if (!_isRecording) yield break;
-            if (t.DotTint() is { } tint && IsAlive(_redDot)) _redDot!.Color = tint;
-            if (IsAlive(_recordTimer)) _recordTimer!.Content = t.ShownText;
-            yield return TimerStep;
-            t.Step();
-            // the limit is on the seconds recorded (the minutes counter alone would allow hours)
-            if (t.Elapsed >= _maximumRecordSeconds && _isRecording) StopRecording();
+            long due = (long)((Time.RealTimeD - start) / TimerStepSeconds + 1e-6);
+            while (steps < due)
+            {
+                t.Step();
+                steps++;
+                // the limit is on the seconds recorded (the minutes counter alone would allow hours)
+                if (t.Elapsed >= _maximumRecordSeconds)
+                {
+                    StopRecording();
+                    yield break;
+                }
+                ShowTimer(t);
+            }
         }
+    }
+
+    private void ShowTimer(RecordTimer t)
+    {
+        if (t.DotTint() is { } tint && IsAlive(_redDot)) _redDot!.Color = tint;
+        if (IsAlive(_recordTimer)) _recordTimer!.Content = t.ShownText;
     }
 
     /// <summary>A finished video: into the album, to the gallery, then offered for sharing.</summary>

@@ -281,7 +281,7 @@ public sealed class VideoRecorder : Behaviour
         var handlers = OnVideoRecorded;
         if (announce && handlers is not null) handlers(path);
         else if (MoveToAlbum(path, album, out var moved, out var why)) GalleryPlugin.CallStatic(GalleryPlugin.AddVideoToGallery, moved, VideoMime, Path.GetFileName(moved));
-        else Log.Error("The video stays at " + path + ": " + why);
+        else Log.Error("The video stays at " + moved + ": " + why);
     }
 
     public const string VideoMime = "video/mp4";
@@ -295,10 +295,13 @@ public sealed class VideoRecorder : Behaviour
 
     /// <summary>Moves a finished recording into the album folder of the data directory under its video
     /// name. A name already taken gets a number, so no earlier video is replaced.</summary>
+    /// <remarks>An album on another disk is copied to: the copy gets its name only once whole, and one that
+    /// fails (a full disk) is removed, so the album never holds half a video.</remarks>
     public static bool MoveToAlbum(string path, string album, out string moved, out string why)
     {
         moved = path;
         why = "";
+        string? part = null;
         try
         {
             var folder = CaptureSaver.AlbumFolder(album);
@@ -307,13 +310,19 @@ public sealed class VideoRecorder : Behaviour
             var target = Path.Combine(folder, name);
             for (int n = 2; File.Exists(target); n++)
                 target = Path.Combine(folder, Path.GetFileNameWithoutExtension(name) + "-" + n + Path.GetExtension(name));
-            File.Move(path, target);
+            part = target + ".part";
+            File.Move(path, part, overwrite: true);
+            File.Move(part, target);
             moved = target;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             why = e.Message;
+            if (part is not null && File.Exists(path))
+                try { File.Delete(part); }
+                catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            else if (part is not null && File.Exists(part)) moved = part;   // whole, but not renamed
             return false;
         }
     }

@@ -60,12 +60,21 @@ public static class ShareSheet
             {
                 (true, true) => "Path copied; its folder is open",
                 (true, false) => "Path copied to the clipboard",
-                (false, true) => "Folder opened: " + folder,
-                _ => "Saved in " + folder,
+                (false, true) => "Folder opened: " + Shorten(folder),
+                _ => "Saved in " + Shorten(folder),
             };
         }
         Toast.Show(message, 4f);
         return message;
+    }
+
+    /// <summary>A path as a toast shows it: the home folder as "~", so the place fits on one line.</summary>
+    public static string Shorten(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && (path == home || path.StartsWith(home.TrimEnd('/') + "/", StringComparison.Ordinal)))
+            return "~" + path[home.TrimEnd('/').Length..];
+        return path;
     }
 
     public static void Reset()

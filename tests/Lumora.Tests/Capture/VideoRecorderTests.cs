@@ -345,8 +345,20 @@ public sealed class VideoRecorderTests : AppTest
         Ui.OnButtonDownRecord();
         StepUntil(() => recorded is not null, "the video was not finished");
         Assert.True(File.Exists(recorded), "the video stays where it was made");
-        Assert.Contains(recorded!, Toast.Current);
+        Assert.Equal(UI.AlbumFailedPrefix + ShareSheet.Shorten(Path.GetDirectoryName(recorded)!), Toast.Current);
+        Assert.Empty(Directory.GetFiles(DataDir, "*.part", SearchOption.AllDirectories));
         Assert.Null(ShareSheet.LastFile);
+    }
+
+    [Theory]
+    [InlineData("/Videos/Lumora", "~/Videos/Lumora")]
+    [InlineData("", "~")]
+    [InlineData("x/y", null)]
+    public void A_place_under_the_home_folder_is_shown_from_the_tilde(string underHome, string? shown)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Assert.Equal(shown ?? home + underHome, ShareSheet.Shorten(home + underHome));
+        Assert.Equal("/elsewhere/Lumora", ShareSheet.Shorten("/elsewhere/Lumora"));
     }
 
     [Fact]

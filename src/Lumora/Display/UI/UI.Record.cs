@@ -12,6 +12,7 @@ namespace Lumora.Display.UI;
 public sealed partial class UI
 {
     public const string ShowRecordParameter = "ShowRecord";
+    public const string AlbumFailedPrefix = "Could not save into the album; the video is in ";
 
     public VideoRecorder? _videoRecorder;
     public Image? _redDot;
@@ -164,8 +165,8 @@ public sealed partial class UI
     {
         if (!VideoRecorder.MoveToAlbum(path, _albumName, out var moved, out var why))
         {
-            Log.Error("Could not move the video into the album: " + why);
-            Toast.Show("The video could not go into the album (" + why + "); it is at " + path, 5f);
+            Log.Error("Could not move the video into the album: " + why + "; it stays at " + moved);
+            Toast.Show(AlbumFailedPrefix + ShareSheet.Shorten(Path.GetDirectoryName(moved) ?? moved), 6f);
             return;
         }
         GalleryPlugin.CallStatic(GalleryPlugin.AddVideoToGallery, moved, VideoRecorder.VideoMime, Path.GetFileName(moved));

@@ -347,6 +347,33 @@ public sealed class PhoneCameraTests : AppTest
     }
 
     [Fact]
+    public void Lock_mode_on_discards_the_delayed_queue_and_ends_delayed_mode()
+    {
+        CameraSystem.UseDevices([]);
+        StartDisplay();
+        var fc = Lumora.Display.Core.FireworkController.instance!;
+        fc._nothingSelected = false;
+        fc._currentFirework = fc._fireworkTypesList[0]._firework[0];
+        Ui.SetDelayedFireworks();
+        for (int i = 0; i < 3; i++) fc.InstantiateRandomFirework(new Vector3(i, 5, 15));
+        Assert.Equal(3, fc._delayFireworkList.Count);
+        var queued = fc._delayFireworkList.ToArray();
+
+        Ui.OnButtonDownLockMode();
+        Frames(2);
+        Assert.True(Ui._lockEnabled);
+        Assert.False(fc._delayFirework);
+        Assert.Empty(fc._delayFireworkList);
+        Assert.All(queued, s => Assert.False(s.GameObject.ActiveSelf));
+        Assert.False(Ui._launchDelayedFireworksButton!.ActiveSelf);
+
+        // turning lock mode off leaves delayed mode off
+        Ui.OnButtonDownLockMode();
+        Assert.False(Ui._lockEnabled);
+        Assert.False(fc._delayFirework);
+    }
+
+    [Fact]
     public void Escape_leaves_the_lock_mode_before_it_leaves_the_screen()
     {
         CameraSystem.UseDevices([]);

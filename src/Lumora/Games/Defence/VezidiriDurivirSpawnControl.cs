@@ -130,7 +130,7 @@ public sealed class VezidiriDurivirSpawnControl : Behaviour
         GamePools.Warm(fireworkObj, 24);
         GamePools.Warm(lockOnTarget, 16);
         if (fireworkObj?.GetComponent<VezidiriDurivirFirework>() is { } f) GamePools.Warm(f.explosionObj, 24);
-        if (fireworkObj?.GetComponent<VezidiriDurivirFuse>() is { } fuse) GamePools.Warm(fuse.burstObj, 16);
+        if (fireworkObj?.GetComponent<VezidiriDurivirFuse>() is { } fuse) GamePools.Warm(fuse.burstObj, 24);
         // every city of the row can fall in one level
         var cities = VezidiriDurivirSpawnCity.instance;
         if (!IsAlive(cities)) return;

@@ -85,6 +85,7 @@ public static class StudioScene
         var canvas = UIKit.NewCanvas(CanvasName, 5);
         var root = canvas.Transform;
         var screen = canvas.GameObject.AddComponent<StudioScreen>();
+        exporter.screen = canvas.GameObject;
         screen.controller = studio;
         screen.cameraView = view;
         screen.cameras = cams;

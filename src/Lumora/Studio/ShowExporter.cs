@@ -35,15 +35,17 @@ public sealed class ShowExporter : Behaviour
     public StudioController? controller;
     /// <summary>The scene camera whose view is rendered.</summary>
     public Camera? _camera;
+    /// <summary>The screen's controls, hidden while a video is drawn without a window.</summary>
+    public GameObject? screen;
 
     public ExportPhase phase;
     public double from, to;
     /// <summary>Where the finished video goes.</summary>
     public string target = "";
 
-    /// <summary>Failures go to the log as errors (the console sees them); the command line's export says
-    /// them in its own closing line instead.</summary>
-    public bool failuresAreErrors = true;
+    /// <summary>The command line's export: nobody watches it, so without a window the screen's controls
+    /// are not drawn, and failures are left to its own closing line rather than logged as errors.</summary>
+    public bool unattended;
     /// <summary>Why the last export could not start.</summary>
     public string? lastRefusal;
 
@@ -61,6 +63,7 @@ public sealed class ShowExporter : Behaviour
     private int _drainFrames;
     private double _playheadBefore;
     private bool _loopBefore;
+    private bool _screenHidden;
 
     static ShowExporter() => World.Resetting += static () => WorkFolder = () => Path.Combine(AppPaths.DataDirectory, "Recordings");
 
@@ -121,6 +124,12 @@ public sealed class ShowExporter : Behaviour
         {
             _previousGraphics = RenderSystem.Graphics;
             RenderSystem.Graphics = new SoftwareGraphics(Screen.Width, Screen.Height);
+            // nobody sees the screen's controls: drawing them in software would only slow the video
+            if (unattended && screen is not null && screen.ActiveSelf)
+            {
+                screen.SetActive(false);
+                _screenHidden = true;
+            }
         }
         _picture = new CameraInput(_encoder, source, Transform);
         c.Play();
@@ -135,7 +144,7 @@ public sealed class ShowExporter : Behaviour
     private bool Refuse(string why)
     {
         lastRefusal = why;
-        if (failuresAreErrors) Log.Error("Export did not start: " + why);
+        if (!unattended) Log.Error("Export did not start: " + why);
         else Log.Info("Export did not start: " + why);
         Toast.Show("Cannot export: " + why, 4f);
         return false;
@@ -265,6 +274,11 @@ public sealed class ShowExporter : Behaviour
             RenderSystem.Graphics = _previousGraphics;
             _previousGraphics = null;
         }
+        if (_screenHidden && screen is not null && IsAlive(screen))
+        {
+            screen.SetActive(true);
+            _screenHidden = false;
+        }
         if (IsAlive(controller))
         {
             // the show is left where it was before the export
@@ -282,7 +296,7 @@ public sealed class ShowExporter : Behaviour
         _encoder?.Dispose();
         _encoder = null;
         phase = ExportPhase.Idle;
-        if (why == Cancelled || !failuresAreErrors) Log.Info("Export ended: " + why);
+        if (why == Cancelled || unattended) Log.Info("Export ended: " + why);
         else Log.Error("Export failed: " + why);
         Ended?.Invoke(null, why);
     }

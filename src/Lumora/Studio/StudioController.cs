@@ -401,7 +401,7 @@ public sealed class StudioController : Behaviour
         if (_decoding is not null || analysing) return;
         var target = ExportTo!;
         ExportTo = null;
-        if (IsAlive(_exporter)) _exporter!.failuresAreErrors = false;
+        if (IsAlive(_exporter)) _exporter!.unattended = true;
         if (!IsAlive(_exporter) || !_exporter!.Begin(0, editor.Show.Length, target))
         {
             ExportFailure ??= _exporter?.lastRefusal ?? "the export could not start";

@@ -61,6 +61,54 @@ public class InvadersPlayTests : InvadersTest
         Assert.Equal(0, Shots);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Blockade_pieces_knocked_out_in_a_level_come_back_in_the_next_and_on_a_retry(bool won)
+    {
+        LoadGame();
+        StartPlay();
+        // one blockade every 1.5 units from edge to edge
+        var places = new List<float>();
+        for (float x = -Control.movementConstraints; x <= Control.movementConstraints + 0.001f; x += 1.5f) places.Add(MathF.Round(x, 3));
+        var blockades = Blockades();
+        Assert.Equal(places, blockades.Select(b => MathF.Round(b.Position.X, 3)).Order());
+        // knock out a piece of every blockade and the whole first one
+        foreach (var b in blockades) b.GetChild(0).GameObject.GetComponent<FireworkInvadersBlockade>()!.HandleContact(Ship.GameObject);
+        var first = blockades[0];
+        for (int i = 0; i < first.ChildCount; i++) first.GetChild(i).GameObject.GetComponent<FireworkInvadersBlockade>()!.HandleContact(Ship.GameObject);
+        Step(2);
+        Assert.All(blockades, b => Assert.False(b.GetChild(0).GameObject.ActiveSelf));
+        Assert.Equal(0, Standing(first));
+
+        if (won) Control.Win();
+        else Control.Dead();
+        Step(30);
+        PressControl("NextButton");
+        Assert.True(StepUntil(() => Control.gameStarted, 4f), "the next level did not start");
+        Assert.Equal(won ? "Level 2" : "Level 1", TextOf("Hud/LevelPill/Text"));
+        var again = Blockades();
+        Assert.Equal(places, again.Select(b => MathF.Round(b.Position.X, 3)).Order());
+        Assert.All(again, b => Assert.Equal(b.ChildCount, Standing(b)));
+        Assert.All(again, b => Assert.True(b.ChildCount > 0));
+    }
+
+    private static List<Transform> Blockades()
+    {
+        var parent = Spawner.spawnedEnvironments!.Transform;
+        var list = new List<Transform>();
+        for (int i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i).GameObject.ActiveSelf) list.Add(parent.GetChild(i));
+        return list;
+    }
+
+    private static int Standing(Transform blockade)
+    {
+        int n = 0;
+        for (int i = 0; i < blockade.ChildCount; i++) if (blockade.GetChild(i).GameObject.ActiveSelf) n++;
+        return n;
+    }
+
     [Fact]
     public void A_loss_shows_game_over_stores_nothing_and_the_retry_replays_the_same_level()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumora.Display.Core;
 using Lumora.Engine;
 using Lumora.Engine.Device;
 using Lumora.Games.Invaders;
@@ -132,6 +133,47 @@ public class InvadersRulesTests : InvadersTest
         Assert.Equal(alive, Control.aliensAlive);
         Assert.Equal(0, Control.bonusEnemies);
         Assert.True(Control.gameStarted);
+    }
+
+    [Fact]
+    public void A_formation_has_at_most_18_enemies_in_three_rows_of_one_template_each()
+    {
+        var kinds = new HashSet<string>();
+        // several set-ups, each drawing its rows and its empty cells afresh
+        for (int seed = 1; seed <= 6; seed++)
+        {
+            Rng.Seed(seed);
+            LoadGame();
+            StartPlay();
+            var formation = Formation();
+            Assert.InRange(formation.Count, 1, 18);
+            Assert.Equal(formation.Count, Control.aliensAlive);
+            var rows = new Dictionary<float, GameObject>();
+            var cells = new HashSet<(float, float)>();
+            foreach (var enemy in formation)
+            {
+                var p = enemy.Transform.Position;
+                float z = MathF.Round(p.Z, 3);
+                Assert.Contains(z, new[] { 1.5f, 2.25f, 3f });
+                // the formation has not drifted yet: every enemy stands on one of the six columns
+                float column = (p.X - FireworkInvadersSpawnControl.ColumnStart) / FireworkInvadersSpawnControl.Spacing;
+                Assert.True(MathF.Abs(column - MathF.Round(column)) < 0.05f && MathF.Round(column) is >= 0 and <= 5, $"x = {p.X} is on no column");
+                Assert.True(cells.Add((z, MathF.Round(column))), $"two enemies in the cell at x = {p.X}, z = {z}");
+                var template = TemplateOf(enemy.GameObject);
+                kinds.Add(template.Name);
+                if (rows.TryGetValue(z, out var rowTemplate)) Assert.Same(rowTemplate, template);
+                else rows[z] = template;
+            }
+        }
+        // the rows choose among all three kinds
+        Assert.Equal(3, kinds.Count);
+    }
+
+    private static GameObject TemplateOf(GameObject copy)
+    {
+        foreach (var pool in ObjectPoolManager.instance!.poolList)
+            if (pool.activeList.Contains(copy)) return pool.prefab!;
+        throw new InvalidOperationException(copy.Name + " came from no pool");
     }
 
     [Fact]

@@ -149,6 +149,24 @@ public sealed class WindowPlatform : IPlatform
             var rk = KeyMap.ToRaylib((Key)k);
             raw.Keys[k] = rk != KeyboardKey.Null && Held(rk);
         }
+        // typed text and files dropped onto the window (typed paths, dropped pictures)
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000 && !char.IsSurrogate((char)c)) raw.Typed.Add((char)c);
+        if (Raylib.IsFileDropped()) ReadDroppedFiles(raw);
+    }
+
+    private static unsafe void ReadDroppedFiles(RawInput raw)
+    {
+        var files = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < files.Count; i++)
+            {
+                var path = new string((sbyte*)files.Paths[i]);
+                if (path.Length > 0) raw.Dropped.Add(path);
+            }
+        }
+        finally { Raylib.UnloadDroppedFiles(files); }
     }
 
     public void Dispose()

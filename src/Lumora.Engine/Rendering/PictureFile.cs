@@ -19,7 +19,7 @@ public static class PictureFile
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) { error = "no such file"; return null; }
+            if (!info.Exists) { error = Directory.Exists(path) ? "not a regular file" : "no such file"; return null; }
             if (info.LinkTarget is not null) info = (FileInfo?)info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
             if (!info.Exists || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0) { error = "not a regular file"; return null; }
             if (info.Length > maxBytes) { error = $"file larger than {maxBytes >> 20} MiB"; return null; }

@@ -102,6 +102,7 @@ public sealed class GalleryPicker : Behaviour
         _typed = "";
         ShowTyped();
         Refresh();
+        Log.Info("Picture browser open on " + PicturesFolder());
     }
 
     public void Close()
@@ -126,8 +127,11 @@ public sealed class GalleryPicker : Behaviour
             UIKit.Panel(cell, UIKit.GlassLight, 14);
             var button = cell.AddComponent<Button>();
             button.OnClick.AddListener(() => Choose(path));
-            var thumb = RectTransform.NewObject("Thumb", cell.Transform).AddComponent<RawImage>();
-            ((RectTransform)thumb.Transform).Stretch(8, 30, 8, 8);
+            // the picture fits the room above the name, whatever its shape
+            var room = RectTransform.NewObject("ThumbRoom", cell.Transform);
+            ((RectTransform)room.Transform).Stretch(8, 30, 8, 8);
+            var thumb = RectTransform.NewObject("Thumb", room.Transform).AddComponent<RawImage>();
+            ((RectTransform)thumb.Transform).Stretch();
             thumb.RaycastTarget = false;
             thumb.Color = new Color(1, 1, 1, 0);
             _thumbs.Add(thumb);

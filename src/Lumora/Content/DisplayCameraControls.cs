@@ -270,6 +270,15 @@ public static class DisplayCameraControls
         slider.SetActive(false);
     }
 
+    /// <summary>Across the top of its parent between the insets, the given height below the top inset.</summary>
+    private static void HangFromTop(RectTransform rt, float left, float right, float top, float height)
+    {
+        rt.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(-(left + right), height);
+        rt.AnchoredPosition = new Vector2((left - right) / 2, -top);
+    }
+
     /// <summary>The picture browser, on a canvas of its own over the screen.</summary>
     private static GalleryPicker BuildPicker()
     {
@@ -279,9 +288,13 @@ public static class DisplayCameraControls
         root.AddComponent<Image>().Color = new Color(0, 0, 0.02f, 0.6f);
         var card = UIKit.Node(root.Transform, "PickerCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040, 640));
         UIKit.Panel(card, DisplayScreen.GlassDeep, 30, MenuArt.Mint.WithAlpha(0.8f), 2f);
+        // a tall or square window narrows the card; everything in it hangs from its edges
+        var fit = card.AddComponent<FitInsideWindow>();
+        (fit.canvas, fit.size) = (canvas, new Vector2(1040, 640));
         picker._title = UIKit.Label(card.Transform, "Title", "Select Image", 30, UIKit.TextBright, TextAnchor.MiddleLeft, bold: true);
-        ((RectTransform)picker._title.Transform).Stretch(30, 576, 200, 14);
-        var pathBox = UIKit.Node(card.Transform, "PathBox", new Vector2(0.5f, 1), new Vector2(-70, -96), new Vector2(840, 52));
+        HangFromTop((RectTransform)picker._title.Transform, 30, 90, 14, 50);
+        var pathBox = UIKit.Node(card.Transform, "PathBox", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(840, 52));
+        HangFromTop((RectTransform)pathBox.Transform, 30, 224, 96, 52);
         UIKit.Panel(pathBox, DisplayScreen.Idle, 14, new Color(1, 1, 1, 0.2f), 1.5f);
         picker._pathText = UIKit.Label(pathBox.Transform, "PathText", "", 20, UIKit.TextBright, TextAnchor.MiddleLeft);
         ((RectTransform)picker._pathText.Transform).Stretch(16, 0, 16, 0);
@@ -289,14 +302,15 @@ public static class DisplayCameraControls
         var open = UIKit.NewButton(card.Transform, "PickerOpenButton", "Open", new Vector2(1, 1), new Vector2(-80, -96), new Vector2(130, 52), MenuArt.Mint, fontSize: 22);
         open.OnClick.AddListener(picker.OpenTyped);
         var list = DisplayScreen.ListPanel(card.Transform, "PictureList", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(980, 440), new Vector2(0.5f, 0), horizontalScroll: false, out var content);
-        // the list's column becomes a grid of thumbnails
+        ((RectTransform)list.Transform).Stretch(30, 30, 30, 170);
+        // the list's column becomes a grid of thumbnails, as many across as the card has room for
         var column = content.GameObject.GetComponent<VerticalLayoutGroup>();
         if (column is not null) Engine.EngineObject.Destroy(column);
         var grid = content.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(170, 150);
         grid.Spacing = new Vector2(14, 14);
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 5;
+        grid.Constraint = GridConstraint.Flexible;
+        grid.ChildAlignment = TextAnchor.UpperCenter;
         picker._grid = content;
         picker._emptyText = UIKit.Label(list.Transform, "Empty", "", 22, UIKit.TextDim);
         var cancel = UIKit.IconButton(card.Transform, "PickerCancelButton", MenuArt.Icon("close"), new Vector2(1, 1), new Vector2(-14, -14), 56, DisplayScreen.Cyan);

@@ -106,6 +106,47 @@ public class CameraWindowTests
         Assert.InRange(seam, 210, 310);
     }
 
+    /// <summary>The browser opened by the script, a path typed with the window system's own keys, Enter.</summary>
+    private const string TypingDriver = """
+        dotnet "$APP" --scene Display --camera none --size 1280x720 --data-dir "$DATA" --script "$OUT/script.jsonl" >"$OUT/out.txt" 2>"$OUT/err.txt" &
+        app=$!
+        wait_log "Picture browser open" 1; sleep 0.5
+        xdotool type --delay 30 "$OUT/typed red.png"
+        xdotool key Return
+        wait_log "Show Path: " 1
+        # the edit mode's bar shows once the picture is up
+        sleep 1.5
+        ffmpeg -loglevel error -f x11grab -video_size 1280x720 -i "$DISPLAY+0,0" -frames:v 1 -y "$OUT/typed.png"
+        w=$(xdotool search --name "Lumora Fireworks" | head -1)
+        xdotool key --window "$w" ctrl+q
+        wait $app; echo $? >"$OUT/exit.txt"
+        """;
+
+    [Fact]
+    public async Task A_path_typed_on_the_keyboard_into_the_picture_browser_opens_that_picture()
+    {
+        var dir = AppRunner.NewTempDir("lumora-typed");
+        var pic = new Texture2D(320, 200);
+        pic.Fill(new Color(0.9f, 0.1f, 0.1f, 1));
+        Png.Save(pic, Path.Combine(dir, "typed red.png"));
+        AppRunner.WriteScript(dir,
+            """{"at": 0.1, "press": "TutorialNext"}""",
+            """{"at": 0.15, "press": "TutorialNext"}""",
+            """{"at": 0.2, "press": "TutorialNext"}""",
+            """{"at": 0.6, "press": "SideMenuButton"}""",
+            """{"at": 1.0, "press": "GalleryButton"}""",
+            """{"at": 1.6, "press": "ChooseImageButton"}""");
+        var data = await AppRunner.RunDriverAsync(dir, TypingDriver);
+        Assert.Equal("0", File.ReadAllText(Path.Combine(dir, "exit.txt")).Trim());
+        var log = File.ReadAllText(Path.Combine(data, "lumora.log"));
+        Assert.Contains("Show Path: " + Path.Combine(dir, "typed red.png"), log);
+        Assert.DoesNotContain("Failed to load", log);
+        using var shot = AppRunner.Decode(Path.Combine(dir, "typed.png"));
+        var (_, _, n) = Centre(shot, red: true);
+        // sampled every second pixel: the red picture fills most of the screen behind the controls
+        Assert.True(n > 640 * 360 / 2, $"only {n} red samples: the picture is not behind the show");
+    }
+
     /// <summary>The picture's left and right edges and the row where its green top half meets its red bottom
     /// half, looked for between the screen's controls.</summary>
     private static (int left, int right, int seam) Seam(SKBitmap bmp)

@@ -123,7 +123,9 @@ public static class GameHost
                     using (var me = Process.GetCurrentProcess()) ProcessStartToFirstFrame = DateTime.Now - me.StartTime;
                     Log.Info($"First frame {ProcessStartToFirstFrame.TotalMilliseconds:0} ms after the process started");
                 }
-                Particles.ParticleQuality.ReportFrameTime(realDt);
+                // a frame held to a set length says nothing of the machine's headroom: an off-line render
+                // judged by it stepped the automatic tier down, and its video lost sparks on a busy machine
+                if (_stepOverride is null) Particles.ParticleQuality.ReportFrameTime(realDt);
                 FrameDone?.Invoke(realDt);
                 frames++;
                 if (o.Frames is { } n && frames >= n) break;

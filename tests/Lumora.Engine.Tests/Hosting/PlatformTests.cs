@@ -71,6 +71,38 @@ public sealed class PlatformTests : EngineTest
     }
 
     [Fact]
+    public void Frames_held_to_a_set_length_leave_the_automatic_tier_where_it_is()
+    {
+        var o = Options(frames: 240);
+        o.Quality = "auto";
+        try
+        {
+            // a render held to 1/30 s a frame, as an off-line video is: long frames by the clock's measure
+            GameHost.Run(o, new FakeWindow(), () => SceneManager.Register("Start", static () => GameHost.StepOverride = 1f / 30f));
+            Assert.Equal(Engine.Particles.ParticleTier.Normal, Engine.Particles.ParticleQuality.Tier);
+            // without the hold the same frames step it down
+            GameHost.Run(o, new SlowWindow(), Register);
+            Assert.NotEqual(Engine.Particles.ParticleTier.Normal, Engine.Particles.ParticleQuality.Tier);
+        }
+        finally
+        {
+            Engine.Particles.ParticleQuality.Reset();
+        }
+    }
+
+    private sealed class SlowWindow : IPlatform
+    {
+        private readonly FakeWindow _inner = new();
+        public bool HasWindow => true;
+        public bool CanOpen(out string reason) => _inner.CanOpen(out reason);
+        public bool TryOpen(HostOptions options, out IGraphics graphics, out string reason) => _inner.TryOpen(options, out graphics, out reason);
+        public bool BeginFrame(RawInput raw, bool readPointer) => _inner.BeginFrame(raw, readPointer);
+        public float FrameSeconds(int frame) => 1f / 30f;
+        public void Screenshot(string path, int line) { }
+        public void Dispose() => _inner.Dispose();
+    }
+
+    [Fact]
     public void Closing_the_window_ends_the_loop()
     {
         var window = new FakeWindow { CloseAt = 3 };

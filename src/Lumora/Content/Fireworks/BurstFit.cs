@@ -93,6 +93,22 @@ public sealed class BurstFit : Behaviour
             float r = sh.RandomizeDirection;
             fu += r; fd += r; fs += r;
         }
+        else if (sh.Type == EmitterShapeType.Cone && sh.Angle < 90f)
+        {
+            // a cone throws only within its angle of its axis (a horsetail straight up)
+            var axis = Vector3.Transform(Vector3.UnitZ, MathX.FromEuler(sh.Rotation));
+            float half = sh.Angle * MathX.Deg2Rad, r = sh.RandomizeDirection;
+            float Most(Vector3 d)
+            {
+                float c = MathF.Cos(MathF.Max(0f, MathF.Acos(Math.Clamp(Vector3.Dot(axis, d), -1f, 1f)) - half));
+                // mixed with random directions the heading can swing further
+                return r <= 0 ? c : r >= 0.5f ? 1f : MathF.Min(1f, ((1 - r) * MathF.Max(0f, c) + r) / (1 - 2 * r));
+            }
+            fu = MathF.Max(0f, Most(Vector3.UnitY));
+            fd = MathF.Max(0f, Most(-Vector3.UnitY));
+            // the sideways reach stands for the depth too
+            fs = MathF.Max(0f, MathF.Max(MathF.Max(Most(Vector3.UnitX), Most(-Vector3.UnitX)), MathF.Max(Most(Vector3.UnitZ), Most(-Vector3.UnitZ))));
+        }
         float up = 0, down = 0, side = 0, radius = 0, sunk = 0;
         // every star is within this share of the speed's throw of the centre, whichever way it flies
         float fr = MathF.Max(fu, MathF.Max(fd, fs));

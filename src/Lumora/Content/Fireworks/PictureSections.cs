@@ -19,6 +19,9 @@ internal static class PictureSections
         icon ??= PictureIcon(name, pic);
         var look = Emitters.Picture(pic.Points, LightColours(pic.Colours), height * 0.78f);
         if (!takesColour && pic.Colours is null) look.Colour = Emitters.WarmWhite;
+        // a dense picture's stars packed close at the burst would add up to a white glare: a milder hot start
+        if (pic.Points.Length > 400)
+            look.OverLife = new([(0f, new Color(1.15f, 1.15f, 1.15f)), (0.12f, Color.White), (1f, Color.White)], [(0f, 0.6f), (0.1f, 1f), (0.7f, 1f), (1f, 0f)]);
         var fw = New(name, rocket, 3.2f, icon, cost, open);
         var stars = Emitters.Burst(fw.Body, "Picture", look);
         stars.ScaleWithQuality = false;
@@ -35,7 +38,8 @@ internal static class PictureSections
             Lifetime = new MinMax(0.25f, 0.6f), Speed = new MinMax(0f, 0.25f), Size = new MinMax(0.05f, 0.07f), Colour = new Color(1f, 0.92f, 0.8f),
             Flicker = 0.8f, FlickerRate = 26f, Intensity = 2f, Gravity = Shell.Gravity * 1.5f, Drag = 2f, OverLife = StarLook.Fade(0.2f), Glow = 0.12f, Streak = 0f,
         }, 6000);
-        Emitters.Trailing(stars, trail, 6f, inheritColour: true, inheritVelocity: 0.1f);
+        // a dense picture (a flag) sheds fewer a star: the trails would merge into a glare
+        Emitters.Trailing(stars, trail, 6f * MathF.Min(1f, 200f / Math.Max(1, pic.Points.Length)), inheritColour: true, inheritVelocity: 0.1f);
         fw.Body.AddComponent<PictureTilt>();
         var flash = Emitters.Flash(fw.Body, pic.Colours is null ? Color.White : pic.Colours[0], height * 0.5f, 0.5f);
         if (takesColour) fw.Blasts(stars, flash);

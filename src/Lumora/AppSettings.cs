@@ -46,6 +46,10 @@ public sealed class AppSettings
     /// <summary>The display show as a long exposure: the stars' paths stay drawn as fading trails.</summary>
     public bool longExposure { get; set; }
 
+    /// <summary>The display's night landscape: "hills" (low hills) or "waterfront" (a skyline across water
+    /// that mirrors the show).</summary>
+    public string landscape { get; set; } = "hills";
+
     /// <summary>The save-file cipher key: 32 lower-case letters and digits. Never logged.</summary>
     public string saveFileKey { get; set; } = "k7m2q9x4v8b3n6p1t5r0w2y7c4f9h3j8";
 

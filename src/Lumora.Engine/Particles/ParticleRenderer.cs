@@ -311,6 +311,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
             g.DrawTexture(view.Texture, new RectF(u0, v0, u1 - u0, v1 - v0),
                 new RectF(dest.X + u0 * dest.Width, dest.Y + v0 * dest.Height, (u1 - u0) * dest.Width, (v1 - v0) * dest.Height), Color.White, BlendMode.Additive);
         }
+        if (camera.ParticleReflection > 0) DrawReflection(view, g, dest);
     }
 
     /// <summary>Splats the camera's visible particles into its texture (RGBA8, alpha 255 where lit, 0

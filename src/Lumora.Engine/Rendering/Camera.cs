@@ -34,6 +34,11 @@ public sealed class Camera : Behaviour
     /// <summary>Long exposure: seconds over which the light the particles leave on the picture fades, so
     /// their paths stay drawn as glowing trails (0 off: each frame shows its own light only).</summary>
     public float ParticleExposure;
+    /// <summary>The particles on still water: how bright their reflection is against them (0 none), the
+    /// water line's height in the viewport (0 bottom, 1 top) they are mirrored about, and the water's tint.</summary>
+    public float ParticleReflection;
+    public float ParticleWaterLine;
+    public Color ParticleWaterTint = Color.White;
     /// <summary>Also draws the canvases that render through this other camera (a copy of its view
     /// drawn elsewhere, as a capture); null for its own only.</summary>
     public Camera? CanvasesOf;

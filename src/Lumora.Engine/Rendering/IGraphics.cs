@@ -21,7 +21,8 @@ public interface IGraphics
     void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission);
     void DrawLine3D(Vector3 a, Vector3 b, Color color);
     /// <summary>Part of a texture (src in 0..1 texture coordinates, v down) into dest, rotated about
-    /// the pivot (0..1 of dest) by degrees clockwise.</summary>
+    /// the pivot (0..1 of dest) by degrees clockwise. A negative src height draws the rows from src.Y to
+    /// src.Y + |height| upside down.</summary>
     void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default);
     void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha);
     void DrawRoundedRect(RectF dest, float radius, Color color);

@@ -203,7 +203,9 @@ public sealed class SoftwareGraphics : IGraphics
                 float u = (local.X - dest.X) / dest.Width, v = (local.Y - dest.Y) / dest.Height;
                 if (u < 0 || u >= 1 || v < 0 || v >= 1) continue;
                 int sx = Math.Clamp((int)((src.X + u * src.Width) * tw), 0, tw - 1);
-                int sy = Math.Clamp((int)((src.Y + v * src.Height) * th), 0, th - 1);
+                // a negative height: the same rows, upside down
+                float sv = src.Height < 0 ? src.Y - (1 - v) * src.Height : src.Y + v * src.Height;
+                int sy = Math.Clamp((int)(sv * th), 0, th - 1);
                 uint p = px[sy * tw + sx];
                 var s = new Vector4((byte)p, (byte)(p >> 8), (byte)(p >> 16), (byte)(p >> 24)) / 255f * t4;
                 Blend(y * _s.W + x, s, blend);

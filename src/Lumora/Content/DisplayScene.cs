@@ -72,6 +72,19 @@ public static class DisplayScene
         return 15f * MathF.Tan(CameraPitch * MathX.Deg2Rad - below);
     }
 
+    /// <summary>The night landscapes behind the show.</summary>
+    public enum Landscape { Hills, Waterfront }
+
+    /// <summary>The landscape settings.json asks for ("hills", the default, or "waterfront").</summary>
+    public static Landscape ChosenLandscape()
+    {
+        var name = AppSettings.Current.landscape?.Trim() ?? "";
+        if (name.Equals("waterfront", StringComparison.OrdinalIgnoreCase)) return Landscape.Waterfront;
+        if (!name.Equals("hills", StringComparison.OrdinalIgnoreCase))
+            Log.Error("settings.json: landscape must be \"hills\" or \"waterfront\"; using hills");
+        return Landscape.Hills;
+    }
+
     /// <summary>Sky bands far away from a hazy horizon up to a deep zenith, and the ground, all lit by bursts.</summary>
     internal static SkyLight BuildSky(Camera cam)
     {
@@ -108,7 +121,20 @@ public static class DisplayScene
         ground.Transform.LocalScale = new Vector3(distance * 0.4f, 1f, (distance - 8f) * 0.1f);
 
         var skyLight = root.AddComponent<SkyLight>();
-        BuildLand(root, cam, skyLight);
+        var landscape = ChosenLandscape();
+        if (landscape == Landscape.Waterfront)
+        {
+            // dark water that takes more of the bursts' light than land, and the show mirrored on it
+            skyLight.groundColour = new Color(0.008f, 0.013f, 0.026f);
+            skyLight.groundLight = 0.12f;
+        }
+        float shore = BuildLand(root, cam, skyLight, landscape);
+        if (landscape == Landscape.Waterfront)
+        {
+            var water = root.AddComponent<Waterfront>();
+            water.camera = cam;
+            water.shore = new Vector3(0f, shore, LandDistance);
+        }
         skyLight.camera = cam;
         skyLight.skyBands = renderers;
         skyLight.bandColours = colours;
@@ -120,9 +146,14 @@ public static class DisplayScene
 
     /// <summary>A line of low hills across the bottom of the view, its ridge about a third of the way up,
     /// behind the near land the ground effects stand on, and the stars of a clear night above; both go with the sky behind a picture.</summary>
-    private static void BuildLand(GameObject root, Camera cam, SkyLight light)
+    /// <summary>How far away the hills or the far shore stand.</summary>
+    private const float LandDistance = 300f;
+
+    /// <summary>Builds the land and the stars; returns the height of the land's foot on the far shore
+    /// (where the water meets it).</summary>
+    private static float BuildLand(GameObject root, Camera cam, SkyLight light, Landscape landscape)
     {
-        const float distance = 300f;
+        const float distance = LandDistance;
         // enough points along the ridge that its finest wave reads as a curve, not steps
         const int segments = 480;
         var rng = new Random(11);
@@ -130,27 +161,35 @@ public static class DisplayScene
         // wide enough for a tall window turned sideways and for the rig's turns
         float halfWidth = distance * 2.5f, step = 2f * halfWidth / segments;
         float pitch = CameraPitch * MathX.Deg2Rad;
+        // the height, that far away, of a point that far up the view (as the camera looks)
+        float Height(float v) => distance * MathF.Tan(pitch - MathF.Atan((1f - 2f * v) * tanHalf));
         float Ridge(float x)
         {
             float u = x / halfWidth;
-            float v = 0.345f + 0.03f * MathF.Sin(u * 7.1f + 0.6f) + 0.018f * MathF.Sin(u * 17.3f + 2f) + 0.007f * MathF.Sin(u * 41f);
-            // the height angle of a point that far up the view, as the camera looks
-            float below = MathF.Atan((1f - 2f * v) * tanHalf);
-            return distance * MathF.Tan(pitch - below);
+            return Height(0.345f + 0.03f * MathF.Sin(u * 7.1f + 0.6f) + 0.018f * MathF.Sin(u * 17.3f + 2f) + 0.007f * MathF.Sin(u * 41f));
         }
         float bottom = EffectSpawnManager.DefaultGroundHeight * distance / 15f;
-        // one strip: a point on the ridge and one at the foot for every step across
-        var vertices = new Vector3[(segments + 1) * 2];
+        // the land's top line across the view: the hills' ridge, or the far shore's skyline
+        var tops = new List<Vector2>(segments + 1);
+        if (landscape == Landscape.Waterfront) Skyline(tops, halfWidth, rng, v => Height(v));
+        else
+            for (int i = 0; i <= segments; i++)
+            {
+                float x = -halfWidth + i * step;
+                tops.Add(new Vector2(x, Ridge(x)));
+            }
+        // one strip: a point on the top line and one at the foot for every point across
+        int points = tops.Count;
+        var vertices = new Vector3[points * 2];
         var normals = new Vector3[vertices.Length];
-        var indices = new int[segments * 6];
-        for (int i = 0; i <= segments; i++)
+        var indices = new int[(points - 1) * 6];
+        for (int i = 0; i < points; i++)
         {
-            float x = -halfWidth + i * step;
-            vertices[2 * i] = new Vector3(x, Ridge(x), 0f);
-            vertices[2 * i + 1] = new Vector3(x, bottom, 0f);
+            vertices[2 * i] = new Vector3(tops[i].X, tops[i].Y, 0f);
+            vertices[2 * i + 1] = new Vector3(tops[i].X, bottom, 0f);
             normals[2 * i] = normals[2 * i + 1] = -Vector3.UnitZ;
         }
-        for (int i = 0; i < segments; i++)
+        for (int i = 0; i < points - 1; i++)
         {
             int tl = 2 * i, bl = tl + 1, tr = tl + 2, br = tl + 3, o = i * 6;
             // the quad primitive's winding: it faces the camera
@@ -186,6 +225,31 @@ public static class DisplayScene
         }
         light.stars = stars;
         light.starBrightness = brightness;
+        return Height(ShoreLine);
+    }
+
+    /// <summary>Height in the view (0 bottom, 1 top) of the far shore's water line, as the camera looks.</summary>
+    private const float ShoreLine = 0.3f;
+
+    /// <summary>A far shore's skyline: low buildings of many widths, taller and closer together toward
+    /// the middle, with the odd tower and gap; each building a flat top with upright sides.</summary>
+    private static void Skyline(List<Vector2> tops, float halfWidth, Random rng, Func<float, float> height)
+    {
+        const float shore = ShoreLine;
+        float x = -halfWidth;
+        tops.Add(new Vector2(x, height(shore)));
+        while (x < halfWidth)
+        {
+            float centre = MathF.Exp(-MathF.Pow(x / (halfWidth * 0.22f), 2f));
+            float width = 4f + (float)rng.NextDouble() * (14f - 8f * centre);
+            float rise = rng.NextDouble() < 0.12 * (1f - centre) ? 0f
+                : (0.004f + 0.02f * (float)rng.NextDouble()) * (0.35f + centre)
+                  + (rng.NextDouble() < 0.08 + 0.15 * centre ? 0.035f * (float)rng.NextDouble() * (0.3f + centre) : 0f);
+            float top = height(shore + rise);
+            tops.Add(new Vector2(x, top));
+            x = MathF.Min(halfWidth, x + width);
+            tops.Add(new Vector2(x, top));
+        }
     }
 
     /// <summary>Eleven points in a row across the view, 15 units away at mid-sky height.</summary>

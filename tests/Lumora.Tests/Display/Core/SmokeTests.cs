@@ -70,4 +70,36 @@ public sealed class SmokeTests : AppTest
         }
         finally { AppSettings.Current = saved; }
     }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("hills", false)]
+    [InlineData("waterfront", true)]
+    [InlineData("lake", false)]
+    public void The_waterfront_mirrors_the_show_only_when_chosen(string? landscape, bool water)
+    {
+        var saved = AppSettings.Current;
+        try
+        {
+            if (landscape is not null)
+            {
+                File.WriteAllText(DataFile("settings.json"), $"{{ \"landscape\": \"{landscape}\" }}");
+                AppSettings.Current = AppSettings.Load(DataFile("settings.json"));
+            }
+            else AppSettings.Current = new AppSettings();
+            Open();
+            var cam = Camera.Main!;
+            Assert.Equal(water, EngineObject.FindObjectOfType<Waterfront>() is not null);
+            Assert.Equal(water, cam.ParticleReflection > 0);
+            if (water)
+            {
+                // the far shore's line low in the view, above the ground the fireworks stand on
+                Assert.InRange(cam.ParticleWaterLine, 0.25f, 0.35f);
+                var ground = cam.WorldToViewportPoint(new Vector3(0, Lumora.Display.Core.EffectSpawnManager.GroundHeight, 15f));
+                Assert.True(cam.ParticleWaterLine > ground.Y);
+            }
+            Assert.Equal(landscape == "lake", Logs.Errors.Any(l => l.Contains("landscape must be", StringComparison.Ordinal)));
+        }
+        finally { AppSettings.Current = saved; }
+    }
 }

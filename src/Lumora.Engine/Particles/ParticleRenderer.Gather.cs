@@ -100,7 +100,9 @@ public sealed partial class ParticleRenderer
     private static void EnsureCap<T>(ref T[] a, int n)
     {
         if (a.Length >= n) return;
-        a = new T[Math.Max(n, a.Length + a.Length / 2)];
+        // with room to spare: a show's busiest moment comes back a little busier now and then (soft puffs
+        // span more bands as they swell), and each new peak would allocate again mid-show
+        a = new T[Math.Max(n + n / 2, a.Length + a.Length / 2)];
     }
 
     // ---- project one chunk into dots and trail lines (runs on worker threads) ----

@@ -6,7 +6,7 @@ public sealed partial class ParticleRenderer
 {
     /// <summary>Largest puff radius, in pixels at full resolution: a puff in front of the camera must
     /// not cost a frame.</summary>
-    private const float MaxPuffRadius = 160f;
+    private const float MaxPuffRadius = 120f;
 
     private void ProjectPuff(ref int d, float sx, float sy, float r, float cr, float cg, float cb, float scatter)
     {

@@ -47,7 +47,7 @@ public sealed class TowerScreen
         play.livesText = Counter(bar.Transform, "Lives", TowerIcons.Heart, MenuArt.Pink, -10, "0");
         var wave = Counter(bar.Transform, "Wave", TowerIcons.Flag, MenuArt.Cyan, 150, "0 / 0");
         var caption = UIKit.Label(hud.Transform, "LevelCaption", "", 22, UIKit.TextDim, bold: true);
-        ((RectTransform)caption.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(560, 30));
+        ((RectTransform)caption.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -122), new Vector2(560, 30));
         caption.GameObject.AddComponent<TowerLevelCaption>().text = caption;
         var pause = UIKit.NewButton(hud.Transform, "PauseButton", "Pause", new Vector2(1, 1), new Vector2(-90, -60), new Vector2(140, 56), MenuArt.Gold, null, 22);
         var levels = UIKit.NewButton(hud.Transform, "LevelsButton", "Levels", new Vector2(1, 1), new Vector2(-90, -124), new Vector2(140, 52), MenuArt.Violet, null, 20);
@@ -83,7 +83,8 @@ public sealed class TowerScreen
     private static Text Counter(Transform parent, string name, Sprite icon, Color colour, float x, string initial)
     {
         var go = UIKit.Node(parent, name, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(170, 56));
-        UIKit.Picture(go.Transform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(40, 40), colour);
+        // a box placed on a point pivots on it: the icon spans 10 to 50, clear of the value from 56
+        UIKit.Picture(go.Transform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40), colour);
         var t = UIKit.Label(go.Transform, "Value", initial, 28, UIKit.TextBright, TextAnchor.MiddleLeft, bold: true);
         ((RectTransform)t.Transform).Stretch(56, 0, 0, 0);
         return t;
@@ -115,7 +116,7 @@ public sealed class TowerScreen
         {
             var (obj, title, icon, colour) = names[i];
             var b = UIKit.NewButton(row.Transform, obj, "", new Vector2(0, 0.5f), new Vector2(i * 190, 0), new Vector2(176, 104), colour);
-            var img = UIKit.Picture(b.Transform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(46, 0), new Vector2(64, 64), Color.White);
+            var img = UIKit.Picture(b.Transform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(64, 64), Color.White);
             images[i] = img;
             var name = UIKit.Label(b.Transform, "Name", title, 21, UIKit.TextBright, TextAnchor.MiddleLeft, bold: true);
             ((RectTransform)name.Transform).Stretch(82, 50, 4, 16);
@@ -348,7 +349,7 @@ public sealed class TowerScreenFit : Behaviour
             counters.LocalScale = new Vector3(k, k, 1);
             counters.AnchoredPosition = new Vector2(0, narrow ? -200 : -50);
         }
-        if (caption is not null) caption.AnchoredPosition = new Vector2(0, narrow ? -248 : -100);
+        if (caption is not null) caption.AnchoredPosition = new Vector2(0, narrow ? -272 : -122);
         if (shop is not null)
         {
             // the four buttons narrow to share the width, the row stays centred

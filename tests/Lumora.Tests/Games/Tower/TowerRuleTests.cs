@@ -102,6 +102,30 @@ public class TowerWaveTests : TowerTest
         Assert.Equal(FireworkTowerGameManager.EndTitleWon, Game.endText!.Content);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_play_screen_s_icons_stand_clear_of_their_texts_and_the_caption_below_the_counters(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        LoadGame();
+        StartPlaying();
+        static Engine.UI.Rect Box(string name, string? child = null)
+        {
+            var t = GameObject.Find(name)!.Transform;
+            return ((Engine.UI.RectTransform)(child is null ? t : t.Find(child)!)).ScreenRect;
+        }
+        foreach (var counter in new[] { "Money", "Lives", "Wave" })
+            Assert.True(Box(counter, "Icon").XMax <= Box(counter, "Value").XMin, counter);
+        foreach (var shop in new[] { "ShopSeeker", "ShopFlamer", "ShopBoomer", "ShopSlow" })
+        {
+            var icon = Box(shop, "Icon");
+            Assert.True(icon.XMax <= Box(shop, "Name").XMin && icon.XMin >= Box(shop).XMin, shop);
+        }
+        // screen rects run upwards: the caption's top is under the counters' bottom
+        Assert.True(Box("LevelCaption").YMax <= Box("Counters").YMin);
+    }
+
     [Fact]
     public void Choosing_a_level_sets_its_money_and_lives_at_once_and_locked_levels_ignore_the_tap()
     {

@@ -2,9 +2,6 @@ using Lumora.Engine;
 
 namespace Lumora.Stores;
 
-/// <summary>The parameterless change notice of the game level stores.</summary>
-public delegate void LevelUpdated();
-
 /// <summary>
 /// A game's own level store: one object-stream record of class <see cref="ListClassName"/> whose "levels"
 /// are records of class <see cref="ElementClassName"/> (level int32, score float32).
@@ -80,49 +77,4 @@ public abstract class LevelSaveData<TSelf, TLevel> : StoreSingleton<TSelf>
         if (!found) levelInfo.Add(new TLevel { level = level, score = score });
         Save();
     }
-}
-
-/// <summary>The Defence game's level store, "fd-level.dat".</summary>
-public sealed class VezidiriDurivirSaveData : LevelSaveData<VezidiriDurivirSaveData, VezidiriDurivirLevel>
-{
-    public const string FileName = "fd-level.dat";
-
-    /// <summary>Raised after every save.</summary>
-    public static event LevelUpdated? _LevelUpdated;
-
-    public VezidiriDurivirSaveData() : base(FileName) { }
-
-    protected override string ListClassName => "VezidiriDurivirLevels";
-    protected override string ElementClassName => nameof(VezidiriDurivirLevel);
-    protected override void RaiseLevelUpdated() => _LevelUpdated?.Invoke();
-}
-
-/// <summary>The Invaders game's level store, "fi-level.dat".</summary>
-public sealed class FireworkInvadersSaveData : LevelSaveData<FireworkInvadersSaveData, FireworkInvadersLevel>
-{
-    public const string FileName = "fi-level.dat";
-
-    /// <summary>Raised after every save.</summary>
-    public static event LevelUpdated? _LevelUpdated;
-
-    public FireworkInvadersSaveData() : base(FileName) { }
-
-    protected override string ListClassName => "FireworkInvadersLevels";
-    protected override string ElementClassName => nameof(FireworkInvadersLevel);
-    protected override void RaiseLevelUpdated() => _LevelUpdated?.Invoke();
-}
-
-/// <summary>The Tower game's level store, "ft-level.dat".</summary>
-public sealed class FireworkTowerSaveData : LevelSaveData<FireworkTowerSaveData, FireworkTowerLevel>
-{
-    public const string FileName = "ft-level.dat";
-
-    /// <summary>Raised after every save.</summary>
-    public static event Stores.LevelUpdated? LevelUpdated;
-
-    public FireworkTowerSaveData() : base(FileName) { }
-
-    protected override string ListClassName => "FireworkTowerLevels";
-    protected override string ElementClassName => nameof(FireworkTowerLevel);
-    protected override void RaiseLevelUpdated() => LevelUpdated?.Invoke();
 }

@@ -2,12 +2,6 @@ using System.Formats.Nrbf;
 
 namespace Lumora.Stores;
 
-/// <summary>A save file that is not the record it should be.</summary>
-public sealed class SaveFormatException : Exception
-{
-    public SaveFormatException(string message) : base(message) { }
-}
-
 /// <summary>
 /// Reads object streams through the platform's safe decoder. Records are matched by class name only, so
 /// streams written by any build (any library name and version) and by the platform's binary formatter load.

@@ -1,0 +1,5 @@
+using Lumora.Engine;
+
+namespace Lumora.Stores;
+
+[DataRecord] public sealed class FireworkInvadersLevel : LevelRecord { }

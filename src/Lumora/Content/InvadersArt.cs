@@ -284,25 +284,3 @@ public static class InvadersArt
         return t;
     }
 }
-
-/// <summary>Two frames of an enemy's voxel art, swapped in step as the formation marches.</summary>
-public sealed class FireworkInvadersWiggle : Behaviour
-{
-    public MeshRenderer? body;
-    public Mesh[] frames = [];
-    public float period = 0.45f;
-    private float _time;
-    private int _frame;
-
-    protected override void Update()
-    {
-        if (body is null || frames.Length == 0) return;
-        var control = FireworkInvadersGameControl.instance;
-        if (!IsAlive(control) || !control!.gameStarted) return;
-        _time += Time.DeltaTime;
-        if (_time < period) return;
-        _time = 0;
-        _frame = (_frame + 1) % frames.Length;
-        body.Mesh = frames[_frame];
-    }
-}

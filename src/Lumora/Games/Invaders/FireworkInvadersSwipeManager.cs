@@ -3,25 +3,6 @@ using Lumora.Engine;
 
 namespace Lumora.Games.Invaders;
 
-/// <summary>The directions a swipe can have.</summary>
-public enum FireworkInvadersSwipe { None = 0, Up = 1, Down = 2, Left = 3, Right = 4, UpLeft = 5, UpRight = 6, DownLeft = 7, DownRight = 8 }
-
-/// <summary>The direction vectors of the swipe detector; the diagonals are not normalised.</summary>
-public static class FireworkInvadersCardinalDirection
-{
-    public static readonly Vector2 Up = new(0, 1);
-    public static readonly Vector2 Down = new(0, -1);
-    public static readonly Vector2 Right = new(1, 0);
-    public static readonly Vector2 Left = new(-1, 0);
-    public static readonly Vector2 UpRight = new(1, 1);
-    public static readonly Vector2 UpLeft = new(-1, 1);
-    public static readonly Vector2 DownRight = new(1, -1);
-    public static readonly Vector2 DownLeft = new(-1, -1);
-}
-
-/// <summary>Raised for every detected swipe with its direction and velocity (pixels a second).</summary>
-public delegate void OnSwipeDetectedHandler(FireworkInvadersSwipe swipeDirection, Vector2 swipeVelocity);
-
 /// <summary>
 /// A general swipe detector with four or eight directions. It runs only once a handler has registered;
 /// nothing in the game registers, so it stays idle there.

@@ -1,0 +1,17 @@
+using System.Numerics;
+using Lumora.Engine;
+
+namespace Lumora.Games.Invaders;
+
+/// <summary>The direction vectors of the swipe detector; the diagonals are not normalised.</summary>
+public static class FireworkInvadersCardinalDirection
+{
+    public static readonly Vector2 Up = new(0, 1);
+    public static readonly Vector2 Down = new(0, -1);
+    public static readonly Vector2 Right = new(1, 0);
+    public static readonly Vector2 Left = new(-1, 0);
+    public static readonly Vector2 UpRight = new(1, 1);
+    public static readonly Vector2 UpLeft = new(-1, 1);
+    public static readonly Vector2 DownRight = new(1, -1);
+    public static readonly Vector2 DownLeft = new(-1, -1);
+}

@@ -49,27 +49,3 @@ public abstract class RoruvudeDoziduInputBase : Behaviour
 
     public void FireSnowBall(Vector3 point) => _player?.FireFirework(point);
 }
-
-/// <summary>Touch aiming: the first touch beginning is a throw at its position.</summary>
-public sealed class RoruvudeDoziduMobileInput : RoruvudeDoziduInputBase
-{
-    public override bool IsFireSnowBall() => Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began;
-
-    public override Vector3 GetRayCastScreenPosition()
-    {
-        var p = Input.TouchCount > 0 ? Input.GetTouch(0).Position : Vector2.Zero;
-        return new Vector3(p.X, p.Y, 0);
-    }
-}
-
-/// <summary>Mouse aiming (the desktop's): the primary button going down is a throw at the pointer.</summary>
-public sealed class RoruvudeDoziduMouseInput : RoruvudeDoziduInputBase
-{
-    public override bool IsFireSnowBall() => Input.GetMouseButtonDown(0);
-
-    public override Vector3 GetRayCastScreenPosition()
-    {
-        var p = Input.MousePosition;
-        return new Vector3(p.X, p.Y, 0);
-    }
-}

@@ -10,13 +10,6 @@ using Lumora.Shell;
 
 namespace Lumora.Games.Tower;
 
-/// <summary>The shop's description of one kind of turret.</summary>
-public sealed class FireworkTowerTurretBlueprint
-{
-    public GameObject? prefab;
-    public int cost;
-}
-
 /// <summary>
 /// A turret on a build node: turns its head towards the nearest enemy in range and fires volleys of
 /// firework rockets (or sprays flames); can carry a bought shield that absorbs hits and recharges; can be

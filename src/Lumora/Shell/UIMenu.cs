@@ -28,35 +28,3 @@ public class UIMenu : Behaviour
         if (IsAlive(UIMenuTopBar.instance)) UIMenuTopBar.instance!.Hide();
     }
 }
-
-/// <summary>The logo panel.</summary>
-public sealed class UILogoPane : UIMenu
-{
-    public static new UILogoPane? instance;
-
-    protected override void Awake() => instance = this;
-
-    public new void OnButtonClickReturn()
-    {
-        Hide();
-        if (IsAlive(UIMainMenuButtons.instance)) UIMainMenuButtons.instance!.Show();
-    }
-
-    public void OnButtonClickLoadGame(string _gameToLoad) => SceneController.Load(_gameToLoad);
-}
-
-/// <summary>The top bar.</summary>
-public sealed class UIMenuTopBar : UIMenu
-{
-    public static new UIMenuTopBar? instance;
-
-    protected override void Awake() => instance = this;
-
-    public new void OnButtonClickReturn()
-    {
-        Hide();
-        if (IsAlive(UIMainMenuButtons.instance)) UIMainMenuButtons.instance!.Show();
-    }
-
-    public void OnButtonClickLoadGame(string _gameToLoad) => SceneController.Load(_gameToLoad);
-}

@@ -13,12 +13,3 @@ public sealed class GroundEffect : Behaviour
         Transform.Position = EffectSpawnManager.GroundBelow(at);
     }
 }
-
-/// <summary>Turns its object steadily about its own forward axis (a wheel's spinning nozzles).</summary>
-public sealed class WheelSpinner : Behaviour
-{
-    public float degreesPerSecond = 360f;
-
-    protected override void Update() =>
-        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degreesPerSecond * MathX.Deg2Rad * Time.DeltaTime);
-}

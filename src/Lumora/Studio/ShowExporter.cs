@@ -4,6 +4,7 @@ using Lumora.Engine;
 using Lumora.Engine.Audio;
 using Lumora.Engine.Device;
 using Lumora.Engine.Hosting;
+using Lumora.Engine.Particles;
 using Lumora.Shell;
 
 namespace Lumora.Studio;
@@ -64,6 +65,8 @@ public sealed class ShowExporter : Behaviour
     private double _playheadBefore;
     private bool _loopBefore;
     private bool _screenHidden;
+    private ParticleTier _tierBefore;
+    private bool _autoTierBefore;
 
     static ShowExporter() => World.Resetting += static () => WorkFolder = () => Path.Combine(AppPaths.DataDirectory, "Recordings");
 
@@ -119,6 +122,11 @@ public sealed class ShowExporter : Behaviour
         c.Seek(start);
         GameHost.StepOverride = 1f / FrameRate;
         AudioMixer.DeviceSilenced = true;
+        // a video made off-line has no frame budget: every spark, whatever the machine's load
+        _tierBefore = ParticleQuality.Tier;
+        _autoTierBefore = ParticleQuality.Auto;
+        ParticleQuality.Auto = false;
+        ParticleQuality.Tier = ParticleTier.High;
         // without a window nothing is drawn: the frames are drawn in software for the video
         if (RenderSystem.Graphics is NullGraphics)
         {
@@ -269,6 +277,8 @@ public sealed class ShowExporter : Behaviour
         _picture = null;
         GameHost.StepOverride = null;
         AudioMixer.DeviceSilenced = false;
+        ParticleQuality.Tier = _tierBefore;
+        ParticleQuality.Auto = _autoTierBefore;
         if (_previousGraphics is not null)
         {
             RenderSystem.Graphics = _previousGraphics;

@@ -5,6 +5,7 @@ using Lumora.Engine;
 using Lumora.Engine.Audio;
 using Lumora.Engine.Device;
 using Lumora.Engine.Hosting;
+using Lumora.Engine.Particles;
 using Lumora.Engine.UI;
 using Lumora.Studio;
 using Lumora.Tests.Window;
@@ -132,8 +133,8 @@ public sealed class ShowExportTests : AppTest
         var before = FrameAt(video, 0.5, Path.Combine(ShotDir, "export-before.png"));
         var after = FrameAt(video, 1.3, Path.Combine(ShotDir, "export-after.png"));
         File.Copy(video, Path.Combine(ShotDir, "export.mp4"), overwrite: true);
-        // before: only the shell's rising trail
-        Assert.True(before.red < 40 && before.lit < 60, $"a dark sky before the burst: {before}");
+        // before: only the shell's rising trail (drawn at the top tier, as every export is)
+        Assert.True(before.red < 80 && before.lit < 100, $"a dark sky before the burst: {before}");
         Assert.True(after.red > 4 * before.red + 40, $"the red burst: {after} after {before}");
         Assert.True(PeakOfSound(video, 1.0, 2.0) > 0.02f, "the burst is heard");
 
@@ -173,25 +174,40 @@ public sealed class ShowExportTests : AppTest
     public void Cancelling_keeps_no_file_and_gives_real_time_back()
     {
         Studio.editor.Add(1, Shell, 0xFF2E26, Studio.SkyAt(0.5f, 0.6f));
-        Assert.True(Studio.Export(), Lumora.Shell.Toast.Current);
-        Frames(10, Step);
-        // Escape closes the innermost thing: the export
-        Assert.True(Studio.CloseInnermost());
-        Assert.False(Exporter.Busy);
-        Assert.Equal("Export cancelled", Lumora.Shell.Toast.Current);
-        Assert.False(Directory.Exists(_videos) && Directory.GetFiles(_videos).Length > 0);
-        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(DataDir, "Recordings")));
-        Assert.Null(GameHost.StepOverride);
-        Assert.False(AudioMixer.DeviceSilenced);
-        Assert.Single(Studio.editor.Cues);
+        // a busy machine had stepped the automatic tier down; the tier is the process's, so it is put back
+        ParticleQuality.TrySet("auto");
+        ParticleQuality.Tier = ParticleTier.Low;
+        try
+        {
+            Assert.True(Studio.Export(), Lumora.Shell.Toast.Current);
+            Frames(10, Step);
+            // rendered at the top tier, whatever tier the load had set
+            Assert.Equal(ParticleTier.High, ParticleQuality.Tier);
+            // Escape closes the innermost thing: the export
+            Assert.True(Studio.CloseInnermost());
+            Assert.False(Exporter.Busy);
+            Assert.Equal("Export cancelled", Lumora.Shell.Toast.Current);
+            Assert.False(Directory.Exists(_videos) && Directory.GetFiles(_videos).Length > 0);
+            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(DataDir, "Recordings")));
+            Assert.Null(GameHost.StepOverride);
+            Assert.False(AudioMixer.DeviceSilenced);
+            Assert.Equal(ParticleTier.Low, ParticleQuality.Tier);
+            Assert.True(ParticleQuality.Auto);
+            Assert.Single(Studio.editor.Cues);
 
-        // the same export again, left with the Studio: nothing half made is kept either
-        Assert.True(Studio.Export(), Lumora.Shell.Toast.Current);
-        Frames(5, Step);
-        SceneManager.LoadSceneNow(StudioScene.Name);
-        Frames(1);
-        Assert.Null(GameHost.StepOverride);
-        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(DataDir, "Recordings")));
+            // the same export again, left with the Studio: nothing half made is kept either
+            Assert.True(Studio.Export(), Lumora.Shell.Toast.Current);
+            Frames(5, Step);
+            SceneManager.LoadSceneNow(StudioScene.Name);
+            Frames(1);
+            Assert.Null(GameHost.StepOverride);
+            Assert.Equal(ParticleTier.Low, ParticleQuality.Tier);
+            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(DataDir, "Recordings")));
+        }
+        finally
+        {
+            ParticleQuality.TrySet("normal");
+        }
     }
 
     [Fact]

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Lumora.Capture;
 using Lumora.Content;
-using Lumora.Display.Core;
 using Lumora.Engine;
 using Lumora.Engine.Device;
 using Lumora.Shell;
+using Lumora.Tests.Display.Core;
 
 namespace Lumora.Tests.Capture;
 
@@ -40,36 +40,14 @@ public sealed class RecordingAllocationTests : AppTest
         World.Render += () => RenderSystem.Render(g);
         DisplayScene.Register();
         SceneManager.LoadSceneNow(DisplayScene.Name);
-        var fc = FireworkController.instance!;
-        fc._nothingSelected = false;
-        var show = new List<GameObject>();
-        foreach (var s in fc._fireworkTypesList)
-            if (s._firework.Length > 2) show.Add(s._firework[1]);
-        var cam = Camera.Main!;
-        int launched = 0;
-        long Run(int frames)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int f = 0; f < frames; f++)
-            {
-                if (f % 20 == 0)
-                {
-                    fc._currentFirework = show[launched % show.Count];
-                    float x = 0.2f + 0.6f * (launched * 37 % 11) / 10f;
-                    fc.InstantiateRandomFirework(cam.ViewportToWorldPoint(new Vector3(x, 0.65f, 15f)));
-                    launched++;
-                }
-                World.Step(1f / 60f);
-            }
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Run(60 * 15);
+        var show = new SteadyShow();
+        show.Run(60 * 15);
         var ui = UI.instance!;
         ui.RecordBegin();
         Assert.True(UI._isRecording, "the recording did not start");
         // the recording's first frames make its view, target and buffers
-        Run(60 * 2);
-        long bytes = Run(60 * 4);
+        show.Run(60 * 2);
+        long bytes = show.Run(60 * 4);
         var recorder = ui._videoRecorder!;
         Assert.True(recorder._recording, "the recording stopped by itself");
         Assert.True(g.Delivered > 100, $"{g.Delivered} frames reached the recording");

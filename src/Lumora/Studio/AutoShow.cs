@@ -3,10 +3,6 @@ using Lumora.Engine.Audio;
 
 namespace Lumora.Studio;
 
-/// <summary>A firework the automatic show may use: its code and whether it is a shell that bursts high in
-/// the sky (the rest, letters, pictures and ground effects, are used sparingly).</summary>
-public readonly record struct AutoFirework(string Code, bool Shell);
-
 /// <summary>
 /// Designs a show over a range, as a pyrotechnician would: openers (single shells, wide apart, one at a
 /// time), a build-up that grows denser and pairs shells left and right, and a finale of many shells at

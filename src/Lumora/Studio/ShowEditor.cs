@@ -3,14 +3,6 @@ using Lumora.Engine.Audio;
 
 namespace Lumora.Studio;
 
-/// <summary>How placed and moved cues snap in time.</summary>
-public enum SnapMode
-{
-    Off,
-    Tenths,
-    Beats,
-}
-
 /// <summary>
 /// The show being edited: its cues, the selection, snapping, the clipboard and the undo history. Every
 /// edit is one step of history; a drag is one step however long it lasts.

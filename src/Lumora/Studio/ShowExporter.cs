@@ -9,17 +9,6 @@ using Lumora.Shell;
 
 namespace Lumora.Studio;
 
-public enum ExportPhase
-{
-    Idle,
-    /// <summary>The show plays frame by frame and each frame goes to the video.</summary>
-    Rendering,
-    /// <summary>Every frame is drawn; the last ones are still on their way to the encoder.</summary>
-    Draining,
-    /// <summary>ffmpeg finishes the file in the background.</summary>
-    Finishing,
-}
-
 /// <summary>
 /// Renders the show (or a range of it) to an MP4 off-line: while it runs every frame lasts exactly one
 /// video frame for the world and the sound, however long the machine takes to draw it, and a frame waits

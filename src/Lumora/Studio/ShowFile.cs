@@ -7,9 +7,6 @@ using Lumora.Engine.Device;
 
 namespace Lumora.Studio;
 
-/// <summary>A show file that is refused, with the message the user sees.</summary>
-public sealed class ShowFileException(string message, Exception? inner = null) : Exception(message, inner);
-
 /// <summary>
 /// The show file: readable JSON, one cue a line.
 /// <code>

@@ -3,14 +3,10 @@ using Lumora.Display.Core;
 using Lumora.Engine;
 using Lumora.Engine.Audio;
 using Lumora.Engine.Device;
-using Lumora.Engine.UI;
 using Lumora.Shell;
 using Lumora.Stores;
 
 namespace Lumora.Studio;
-
-/// <summary>A firework of the palette: one the player has unlocked.</summary>
-public sealed record PaletteEntry(string Code, string Name, GameObject Template, Sprite? Icon, bool Colourable, bool Shell);
 
 // the decode's cancellation source is disposed when the component is destroyed, as components end
 #pragma warning disable CA1001

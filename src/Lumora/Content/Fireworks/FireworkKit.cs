@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lumora.Display.Core;
 using Lumora.Engine;
 using Lumora.Engine.Audio;
@@ -6,40 +5,6 @@ using Lumora.Engine.Particles;
 using Lumora.Engine.UI;
 
 namespace Lumora.Content.Fireworks;
-
-/// <summary>One firework template being authored: its root with the catalogue data and its visual body.</summary>
-public sealed class FireworkDraft
-{
-    public required GameObject Root;
-    public required FireworkObjectManager Manager;
-    public required GameObject Body;
-
-    /// <summary>Main bursts: they take the launch colour.</summary>
-    public FireworkDraft Blasts(params ParticleEmitter[] e) { Manager._blasts = [.. Manager._blasts, .. e]; return this; }
-    /// <summary>Secondary bursts: a colour of their own each.</summary>
-    public FireworkDraft Secondary(params ParticleEmitter[] e) { Manager._secondaryBlasts = [.. Manager._secondaryBlasts, .. e]; return this; }
-
-    /// <summary>The bang when the emitter starts, heard as late as the distance makes it.</summary>
-    public FireworkDraft Bang(ParticleEmitter trigger, AudioClip clip)
-    {
-        var blast = Root.AddComponent<FireworkBlast>();
-        blast.particleCount = trigger;
-        blast.Bang = clip;
-        return this;
-    }
-
-    public FireworkDraft Sound(AudioClip? clip) { Manager._sound = clip; return this; }
-
-    public FireworkDraft DelaySound(AudioClip clip, float seconds) { Manager._delaySound = clip; Manager._soundDelay = seconds; return this; }
-
-    /// <summary>Sounds drawn from a list on the firework's own source (fizz of fountains and the like).</summary>
-    public FireworkDraft Voice(AudioClip[] clips)
-    {
-        var c = Root.AddComponent<FireworkSoundController>();
-        c._audioClipList = [.. clips];
-        return this;
-    }
-}
 
 /// <summary>Authoring helpers of the catalogue: templates, spawners, the sounds.</summary>
 public static class FireworkKit
@@ -156,29 +121,4 @@ public static class FireworkKit
         s._iconObject = iconObj.AddComponent<IconSprite>();
         return t;
     }
-}
-
-/// <summary>How the light that follows a flying firework looks (<see cref="FireworkKit.Trail"/>); what is
-/// not given keeps the particle emitter's own default.</summary>
-public sealed record TrailLook
-{
-    /// <summary>Particles a second, and a world unit of flight.</summary>
-    public float PerSecond { get; init; } = 10f;
-    public float PerUnit { get; init; }
-    public float Duration { get; init; } = 5f;
-    public MinMax Lifetime { get; init; } = 5f;
-    public MinMax Speed { get; init; } = 5f;
-    public MinMax Size { get; init; } = 1f;
-    public Color Colour { get; init; } = Color.White;
-    public float Gravity { get; init; }
-    public float Drag { get; init; }
-    public float Intensity { get; init; } = 1f;
-    public float Flicker { get; init; }
-    public float FlickerRate { get; init; } = 18f;
-    public float Glow { get; init; } = 0.3f;
-    public float GlowSize { get; init; } = 3f;
-    public ParticleGradient? OverLife { get; init; }
-    /// <summary>Unset: the emitter's own shape.</summary>
-    public EmitterShape? Shape { get; init; }
-    public int Max { get; init; } = 1000;
 }

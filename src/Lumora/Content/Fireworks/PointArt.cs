@@ -4,14 +4,6 @@ using SkiaSharp;
 
 namespace Lumora.Content.Fireworks;
 
-/// <summary>A point picture: star positions in the picture's plane (x right, y up, about one unit
-/// high, centred), optionally a colour per star.</summary>
-public sealed class PointPicture
-{
-    public Vector3[] Points = [];
-    public Color[]? Colours;
-}
-
 /// <summary>
 /// Point pictures of letters, shapes, flags and season motifs. Outlines are sampled at an even spacing
 /// so a picture reads the same at any size; letters come from the system font's outlines.

@@ -1,0 +1,9 @@
+namespace Lumora.Studio;
+
+/// <summary>How placed and moved cues snap in time.</summary>
+public enum SnapMode
+{
+    Off,
+    Tenths,
+    Beats,
+}

@@ -13,27 +13,8 @@ namespace Lumora.Engine.Hosting;
 /// </summary>
 public sealed partial class RaylibGraphics
 {
-    private enum CmdKind : byte { Texture, Rect, Rounded, RoundedLines, Triangles, Scissor, NoScissor }
-
-    private struct Cmd
-    {
-        public CmdKind Kind;
-        public BlendMode Blend;
-        public Texture2D? Texture;
-        public int Version;
-        public bool Filtered;
-        public RectF Src, Dest;
-        public Color Tint;
-        public float A, B;
-        public Vector2 Pivot;
-        public int First, Count;
-    }
-
     private const int Tile = 64;
-    private Cmd[] _cmds = new Cmd[512], _lastCmds = new Cmd[512];
-    private int _cmdCount, _lastCount = -1;
-    private Vector2[] _points = new Vector2[96], _uvs = new Vector2[96], _lastPoints = new Vector2[96], _lastUvs = new Vector2[96];
-    private int _pointCount, _lastPointCount;
+    private readonly DrawList _layerList = new(512);
     private bool _recording, _layerCacheable, _layerValid, _intoLayer;
     private int _lastW, _lastH;
     private RectF? _recScissor;
@@ -57,8 +38,7 @@ public sealed partial class RaylibGraphics
         if (_layerOff || _currentTarget is not null || _inPost || _in3D) return;
         _recording = true;
         _layerCacheable = true;
-        _cmdCount = 0;
-        _pointCount = 0;
+        _layerList.Reset();
         _recScissor = null;
         int w = Width, h = Height;
         _tilesX = (w + Tile - 1) / Tile;
@@ -73,7 +53,7 @@ public sealed partial class RaylibGraphics
         _recording = false;
         Layers++;
         int w = Width, h = Height;
-        bool same = _layerCacheable && w == _lastW && h == _lastH && SameAsLast();
+        bool same = _layerCacheable && w == _lastW && h == _lastH && _layerList.SameAsLast();
         if (same)
         {
             if (!_layerValid) _layerValid = DrawIntoLayer(w, h);
@@ -89,37 +69,15 @@ public sealed partial class RaylibGraphics
             _layerValid = false;
             Replay();
         }
-        (_cmds, _lastCmds) = (_lastCmds, _cmds);
-        (_points, _lastPoints) = (_lastPoints, _points);
-        (_uvs, _lastUvs) = (_lastUvs, _uvs);
-        _lastCount = _cmdCount;
-        _lastPointCount = _pointCount;
+        _layerList.Finish();
         _lastW = w;
         _lastH = h;
         SetScissorNow(null);
     }
 
-    private ref Cmd Add(CmdKind kind)
-    {
-        if (_cmdCount == _cmds.Length) Array.Resize(ref _cmds, _cmds.Length * 2);
-        ref var c = ref _cmds[_cmdCount++];
-        c = default;
-        c.Kind = kind;
-        return ref c;
-    }
-
     private void RecordTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation, Vector2 pivot)
     {
-        ref var c = ref Add(CmdKind.Texture);
-        c.Texture = texture;
-        c.Version = texture.Version;
-        c.Filtered = texture.Filtered;
-        c.Src = src;
-        c.Dest = dest;
-        c.Tint = tint;
-        c.Blend = blend;
-        c.A = rotation;
-        c.Pivot = pivot;
+        _layerList.DrawTexture(texture, src, dest, tint, blend, rotation, pivot);
         CheckBlend(blend);
         if (rotation == 0) Mark(dest);
         else
@@ -132,38 +90,28 @@ public sealed partial class RaylibGraphics
         }
     }
 
-    private void RecordShape(CmdKind kind, RectF dest, Color color, BlendMode blend, float a = 0, float b = 0)
+    private void RecordRect(RectF dest, Color color, BlendMode blend)
     {
-        ref var c = ref Add(kind);
-        c.Dest = dest;
-        c.Tint = color;
-        c.Blend = blend;
-        c.A = a;
-        c.B = b;
+        _layerList.DrawRect(dest, color, blend);
         CheckBlend(blend);
-        float grow = kind == CmdKind.RoundedLines ? b : 0;
-        Mark(new RectF(dest.X - grow, dest.Y - grow, dest.Width + 2 * grow, dest.Height + 2 * grow));
+        Mark(dest);
+    }
+
+    private void RecordRounded(RectF dest, float radius, Color color)
+    {
+        _layerList.DrawRoundedRect(dest, radius, color);
+        Mark(dest);
+    }
+
+    private void RecordRoundedLines(RectF dest, float radius, float thickness, Color color)
+    {
+        _layerList.DrawRoundedRectLines(dest, radius, thickness, color);
+        Mark(new RectF(dest.X - thickness, dest.Y - thickness, dest.Width + 2 * thickness, dest.Height + 2 * thickness));
     }
 
     private void RecordTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
     {
-        ref var c = ref Add(CmdKind.Triangles);
-        c.Texture = texture;
-        c.Version = texture?.Version ?? 0;
-        c.Filtered = texture?.Filtered ?? false;
-        c.Tint = tint;
-        c.First = _pointCount;
-        c.Count = points.Length;
-        if (_pointCount + points.Length > _points.Length)
-        {
-            int n = Math.Max(_points.Length * 2, _pointCount + points.Length);
-            Array.Resize(ref _points, n);
-            Array.Resize(ref _uvs, n);
-        }
-        points.CopyTo(_points.AsSpan(_pointCount));
-        var dst = _uvs.AsSpan(_pointCount, points.Length);
-        for (int i = 0; i < dst.Length; i++) dst[i] = i < uvs.Length ? uvs[i] : Vector2.Zero;
-        _pointCount += points.Length;
+        _layerList.DrawTriangles(texture, points, uvs, tint);
         if (points.Length == 0) return;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var p in points) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
@@ -172,8 +120,7 @@ public sealed partial class RaylibGraphics
 
     private void RecordScissor(RectF? rect)
     {
-        ref var c = ref Add(rect is null ? CmdKind.NoScissor : CmdKind.Scissor);
-        if (rect is { } r) c.Dest = r;
+        _layerList.SetScissor(rect);
         _recScissor = rect;
     }
 
@@ -200,38 +147,8 @@ public sealed partial class RaylibGraphics
             for (int tx = tx0; tx <= tx1; tx++) _tiles[ty * _tilesX + tx] = true;
     }
 
-    private bool SameAsLast()
-    {
-        if (_cmdCount != _lastCount || _pointCount != _lastPointCount) return false;
-        for (int i = 0; i < _cmdCount; i++)
-        {
-            ref var a = ref _cmds[i];
-            ref var b = ref _lastCmds[i];
-            if (a.Kind != b.Kind || a.Blend != b.Blend || !ReferenceEquals(a.Texture, b.Texture) || a.Version != b.Version
-                || a.Filtered != b.Filtered || a.Src != b.Src || a.Dest != b.Dest || a.Tint != b.Tint
-                || a.A != b.A || a.B != b.B || a.Pivot != b.Pivot || a.First != b.First || a.Count != b.Count) return false;
-        }
-        return _points.AsSpan(0, _pointCount).SequenceEqual(_lastPoints.AsSpan(0, _pointCount))
-            && _uvs.AsSpan(0, _pointCount).SequenceEqual(_lastUvs.AsSpan(0, _pointCount));
-    }
-
-    private void Replay()
-    {
-        for (int i = 0; i < _cmdCount; i++)
-        {
-            ref var c = ref _cmds[i];
-            switch (c.Kind)
-            {
-                case CmdKind.Texture: DrawTextureNow(c.Texture!, c.Src, c.Dest, c.Tint, c.Blend, c.A, c.Pivot); break;
-                case CmdKind.Rect: DrawRectNow(c.Dest, c.Tint, c.Blend); break;
-                case CmdKind.Rounded: DrawRoundedRectNow(c.Dest, c.A, c.Tint); break;
-                case CmdKind.RoundedLines: DrawRoundedRectLinesNow(c.Dest, c.A, c.B, c.Tint); break;
-                case CmdKind.Triangles: DrawTrianglesNow(c.Texture, _points.AsSpan(c.First, c.Count), _uvs.AsSpan(c.First, c.Count), c.Tint); break;
-                case CmdKind.Scissor: SetScissorNow(c.Dest); break;
-                case CmdKind.NoScissor: SetScissorNow(null); break;
-            }
-        }
-    }
+    /// <summary>Draws the recorded controls (recording is off by now, so each call draws).</summary>
+    private void Replay() => _layerList.Replay(this);
 
     /// <summary>Draws the recorded layer into the kept picture: colours weighted by their alpha and the
     /// alpha the coverage, so laying the picture over the screen gives what drawing each part would.</summary>
@@ -298,8 +215,8 @@ public sealed partial class RaylibGraphics
         if (!_recording) return;
         _recording = false;
         _layerValid = false;
-        _lastCount = -1;
         Replay();
+        _layerList.Forget();
     }
 
     private void DisposeLayer()

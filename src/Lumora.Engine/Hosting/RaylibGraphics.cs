@@ -434,7 +434,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha)
     {
-        if (_recording) RecordShape(CmdKind.Rect, dest, color, blend);
+        if (_recording) RecordRect(dest, color, blend);
         else DrawRectNow(dest, color, blend);
     }
 
@@ -446,7 +446,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void DrawRoundedRect(RectF dest, float radius, Color color)
     {
-        if (_recording) RecordShape(CmdKind.Rounded, dest, color, BlendMode.Alpha, radius);
+        if (_recording) RecordRounded(dest, radius, color);
         else DrawRoundedRectNow(dest, radius, color);
     }
 
@@ -460,7 +460,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color)
     {
-        if (_recording) RecordShape(CmdKind.RoundedLines, dest, color, BlendMode.Alpha, radius, thickness);
+        if (_recording) RecordRoundedLines(dest, radius, thickness, color);
         else DrawRoundedRectLinesNow(dest, radius, thickness, color);
     }
 

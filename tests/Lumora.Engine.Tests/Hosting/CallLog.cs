@@ -1,0 +1,39 @@
+using System.Numerics;
+using Lumora.Engine.Hosting;
+
+namespace Lumora.Engine.Tests.Hosting;
+
+/// <summary>A backend that writes down what reaches it, and a window that counts the frames it kept.</summary>
+internal sealed class CallLog : IGraphics, IFrameRepeat
+{
+    public readonly List<string> Calls = new();
+    public int Drawn, Kept;
+    public double KeptFor;
+    public bool Capture;
+    public int Width => 640;
+    public int Height => 360;
+    public bool MustDraw => Capture;
+    public void ShowAgain(double seconds) { Kept++; KeptFor = seconds; }
+    public void BeginFrame() => Calls.Add("begin");
+    public void EndFrame() { Calls.Add("end"); Drawn++; }
+    public void BeginTarget(RenderTexture target) => Calls.Add("target");
+    public void EndTarget() => Calls.Add("untarget");
+    public void Clear(Color color, bool colorToo = true) => Calls.Add("clear " + color.r);
+    public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport) => Calls.Add("3d");
+    public void End3D() => Calls.Add("2d");
+    public void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission) => Calls.Add("mesh " + model.M41);
+    public void DrawLine3D(Vector3 a, Vector3 b, Color color) => Calls.Add("line");
+    public void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default) =>
+        Calls.Add($"tex {texture.Name} {dest.X} {blend} {rotation} {pivot.X}");
+    public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha) => Calls.Add("rect " + dest.X);
+    public void DrawRoundedRect(RectF dest, float radius, Color color) => Calls.Add("round " + radius);
+    public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color) => Calls.Add("lines " + thickness);
+    public void SetScissor(RectF? rect) => Calls.Add(rect is null ? "unclip" : "clip");
+    public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) =>
+        Calls.Add($"tris {points.Length} {points[^1].X} {uvs[^1].Y}");
+    public Texture2D? CaptureScreen() { Calls.Add("capture"); return null; }
+    public void BeginPostProcess() => Calls.Add("post");
+    public void EndPostProcess(in PostProcessSettings settings, RectF viewport) => Calls.Add("unpost " + settings.Exposure);
+    public void BeginLayer() => Calls.Add("layer");
+    public void EndLayer() => Calls.Add("unlayer");
+}

@@ -100,25 +100,31 @@ public static class StudioScene
         stage.Color = Color.White;
 
         var hint = UIKit.Label(root, "Hint", "Pick a firework and a colour, then click the sky to place it at the playhead", 22, UIKit.TextDim);
-        ((RectTransform)hint.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(60, 40), new Vector2(760, 40));
-        hint.Wrap = false;
+        ((RectTransform)hint.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(60, 40), new Vector2(860, 60));
         screen.hintText = hint;
 
-        BuildTop(root, screen, studio, scenes, back, cams);
-        BuildPalette(root, screen);
-        BuildDock(root, screen, studio);
+        var layout = canvas.GameObject.AddComponent<MenuLayout>();
+        layout._scaler = canvas.Scaler;
+        layout.TallAt(hint.GameObject, new Vector2(0.5f, 0.5f), new Vector2(76, 40), new Vector2(520, 90));
+        BuildTop(root, screen, studio, scenes, back, cams, layout);
+        BuildPalette(root, screen, layout);
+        BuildDock(root, screen, studio, layout);
+        layout.Apply();
         screen.showsPanel = BuildShowsPanel(root, screen);
         screen.musicPanel = BuildMusicPanel(root, screen);
         screen.exportPanel = BuildExportPanel(root, screen, studio);
     }
 
-    private static void BuildTop(Transform root, StudioScreen screen, StudioController studio, SceneController scenes, AndroidBackButtonController back, DeviceCameraController cams)
+    /// <summary>The top row; in a tall window the round buttons go to a second row under the title.</summary>
+    private static void BuildTop(Transform root, StudioScreen screen, StudioController studio, SceneController scenes, AndroidBackButtonController back,
+        DeviceCameraController cams, MenuLayout layout)
     {
         var exit = UIKit.NewButton(root, "BackButton", "Back", new Vector2(0, 1), new Vector2(110, -54), new Vector2(170, 60),
             MenuArt.Cyan, MenuArt.Icon("back"), 22);
         exit.OnClick.AddListener(() => scenes.LoadScene("Menu"));
         back._exitButton = exit;
         back._studio = studio;
+        layout.TallAt(exit.GameObject, new Vector2(0, 1), new Vector2(24, -40), new Vector2(150, 60));
 
         var titleBox = UIKit.Node(root, "TitleBox", new Vector2(0.5f, 1), new Vector2(-80, -54), new Vector2(360, 60));
         UIKit.Panel(titleBox, UIKit.SkyGlass, 30, Accent.WithAlpha(0.35f), 1.5f).RaycastTarget = false;
@@ -128,13 +134,16 @@ public static class StudioScene
         ((RectTransform)title.Transform).Stretch(10, 8, 10, 0);
         title.Wrap = false;
         screen.titleText = title;
+        layout.TallAt(titleBox, new Vector2(0.5f, 1), new Vector2(83, -40), new Vector2(500, 60));
 
-        float x = -60;
+        float x = -60, tallX = -148;
         Button Top(string name, Sprite icon, string tip, Color accent)
         {
             var b = UIKit.IconButton(root, name, icon, new Vector2(1, 1), new Vector2(x, -54), 64, accent);
             b.GameObject.AddComponent<HoverText>().text = tip;
+            layout.TallAt(b.GameObject, new Vector2(1, 1), new Vector2(tallX, -116));
             x -= 72;
+            tallX -= 72;
             return b;
         }
         var sw = Top("SwitchCameraButton", CameraArt.Icon("switch"), "Switch camera", Accent);
@@ -149,13 +158,15 @@ public static class StudioScene
         Top("ShowsButton", StudioArt.Icon("shows"), "Shows: open, save as, new", MenuArt.Mint).OnClick.AddListener(screen.OpenShows);
     }
 
-    private static void BuildPalette(Transform root, StudioScreen screen)
+    private static void BuildPalette(Transform root, StudioScreen screen, MenuLayout layout)
     {
         var panel = UIKit.Node(root, "Palette", new Vector2(0, 0.5f), new Vector2(76, 56), new Vector2(128, 0));
         var rt = (RectTransform)panel.Transform;
         rt.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
         rt.SizeDelta = new Vector2(128, -356);
         rt.AnchoredPosition = new Vector2(76, 48);
+        // upright: between the two top rows and the taller dock
+        layout.Tall(panel, new Vector2(0, 0), new Vector2(0, 1), new Vector2(24, 45), new Vector2(128, -482));
         UIKit.Panel(panel, UIKit.SkyGlass, 22, Accent.WithAlpha(0.35f), 1.5f);
         var head = UIKit.Label(panel.Transform, "PaletteTitle", "Fireworks", 16, MenuArt.Gold, TextAnchor.UpperCenter, bold: true);
         ((RectTransform)head.Transform).Stretch(0, 0, 0, 8);
@@ -192,7 +203,9 @@ public static class StudioScene
         screen.swatchGrid = swatches.Transform;
     }
 
-    private static void BuildDock(Transform root, StudioScreen screen, StudioController studio)
+    /// <summary>The transport row over the timeline; in a tall window the row breaks in two before the
+    /// clipboard buttons and the dock grows to hold both.</summary>
+    private static void BuildDock(Transform root, StudioScreen screen, StudioController studio, MenuLayout layout)
     {
         var dock = RectTransform.NewObject("Dock", root);
         var drt = (RectTransform)dock.Transform;
@@ -201,14 +214,18 @@ public static class StudioScene
         drt.SizeDelta = new Vector2(-24, 200);
         drt.AnchoredPosition = new Vector2(0, 10);
         UIKit.Panel(dock, UIKit.SkyGlass, 22, Accent.WithAlpha(0.35f), 1.5f);
+        layout.Tall(dock, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 10), new Vector2(-24, 256));
 
         var bar = UIKit.Stretched(dock.Transform, "Transport", 12, 146, 12, 6);
-        float x = 8;
+        layout.Tall(bar, Vector2.Zero, Vector2.One, new Vector2(0, 72), new Vector2(-24, -156));
+        float x = 8, secondRow = -1;
         T Flow<T>(T control, float width, float gap = 8) where T : Component
         {
             var rt = (RectTransform)control.Transform;
             rt.Pivot = new Vector2(0, 0.5f);
             rt.AnchoredPosition = new Vector2(x, 0);
+            if (control.GameObject.Name == "CopyButton") secondRow = x;
+            layout.TallAt(control.GameObject, new Vector2(0, 0.5f), secondRow < 0 ? new Vector2(x, 25) : new Vector2(x - secondRow + 8, -25));
             x += width + gap;
             return control;
         }
@@ -259,8 +276,11 @@ public static class StudioScene
         musicLabel.RaycastTarget = true;
         musicLabel.GameObject.AddComponent<HoverText>().text = "No music";
         screen.musicText = musicLabel;
+        float musicLeft = x - secondRow + 8;
+        layout.Tall(musicLabel.GameObject, Vector2.Zero, new Vector2(1, 0.5f), new Vector2((musicLeft - 8) * 0.5f, 0), new Vector2(-(musicLeft + 8), 0));
 
         var tl = UIKit.Stretched(dock.Transform, "Timeline", 12, 10, 12, 60);
+        layout.Tall(tl, Vector2.Zero, Vector2.One, new Vector2(0, -50), new Vector2(-24, -120));
         var timeline = tl.AddComponent<StudioTimeline>();
         timeline.controller = studio;
         var labels = new Text[16];

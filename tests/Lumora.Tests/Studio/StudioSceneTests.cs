@@ -32,6 +32,34 @@ public sealed class StudioSceneTests : AppTest
         return list;
     }
 
+    private static readonly string[] Laid =
+        ["BackButton", "TitleBox", "ShowsButton", "SaveButton", "MusicButton", "ExportButton", "CameraViewButton", "Palette",
+         "ToStartButton", "PlayButton", "LoopButton", "TimeText", "SnapButton", "UndoButton", "RedoButton", "CopyButton",
+         "PasteButton", "DeleteButton", "AutoShowButton", "ZoomOutButton", "ZoomInButton", "MusicText", "Timeline"];
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 900)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(600, 1200)]
+    public void Every_control_lies_inside_the_window_and_clear_of_the_others(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        Frames(1);
+        var rects = Laid.Select(n => ((RectTransform)GameObject.Find(n)!.Transform).ScreenRect).ToArray();
+        for (int i = 0; i < rects.Length; i++)
+        {
+            var r = rects[i];
+            Assert.True(r.XMin >= 0 && r.YMin >= 0 && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{Laid[i]} {r} outside {width}x{height}");
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                var o = r.Intersect(rects[j]);
+                Assert.True(o.Width <= 0.5f || o.Height <= 0.5f, $"{Laid[i]} overlaps {Laid[j]} at {width}x{height}");
+            }
+        }
+    }
+
     [Fact]
     public void The_palette_holds_the_unlocked_fireworks_and_no_random_entry()
     {

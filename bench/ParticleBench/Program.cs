@@ -4,13 +4,17 @@ using Lumora.Engine;
 using Lumora.Engine.Particles;
 
 // Particle update + CPU splat per frame at 1280×720, and the update against a plain array-of-structs loop.
-// Usage: dotnet run -c Release --project bench/ParticleBench [-- --frames N --threads T --half --bloom S]
+// Usage: dotnet run -c Release --project bench/ParticleBench [-- --frames N --threads T --half --bloom S --look --loads a,b]
+// --look draws the show's look: streaks, deep colour, the show's bloom and a sky of lit smoke puffs.
 // With --bloom S each frame is also splatted without and with the glow, in turns first, and the glow's
 // cost is the difference of their medians (two separate runs on a loaded machine drift apart more).
 int frames = 240;
 int threads = Math.Clamp(Environment.ProcessorCount, 1, 8);
 bool half = false;
 float bloom = 0;
+bool look = false;
+string? dump = null;
+int[] loads = [20_000, 50_000, 100_000];
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -19,6 +23,9 @@ for (int i = 0; i < args.Length; i++)
         case "--threads": threads = int.Parse(args[++i]); break;
         case "--half": half = true; break;
         case "--bloom": bloom = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+        case "--look": look = true; break;
+        case "--dump": dump = args[++i]; break;
+        case "--loads": loads = args[++i].Split(',').Select(int.Parse).ToArray(); break;
     }
 }
 
@@ -29,7 +36,8 @@ renderer.ThreadCount = threads;
 renderer.ResolutionScale = half ? 0.5f : 1f;
 Console.WriteLine($"particle bench: 1280x720, {threads} splat threads{(half ? ", half resolution" : "")}{(bloom > 0 ? $", bloom {bloom}" : "")}, {Environment.ProcessorCount} cores, {frames} frames a load");
 Console.WriteLine($"{"live",8} {"update ms",10} {"splat ms",9} {"total ms",9} {"p99 ms",7} {"dots",8} {"lines",8} {"alloc B/frame",14}");
-foreach (int target in new[] { 20_000, 50_000, 100_000 }) Show(target);
+if (look && bloom == 0) bloom = 6f;
+foreach (int target in loads) Show(target);
 UpdateRatio(100_000);
 
 void Show(int target)
@@ -39,7 +47,7 @@ void Show(int target)
     SceneManager.CreateEmptyActive();
     var camGo = new GameObject("Camera") { Tag = "MainCamera" };
     var cam = camGo.AddComponent<Camera>();
-    cam.ParticleBloom = bloom;
+    cam.ParticleBloom = look ? 0 : bloom;
     camGo.Transform.Position = new Vector3(0, 15, 0);
     camGo.Transform.EulerAngles = new Vector3(-10, 0, 0);
 
@@ -68,6 +76,33 @@ void Show(int target)
         e.SizeOverLifetime = ParticleCurve.Linear(1f, 0.4f);
         if (s % 4 == 0) { e.TrailPoints = 4; e.TrailTime = 0.35f; }
         if (s % 5 == 1) e.Flicker = 0.8f;
+        if (look)
+        {
+            e.StreakTime = 0.08f;
+            e.Saturation = 1.45f;
+            e.Intensity = 1.3f;
+        }
+    }
+    if (look)
+    {
+        // smoke puffs lit by the bursts' glow, as the show keeps them
+        cam.ParticleBloom = bloom;
+        var smoke = new GameObject("Smoke").AddComponent<ParticleEmitter>();
+        smoke.SimulationSpace = SimulationSpace.World;
+        smoke.MaxParticles = 360;
+        smoke.RateOverTime = 36;
+        smoke.StartLifetime = new MinMax(7f, 12f);
+        smoke.StartSpeed = new MinMax(0.3f, 1.1f);
+        smoke.StartSize = new MinMax(1.6f, 2.6f);
+        smoke.StartColor = new Color(0.011f, 0.012f, 0.017f, 1f);
+        smoke.SizeOverLifetime = ParticleCurve.Linear(1f, 3.2f);
+        smoke.Drag = 0.8f;
+        smoke.Glow = 0f;
+        smoke.LightScatter = 2.2f;
+        smoke.Shape.Type = EmitterShapeType.Sphere;
+        smoke.Shape.Radius = 25f;
+        smoke.Shape.Scale = new Vector3(1.6f, 0.6f, 0.5f);
+        smoke.Transform.Position = new Vector3(0, 40f, 80f);
     }
 
     float dt = 1f / 60f;
@@ -80,7 +115,7 @@ void Show(int target)
     long alloc0 = GC.GetAllocatedBytesForCurrentThread() + renderer.WorkerAllocatedBytes;
     var sw = new Stopwatch();
     int live = 0;
-    double proj = 0, bin = 0, band = 0;
+    double proj = 0, bin = 0, band = 0, tone = 0;
     for (int i = 0; i < frames; i++)
     {
         if (bloom > 0)
@@ -103,10 +138,18 @@ void Show(int target)
         double b = sw.Elapsed.TotalMilliseconds;
         upd[i] = a; spl[i] = b - a; tot[i] = b;
         live = renderer.Stats.Particles;
-        proj += renderer.Stats.ProjectMs; bin += renderer.Stats.BinMs; band += renderer.Stats.BandMs;
+        proj += renderer.Stats.ProjectMs; bin += renderer.Stats.BinMs; band += renderer.Stats.BandMs; tone += renderer.Stats.ToneMs;
     }
     long alloc = GC.GetAllocatedBytesForCurrentThread() + renderer.WorkerAllocatedBytes - alloc0;
-    Console.WriteLine($"{live,8} {Median(upd),10:0.00} {Median(spl),9:0.00} {Median(tot),9:0.00} {Pct(tot, 0.99),7:0.00} {renderer.Stats.Dots,8} {renderer.Stats.Lines,8} {alloc / (double)frames,14:0}   (project {proj / frames:0.00}, bin {bin / frames:0.00}, bands {band / frames:0.00}{(bloom > 0 ? $", glow {Median(with) - Median(without):0.00}" : "")})");
+    if (dump is not null)
+    {
+        // the last frame's picture as raw RGBA, to compare two builds pixel by pixel
+        var px = renderer.Splat(cam)!.Pixels;
+        var bytes = new byte[px.Length * 4];
+        Buffer.BlockCopy(px, 0, bytes, 0, bytes.Length);
+        File.WriteAllBytes($"{dump}-{target}.rgba", bytes);
+    }
+    Console.WriteLine($"{live,8} {Median(upd),10:0.00} {Median(spl),9:0.00} {Median(tot),9:0.00} {Pct(tot, 0.99),7:0.00} {renderer.Stats.Dots,8} {renderer.Stats.Lines,8} {alloc / (double)frames,14:0}   (project {proj / frames:0.00}, bin {bin / frames:0.00}, bands {band / frames:0.00} of which tone {tone / frames:0.00}{(bloom > 0 ? $", glow {Median(with) - Median(without):0.00}" : "")})");
 }
 
 static double Median(double[] v) => Pct(v, 0.5);

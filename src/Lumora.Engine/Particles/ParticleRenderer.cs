@@ -329,12 +329,14 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         Pool.Run(_chunkCount, _fillJob);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Pool.Run(_bandCount, _bandJob);
+        long tb = System.Diagnostics.Stopwatch.GetTimestamp();
         Pool.Run(_bandCount, _toneJob);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         _stats.ProjectMs = (t1 - t0) * ms;
         _stats.BinMs = (t2 - t1) * ms;
         _stats.BandMs = _stats.BandRunMs = (t3 - t2) * ms;
+        _stats.ToneMs = (t3 - tb) * ms;
         Publish(view);
         view.Undrawn = false;
         return view.Texture;

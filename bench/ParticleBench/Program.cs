@@ -114,11 +114,13 @@ void Show(int target)
     var without = new double[frames];
     long alloc0 = GC.GetAllocatedBytesForCurrentThread() + renderer.WorkerAllocatedBytes;
     var sw = new Stopwatch();
+    var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
     int live = 0;
     double proj = 0, bin = 0, band = 0, tone = 0;
+    double minProj = double.MaxValue, minBin = double.MaxValue, minBand = double.MaxValue, minTone = double.MaxValue;
     for (int i = 0; i < frames; i++)
     {
-        if (bloom > 0)
+        if (bloom > 0 && !look)
         {
             // the same particles without the glow and with it, in turns first
             bool off = i % 2 == 0;
@@ -139,8 +141,13 @@ void Show(int target)
         upd[i] = a; spl[i] = b - a; tot[i] = b;
         live = renderer.Stats.Particles;
         proj += renderer.Stats.ProjectMs; bin += renderer.Stats.BinMs; band += renderer.Stats.BandMs; tone += renderer.Stats.ToneMs;
+        // the least each stage took: what it costs when no other work on the machine held it up
+        minProj = Math.Min(minProj, renderer.Stats.ProjectMs); minBin = Math.Min(minBin, renderer.Stats.BinMs);
+        minBand = Math.Min(minBand, renderer.Stats.BandMs - renderer.Stats.ToneMs); minTone = Math.Min(minTone, renderer.Stats.ToneMs);
     }
     long alloc = GC.GetAllocatedBytesForCurrentThread() + renderer.WorkerAllocatedBytes - alloc0;
+    // CPU of all threads a frame: steadier than the wall clock on a machine shared with other work
+    double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
     if (dump is not null)
     {
         // the last frame's picture as raw RGBA, to compare two builds pixel by pixel
@@ -149,7 +156,7 @@ void Show(int target)
         Buffer.BlockCopy(px, 0, bytes, 0, bytes.Length);
         File.WriteAllBytes($"{dump}-{target}.rgba", bytes);
     }
-    Console.WriteLine($"{live,8} {Median(upd),10:0.00} {Median(spl),9:0.00} {Median(tot),9:0.00} {Pct(tot, 0.99),7:0.00} {renderer.Stats.Dots,8} {renderer.Stats.Lines,8} {alloc / (double)frames,14:0}   (project {proj / frames:0.00}, bin {bin / frames:0.00}, bands {band / frames:0.00} of which tone {tone / frames:0.00}{(bloom > 0 ? $", glow {Median(with) - Median(without):0.00}" : "")})");
+    Console.WriteLine($"{live,8} {Median(upd),10:0.00} {Median(spl),9:0.00} {Median(tot),9:0.00} {Pct(tot, 0.99),7:0.00} {renderer.Stats.Dots,8} {renderer.Stats.Lines,8} {alloc / (double)frames,14:0}   (project {proj / frames:0.00}, bin {bin / frames:0.00}, bands {band / frames:0.00} of which tone {tone / frames:0.00}{(bloom > 0 && !look ? $", glow {Median(with) - Median(without):0.00}" : "")}; CPU {cpu:0.00} a frame; least: project {minProj:0.00}, bin {minBin:0.00}, splat {minBand:0.00}, tone {minTone:0.00}, all {Pct(spl, 0):0.00})");
 }
 
 static double Median(double[] v) => Pct(v, 0.5);

@@ -5,8 +5,56 @@ public sealed partial class ParticleRenderer
 {
     // ---- binning into bands of rows: counts per chunk and band, a prefix, then a parallel fill ----
 
-    /// <summary>Rows a dot reaches, with the margin its quarter-resolution halo needs when blended up.</summary>
-    private float BinExtent(int k) => MathF.Max(1f, MathF.Max(_dr[k], _dh[k] > 0 ? _dh[k] + 2 * HaloScale : 0f));
+    /// <summary>The bands a dot's light reaches, worked out as the splat clips it: its core's rows, and
+    /// its halo's rows at a quarter of the resolution with the one row either side that a band's pixels
+    /// blend from when the halo is blended up. A band outside the range would draw none of it.</summary>
+    private void DotBands(int k, int maxBand, out int b0, out int b1)
+    {
+        float y = _dy[k], r = _dr[k], dh = _dh[k];
+        b0 = int.MaxValue; b1 = int.MinValue;
+        if (r > 0)
+        {
+            // the disc's rows: floor(y − r) … (int)(y + r)
+            b0 = Band(MathF.Floor(y - r), maxBand);
+            b1 = Band(y + r, maxBand);
+        }
+        else if (r == 0)
+        {
+            // a point shared by two rows
+            float fy = MathF.Floor(y - 0.5f);
+            b0 = Band(fy, maxBand);
+            b1 = Band(fy + 1, maxBand);
+        }
+        if (dh > 0)
+        {
+            const float inv = 1f / HaloScale;
+            float hy = y * inv, hr = dh * inv, lo, hi;
+            if (hr < 1f) { lo = MathF.Floor(hy - 0.5f); hi = lo + 1; }
+            else { lo = MathF.Floor(hy - hr); hi = MathF.Floor(MathF.Max(hy + hr, 0f)); }
+            int h0 = HaloBand(lo - 1, maxBand), h1 = HaloBand(hi + 1, maxBand);
+            if (h0 < b0) b0 = h0;
+            if (h1 > b1) b1 = h1;
+        }
+        if (b1 < b0) { b0 = 1; b1 = 0; }
+    }
+
+    /// <summary>The band of a halo row (clamped to the bands).</summary>
+    private static int HaloBand(float row, int maxBand)
+    {
+        if (row <= 0) return 0;
+        int b = (int)MathF.Min(row, 1 << 22) >> (BandShift - HaloShift);
+        return b > maxBand ? maxBand : b;
+    }
+
+    /// <summary>The bands a line reaches; a streak's spine also holds its two sides (drawn with it), which
+    /// lie within 0.6 pixels of it.</summary>
+    private void LineBands(int k, int maxBand, out int b0, out int b1)
+    {
+        float m = _lsides[k] ? 1.6f : 1f;
+        b0 = Band(MathF.Min(_ly0[k], _ly1[k]) - m, maxBand);
+        b1 = Band(MathF.Max(_ly0[k], _ly1[k]) + m, maxBand);
+    }
+
 
     private void CountChunk(int ci, ref Chunk ch)
     {
@@ -18,13 +66,14 @@ public sealed partial class ParticleRenderer
         Array.Clear(lc, o, nb);
         for (int k = ch.DotOffset, e = ch.DotOffset + ch.Dots; k < e; k++)
         {
-            float ext = BinExtent(k);
-            int b0 = Band(_dy[k] - ext, maxBand), b1 = Band(_dy[k] + ext, maxBand);
+            DotBands(k, maxBand, out int b0, out int b1);
+            _dotBand[k] = b0 | b1 << 16;
             for (int b = b0; b <= b1; b++) dc[o + b]++;
         }
         for (int k = ch.LineOffset, e = ch.LineOffset + ch.Lines; k < e; k++)
         {
-            int b0 = Band(MathF.Min(_ly0[k], _ly1[k]) - 1, maxBand), b1 = Band(MathF.Max(_ly0[k], _ly1[k]) + 1, maxBand);
+            LineBands(k, maxBand, out int b0, out int b1);
+            _lineBand[k] = b0 | b1 << 16;
             for (int b = b0; b <= b1; b++) lc[o + b]++;
         }
     }
@@ -72,14 +121,13 @@ public sealed partial class ParticleRenderer
         var lc = _chunkLineCounts;
         for (int k = ch.DotOffset, e = ch.DotOffset + ch.Dots; k < e; k++)
         {
-            float ext = BinExtent(k);
-            int b0 = Band(_dy[k] - ext, maxBand), b1 = Band(_dy[k] + ext, maxBand);
-            for (int b = b0; b <= b1; b++) _dotBins[dc[o + b]++] = k;
+            int r = _dotBand[k];
+            for (int b = r & 0xFFFF, b1 = r >> 16; b <= b1; b++) _dotBins[dc[o + b]++] = k;
         }
         for (int k = ch.LineOffset, e = ch.LineOffset + ch.Lines; k < e; k++)
         {
-            int b0 = Band(MathF.Min(_ly0[k], _ly1[k]) - 1, maxBand), b1 = Band(MathF.Max(_ly0[k], _ly1[k]) + 1, maxBand);
-            for (int b = b0; b <= b1; b++) _lineBins[lc[o + b]++] = k;
+            int r = _lineBand[k];
+            for (int b = r & 0xFFFF, b1 = r >> 16; b <= b1; b++) _lineBins[lc[o + b]++] = k;
         }
     }
 

@@ -110,6 +110,18 @@ public sealed partial class ParticleRenderer
         float fx = x * (1f / BloomCell) - 0.5f, fy = y * (1f / BloomCell) - 0.5f;
         int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
         float ax = fx - ix, ay = fy - iy;
+        if ((uint)ix < (uint)(bw - 1) && (uint)iy < (uint)(bh - 1))
+        {
+            // all four cells inside (nearly every star): no tests per cell
+            float w00 = (1 - ay) * (1 - ax), w01 = (1 - ay) * ax, w10 = ay * (1 - ax), w11 = ay * ax;
+            var cells = grid.AsSpan(o + iy * bw + ix, 2 * plane + bw + 2);
+            Spread(cells, 0, w00, w01, cr); Spread(cells, bw, w10, w11, cr);
+            Spread(cells, plane, w00, w01, cg); Spread(cells, plane + bw, w10, w11, cg);
+            Spread(cells, 2 * plane, w00, w01, cb); Spread(cells, 2 * plane + bw, w10, w11, cb);
+            if (iy < lo) lo = iy;
+            if (iy + 1 > hi) hi = iy + 1;
+            return;
+        }
         for (int j = 0; j < 2; j++)
         {
             int row = iy + j;
@@ -131,6 +143,12 @@ public sealed partial class ParticleRenderer
             if (row < lo) lo = row;
             if (row > hi) hi = row;
         }
+    }
+
+    private static void Spread(Span<float> cells, int at, float wa, float wb, float c)
+    {
+        cells[at] += wa * c;
+        cells[at + 1] += wb * c;
     }
 
     /// <summary>After the projection (in the prefix step, one thread): the chunks' grids summed over the
@@ -169,15 +187,6 @@ public sealed partial class ParticleRenderer
         for (; i <= dst.Length - vn; i += vn)
             (new System.Numerics.Vector<float>(dst.Slice(i)) + new System.Numerics.Vector<float>(src.Slice(i))).CopyTo(dst.Slice(i));
         for (; i < dst.Length; i++) dst[i] += src[i];
-    }
-
-    /// <summary>Light of the lines from..to (a star's streak and trail), as drawn.</summary>
-    private float LineLight(int from, int to)
-    {
-        float e = 0;
-        for (int l = from; l < to; l++)
-            e += MathF.Max(MathF.Abs(_lx1[l] - _lx0[l]), MathF.Abs(_ly1[l] - _ly0[l])) * (_li0[l] + _li1[l]) * 0.5f;
-        return e;
     }
 
     // ---- the blur: rows (their sum from the bands, then horizontal), then columns (vertical, limit) ----

@@ -94,7 +94,9 @@ public sealed partial class ParticleRenderer
         EnsureCap(ref _dcr, dots); EnsureCap(ref _dcg, dots); EnsureCap(ref _dcb, dots); EnsureCap(ref _dg, dots);
         EnsureCap(ref _lx0, lines); EnsureCap(ref _ly0, lines); EnsureCap(ref _lx1, lines); EnsureCap(ref _ly1, lines);
         EnsureCap(ref _lcr, lines); EnsureCap(ref _lcg, lines); EnsureCap(ref _lcb, lines);
-        EnsureCap(ref _li0, lines); EnsureCap(ref _li1, lines);
+        EnsureCap(ref _li0, lines); EnsureCap(ref _li1, lines); EnsureCap(ref _lsides, lines);
+        EnsureCap(ref _lnx, lines); EnsureCap(ref _lny, lines); EnsureCap(ref _lhx, lines); EnsureCap(ref _lhy, lines);
+        EnsureCap(ref _dotBand, dots); EnsureCap(ref _lineBand, lines);
     }
 
     private static void EnsureCap<T>(ref T[] a, int n)
@@ -170,13 +172,12 @@ public sealed partial class ParticleRenderer
                 colB = MathF.Max(0, mx + (colB - mx) * sat);
             }
 
-            int firstLine = l;
+            float trailLight = 0, streakLight = 0;
             if (slots > 0 && ev.TrailBrightness > 0)
-                l = ProjectTrail(ref ev, buf, i, cap, slots, sx, sy, colR * ev.TrailBrightness, colG * ev.TrailBrightness, colB * ev.TrailBrightness, trailSpan, l);
+                l = ProjectTrail(ref ev, buf, i, cap, slots, sx, sy, colR * ev.TrailBrightness, colG * ev.TrailBrightness, colB * ev.TrailBrightness, trailSpan, l, out trailLight);
 
-            int streakLine = l;
             if (ev.StreakTime > 0)
-                l = ProjectStreak(ref ev, buf, i, sx, sy, colR * ev.StreakBrightness, colG * ev.StreakBrightness, colB * ev.StreakBrightness, l);
+                l = ProjectStreak(ref ev, buf, i, sx, sy, colR * ev.StreakBrightness, colG * ev.StreakBrightness, colB * ev.StreakBrightness, l, out streakLight);
 
             float fl = 1f;
             if (flicker > 0)
@@ -206,7 +207,7 @@ public sealed partial class ParticleRenderer
             {
                 // the glow takes the light of the core (its disc's integral) and of the star's lines
                 float e = r > 0 ? CoreEnergy * r * r : 1f;
-                float le = LineLight(firstLine, streakLine) * ev.TrailBrightness + LineLight(streakLine, l) * ev.StreakBrightness;
+                float le = trailLight * ev.TrailBrightness + streakLight * ev.StreakBrightness;
                 Deposit(bloomGrid, bloomAt, bloomW, bloomH, sx, sy, (fr * e + colR * le) * bloom, (fg * e + colG * le) * bloom, (fb * e + colB * le) * bloom, ref bloomLo, ref bloomHi);
             }
             _dx[d] = sx; _dy[d] = sy; _dr[d] = r; _dh[d] = halo;
@@ -224,14 +225,17 @@ public sealed partial class ParticleRenderer
 
     private static float Frac(float v) => v - MathF.Floor(v);
 
-    /// <summary>Lines a streak is drawn with: the spine to the tail and two beside it over the head half.</summary>
-    private const int StreakLines = 3;
+    /// <summary>Lines a streak takes in the line arrays: its spine, which carries its two sides.</summary>
+    private const int StreakLines = 1;
 
     /// <summary>The particle's motion over the streak time, back from the head: a line fading to the
-    /// tail and, beside it near the head, two fainter ones, so the streak tapers.</summary>
-    private int ProjectStreak(ref EmitterView ev, ParticleBuffer buf, int i, float sx, float sy, float cr, float cg, float cb, int l)
+    /// tail and, beside it near the head, two fainter ones half a pixel out, so the streak tapers. The
+    /// sides are kept with the spine as their offset and the head half's extent, and drawn with it.
+    /// light is what the three lines shed (their length times their mean brightness), for the glow.</summary>
+    private int ProjectStreak(ref EmitterView ev, ParticleBuffer buf, int i, float sx, float sy, float cr, float cg, float cb, int l, out float light)
     {
-        var m = ev.Mvp;
+        light = 0;
+        ref readonly var m = ref ev.Mvp;
         float st = ev.StreakTime;
         float px = buf.Px[i] - buf.Vx[i] * st, py = buf.Py[i] - buf.Vy[i] * st, pz = buf.Pz[i] - buf.Vz[i] * st;
         float cw = px * m.M14 + py * m.M24 + pz * m.M34 + m.M44;
@@ -248,24 +252,32 @@ public sealed partial class ParticleRenderer
         if (MathF.Max(sx, tx) < 0 || MathF.Min(sx, tx) > _width || MathF.Max(sy, ty) < 0 || MathF.Min(sy, ty) > _height) return l;
         _lx0[l] = sx; _ly0[l] = sy; _lx1[l] = tx; _ly1[l] = ty;
         _lcr[l] = cr; _lcg[l] = cg; _lcb[l] = cb; _li0[l] = 1f; _li1[l] = 0f;
-        l++;
-        if (len < 4f) return l;
-        // the sides: half a pixel out, over the head half of the streak
-        float nx = -dy / len * 0.6f, ny = dx / len * 0.6f;
-        float hx = sx + dx * 0.5f, hy = sy + dy * 0.5f;
-        for (int s = -1; s <= 1; s += 2)
+        light = MathF.Max(MathF.Abs(tx - sx), MathF.Abs(ty - sy)) * (1f + 0f) * 0.5f;
+        bool sides = len >= 4f;
+        _lsides[l] = sides;
+        if (sides)
         {
-            _lx0[l] = sx + nx * s; _ly0[l] = sy + ny * s; _lx1[l] = hx + nx * s; _ly1[l] = hy + ny * s;
-            _lcr[l] = cr; _lcg[l] = cg; _lcb[l] = cb; _li0[l] = 0.55f; _li1[l] = 0f;
-            l++;
+            float nx = -dy / len * 0.6f, ny = dx / len * 0.6f;
+            float hdx = dx * 0.5f, hdy = dy * 0.5f;
+            _lnx[l] = nx; _lny[l] = ny; _lhx[l] = hdx; _lhy[l] = hdy;
+            float hx = sx + hdx, hy = sy + hdy;
+            for (int s = -1; s <= 1; s += 2)
+            {
+                float x0 = sx + nx * s, y0 = sy + ny * s, x1 = hx + nx * s, y1 = hy + ny * s;
+                light += MathF.Max(MathF.Abs(x1 - x0), MathF.Abs(y1 - y0)) * (SideBrightness + 0f) * 0.5f;
+            }
         }
-        return l;
+        return l + 1;
     }
 
+    /// <summary>Head brightness of a streak's sides against its spine.</summary>
+    private const float SideBrightness = 0.55f;
+
     private int ProjectTrail(ref EmitterView ev, ParticleBuffer buf, int i, int cap, int slots, float sx, float sy,
-        float cr, float cg, float cb, float span, int l)
+        float cr, float cg, float cb, float span, int l, out float light)
     {
-        var m = ev.Mvp;
+        light = 0;
+        ref readonly var m = ref ev.Mvp;
         float w = _width, h = _height;
         float x0 = sx, y0 = sy, i0 = 1f;
         for (int j = 0; j < slots; j++)
@@ -288,6 +300,8 @@ public sealed partial class ParticleRenderer
             {
                 _lx0[l] = x0; _ly0[l] = y0; _lx1[l] = x1; _ly1[l] = y1;
                 _lcr[l] = cr; _lcg[l] = cg; _lcb[l] = cb; _li0[l] = i0; _li1[l] = i1;
+                _lsides[l] = false;
+                light += MathF.Max(MathF.Abs(x1 - x0), MathF.Abs(y1 - y0)) * (i0 + i1) * 0.5f;
                 l++;
             }
             x0 = x1; y0 = y1; i0 = i1;

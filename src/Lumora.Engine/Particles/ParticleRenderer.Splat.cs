@@ -30,7 +30,12 @@ public sealed partial class ParticleRenderer
             SplatCore(acc, d, y0, y1);
             if (_dh[d] > 0) { SplatHalo(view, d, hy0, hy1); halo = true; }
         }
-        for (int k = ls; k < le; k++) SplatLine(acc, _lineBins[k], y0, y1);
+        for (int k = ls; k < le; k++)
+        {
+            int li = _lineBins[k];
+            SplatLine(acc, li, y0, y1);
+            if (_lsides[li]) SplatSides(acc, li, y0, y1);
+        }
         view.HaloDirty[band] = halo;
     }
 
@@ -114,13 +119,24 @@ public sealed partial class ParticleRenderer
         }
     }
 
-    /// <summary>An antialiased one-pixel line, brightness blended from i0 to i1, clipped to the band.</summary>
-    private void SplatLine(float[] acc, int k, int by0, int by1)
+    private void SplatLine(float[] acc, int k, int by0, int by1) =>
+        SplatSegment(acc, _width, _width * _height, _lx0[k], _ly0[k], _lx1[k], _ly1[k], _li0[k], _li1[k], _lcr[k], _lcg[k], _lcb[k], by0, by1);
+
+    /// <summary>A streak's two sides, half a pixel either side of its spine over the head half.</summary>
+    private void SplatSides(float[] acc, int k, int by0, int by1)
     {
-        float x0 = _lx0[k], y0 = _ly0[k], x1 = _lx1[k], y1 = _ly1[k];
-        float i0 = _li0[k], i1 = _li1[k];
+        float sx = _lx0[k], sy = _ly0[k], nx = _lnx[k], ny = _lny[k];
+        float hx = sx + _lhx[k], hy = sy + _lhy[k];
         float cr = _lcr[k], cg = _lcg[k], cb = _lcb[k];
         int w = _width, n = _width * _height;
+        for (int s = -1; s <= 1; s += 2)
+            SplatSegment(acc, w, n, sx + nx * s, sy + ny * s, hx + nx * s, hy + ny * s, SideBrightness, 0f, cr, cg, cb, by0, by1);
+    }
+
+    /// <summary>An antialiased one-pixel line, brightness blended from i0 to i1, clipped to the band.</summary>
+    private static void SplatSegment(float[] acc, int w, int n, float x0, float y0, float x1, float y1, float i0, float i1,
+        float cr, float cg, float cb, int by0, int by1)
+    {
         float dx = x1 - x0, dy = y1 - y0;
         if (MathF.Abs(dx) >= MathF.Abs(dy))
         {

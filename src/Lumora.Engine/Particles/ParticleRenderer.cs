@@ -145,6 +145,13 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
 
     private float[] _dx = [], _dy = [], _dr = [], _dh = [], _dcr = [], _dcg = [], _dcb = [], _dg = [];
     private float[] _lx0 = [], _ly0 = [], _lx1 = [], _ly1 = [], _lcr = [], _lcg = [], _lcb = [], _li0 = [], _li1 = [];
+    /// <summary>Per line: a streak's spine that has two sides (drawn with it, binned with it), their
+    /// offset from it and the extent of the head half they run along.</summary>
+    private bool[] _lsides = [];
+    private float[] _lnx = [], _lny = [], _lhx = [], _lhy = [];
+    /// <summary>Per dot and line: the first band it reaches and the last, packed (low and high half), from
+    /// the count pass for the fill.</summary>
+    private int[] _dotBand = [], _lineBand = [];
     private int[] _dotBinStart = [], _dotBins = [];
     private int[] _lineBinStart = [], _lineBins = [];
     private int _bandCount, _width, _height;

@@ -129,4 +129,62 @@ public class LookTests : ParticleTest
         float mx = MathF.Max(c.r, MathF.Max(c.g, c.b)), mn = MathF.Min(c.r, MathF.Min(c.g, c.b));
         Assert.True(c.r >= mx - 1e-3f && (mx - mn) / mx > 0.8f, $"{c}");
     }
+    [Fact]
+    public void A_fast_star_s_streak_is_wider_at_its_head_than_at_its_tail()
+    {
+        var cam = MakeCamera();
+        var e = Star(16f, new Color(0.5f, 0.4f, 0.3f));
+        e.StreakTime = 0.1f;
+        Frames(1, 0.01f);
+        var p = e.GetParticle(0).Position;
+        var tex = _r.Splat(cam)!;
+        var s = cam.WorldToScreenPoint(p);
+        int hx = (int)s.X, row = H - 1 - (int)s.Y;
+        int length = StreakLength(tex, cam, p);
+        Assert.True(length > 16, $"{length}");
+        // lit rows across the streak a quarter of the way back from the head, and three quarters back
+        int Across(int x)
+        {
+            int n = 0;
+            for (int y = row - 4; y <= row + 4; y++) if (Lum(tex, x, y) > 0.01f) n++;
+            return n;
+        }
+        int head = Across(hx - length / 4), tail = Across(hx - length * 3 / 4);
+        Assert.True(head > tail && tail >= 1, $"head {head} rows, tail {tail}");
+    }
+
+    /// <summary>The whole picture's light, summed over its bytes.</summary>
+    private static long Light(Texture2D t)
+    {
+        long sum = 0;
+        foreach (uint px in t.Pixels) sum += (px & 0xFF) + (px >> 8 & 0xFF) + (px >> 16 & 0xFF);
+        return sum;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.1f)]
+    public void A_star_s_light_is_whole_wherever_it_stands_against_the_rows_splatted_together(float streak)
+    {
+        // the splat works in bands of rows; a glowing star (and its streak) stepped down across a band's
+        // edge in quarter pixels must keep its halo's and its streak's light in the band beside it
+        var cam = MakeCamera();
+        var totals = new List<long>();
+        for (int step = 0; step < 48; step++)
+        {
+            var e = Star(streak > 0 ? 12f : 0f, new Color(0.12f, 0.1f, 0.08f));
+            e.StartSize = 0.15f;
+            e.Glow = 0.5f;
+            e.GlowSize = 4f;
+            e.StreakTime = streak;
+            e.Transform.Position = new Vector3(-1f, 0.6f - step * 0.0125f, 10f);
+            Frames(1, 0.01f);
+            totals.Add(Light(_r.Splat(cam)!));
+            EngineObject.Destroy(e.GameObject);
+            Frames(1, 0.01f);
+        }
+        double mean = totals.Average();
+        Assert.True(mean > 0);
+        foreach (long t in totals) Assert.InRange(t, mean * 0.93, mean * 1.07);
+    }
 }

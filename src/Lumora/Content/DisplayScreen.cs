@@ -125,7 +125,8 @@ public static class DisplayScreen
         ui._sideMenuButtonsList = [mute.GameObject];
 
         // the switch-camera button's places in both layouts
-        ui._rightButtonObject = UIKit.Node(main, "RightButtons", new Vector2(1, 0.5f), new Vector2(-60, 120), new Vector2(RoundButton, RoundButton)).Transform;
+        // upright, above the firework list at the right: the open side menu runs down the right edge
+        ui._rightButtonObject = UIKit.Node(main, "RightButtons", new Vector2(1, 0), new Vector2(-16, 400), new Vector2(RoundButton, RoundButton)).Transform;
         ui._rightButtonObjectHorizontal = UIKit.Node(main, "RightButtonsHorizontal", new Vector2(1, 1), new Vector2(-60, -160), new Vector2(RoundButton, RoundButton)).Transform;
 
         var record = UIKit.Node(main, "RecordIndicator", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(196, 54), new Vector2(0.5f, 1));

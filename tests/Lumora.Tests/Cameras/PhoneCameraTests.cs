@@ -31,6 +31,43 @@ public sealed class PhoneCameraTests : AppTest
     private static UI Ui => UI.instance ?? throw new InvalidOperationException("no display screen");
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(900, 1000)]
+    public void The_switch_button_stays_clear_of_the_open_side_menu_and_the_bars(int width, int height)
+    {
+        CameraSystem.UseDevices([Back, Front]);
+        CameraSystem.SourceFactory = _ => new FakeCamera(640, 480, 0);
+        StartDisplay(width, height);
+        Assert.True(EventSystem.PressByName("SideMenuButton"));
+        Frames(60);
+        Rect Box(GameObject go) => ((RectTransform)go.Transform).ScreenRect;
+        var switchButton = GameObject.Find("SwitchCameraButton")!;
+        Assert.True(switchButton.ActiveInHierarchy);
+        var s = Box(switchButton);
+        Assert.True(s.XMin >= 0 && s.YMin >= 0 && s.XMax <= width && s.YMax <= height, $"{s} outside {width}x{height}");
+        var others = Ui._sideMenuButtonsList.Concat(Ui._sectionList).Where(g => g.ActiveInHierarchy).ToList();
+        others.Add(GameObject.Find("SideMenuButton")!);
+        Assert.True(others.Count > 8);
+        foreach (var other in others)
+        {
+            var o = s.Intersect(Box(other));
+            Assert.True(o.Width <= 0 || o.Height <= 0, $"the switch button overlaps {other.Name} at {width}x{height}");
+        }
+        // nor the firework list once a section is open
+        Assert.True(EventSystem.PressByName("SideMenuButton"));
+        Assert.True(EventSystem.PressByName("TabFireworks"));
+        Frames(60);
+        var list = GameObject.Find("ListPanel");
+        if (list is not null && list.ActiveInHierarchy)
+        {
+            var o = s.Intersect(Box(list));
+            Assert.True(o.Width <= 0 || o.Height <= 0, $"the switch button overlaps the firework list at {width}x{height}");
+        }
+    }
+
+    [Theory]
     [InlineData(1080, 2340, 540, 1170)]
     [InlineData(1080, 1920, 635, 1129)]
     [InlineData(720, 1000, 600, 833)]

@@ -172,7 +172,8 @@ public sealed class UIFireworkTowerPlay : Behaviour
 
     public void OnButtonClickReset() => Animator?.SetTrigger(ResetTrigger);
 
-    /// <summary>The reset's work: the game's stored progress cleared and the list locked again.</summary>
+    /// <summary>The reset's work: the game's stored progress cleared, the list locked again and the score
+    /// carried from level to level started afresh (it would otherwise be stored with the next win).</summary>
     public void ClearProgress()
     {
         if (!resetClearsProgress) return;
@@ -182,7 +183,11 @@ public sealed class UIFireworkTowerPlay : Behaviour
             store!.SetGameName(GamesPersistence.TowerDefence);
             store.ResetData();
         }
+        var gm = FireworkTowerGameManager.instance;
+        if (IsAlive(gm)) gm!.score = gm.totalScore = 0;
         FireworkTowerLevelController.currentLevel = 0;
+        // the list leaves the newest level's trophy as it was: after a reset no level is passed
+        foreach (var b in _FireworkTowerButtons) b.trophy?.SetActive(false);
         ShowSelectableLevels();
         LevelButtonClicked(0);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumora.Content;
+using Lumora.Display.Core;
 using Lumora.Engine;
 using Lumora.Games.Tower;
 using Lumora.Tests.Shell;
@@ -62,6 +63,44 @@ public abstract class TowerTest : ShellTest
     protected static List<FireworkTowerEnemy> LiveEnemies() => [.. FireworkTowerEnemy.Live];
 
     protected static List<FireworkTowerTurret> LiveTurrets() => [.. FireworkTowerTurret.Live];
+
+    /// <summary>An enemy of a kind standing at a point with its bar, as a wave spawns it; it walks its
+    /// one far waypoint at the given speed.</summary>
+    protected static FireworkTowerEnemy EnemyAt(int type, Vector3 at, float hp = 100f, float speed = 0f)
+    {
+        var path = new GameObject("TestPath");
+        new GameObject("Far", path.Transform).Transform.Position = at + new Vector3(0, 0, 500);
+        _ = new GameObject("Last", path.Transform);
+        var waypoints = path.AddComponent<FireworkTowerWaypoints>();
+        var go = ObjectPoolManager.Spawn(Level.enemies[type], at, Quaternion.Identity)!;
+        go.SendNotice("OnSpawn");
+        var e = go.GetComponent<FireworkTowerEnemy>()!;
+        e.SetWayPoints(waypoints);
+        e.HP = hp;
+        var bar = ObjectPoolManager.Spawn(Level.healthBar, Vector3.Zero, Quaternion.Identity)!;
+        bar.SendNotice("OnSpawn");
+        e.SetHealthBar(bar.GetComponent<FireworkTowerHealth>());
+        e.movementSpeed = speed;
+        return e;
+    }
+
+    /// <summary>A turret of a template placed on the current level's free node nearest a point.</summary>
+    protected static FireworkTowerTurret TurretNear(GameObject template, Vector3 point) =>
+        Level.SpawnTurret(NodeNear(FireworkTowerLevelController.currentLevel, point), template)!;
+
+    /// <summary>The node that holds a turret, shown or not.</summary>
+    protected static FireworkTowerNode? NodeOf(FireworkTowerTurret t) =>
+        EngineObject.FindObjectsOfType<FireworkTowerNode>(includeInactive: true).FirstOrDefault(n => ReferenceEquals(n.turret, t));
+
+    /// <summary>A shot of a template fired from a point at a target, as a volley fires it.</summary>
+    protected static FireworkTowerProjectile Fire(GameObject shot, Vector3 from, Transform target)
+    {
+        var go = ObjectPoolManager.Spawn(shot, from, Quaternion.Identity)!;
+        go.SendNotice("OnSpawn");
+        var p = go.GetComponent<FireworkTowerProjectile>()!;
+        p.TargetEnemy(target);
+        return p;
+    }
 
     protected override void Dispose(bool disposing)
     {

@@ -71,6 +71,7 @@ public sealed class FireworkTowerEnemy : Behaviour, IFireworkTowerShooter
         enemyTarget = null;
         dead = false;
         slowSpeed = 0f;
+        ShotsFired = 0;
         FireworkTowerVolley.StopAll(_volleys);
         // a tank looks for a turret now and every half second (a clock, not a routine made per spawn)
         _nextSearch = isTank ? Time.GameTimeD : double.MaxValue;
@@ -178,7 +179,10 @@ public sealed class FireworkTowerEnemy : Behaviour, IFireworkTowerShooter
     Transform? IFireworkTowerShooter.Aim => enemyTarget;
     int IFireworkTowerShooter.Passes => numberOfShots;
     bool IFireworkTowerShooter.StopsWithoutAim => false;
-    void IFireworkTowerShooter.Fired() { }
+    void IFireworkTowerShooter.Fired() => ShotsFired++;
+
+    /// <summary>A tank's shells since it was spawned (tests).</summary>
+    public int ShotsFired;
 
     public void TakeDamage(float amount)
     {

@@ -340,6 +340,14 @@ public sealed class FireworkTowerTurret : Behaviour, IFireworkTowerShooter
             shieldObject = null;
         }
         if (useFlames) FlamesOff();
+        // a panel left open over a turret that is gone would offer to sell or upgrade nothing
+        var build = FireworkTowerBuildManager.instance;
+        if (IsAlive(build) && build!.SelectUI is { } panel && ReferenceEquals(panel.target, this))
+        {
+            panel.Hide();
+            panel.target = null;
+            if (ReferenceEquals(build.selectedTurret, this)) build.selectedTurret = null;
+        }
         ObjectPoolManager.Unspawn(GameObject);
     }
 

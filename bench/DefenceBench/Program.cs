@@ -47,7 +47,7 @@ public sealed class Director : BenchDirector
     private int _held, _holdFrames, _holdMade;
     private long _holdBytes;
     private TimeSpan _cpuStart, _cpu, _wall;
-    private long _wallStart;
+    private long _wallStart, _drawsStart, _draws;
     private const int HoldSettle = 20, HoldFrames = 120;
 
     protected override void Direct()
@@ -110,15 +110,17 @@ public sealed class Director : BenchDirector
         {
             if (_measured == 0)
             {
-                (_cpuStart, _wallStart) = (Environment.CpuUsage.TotalTime, System.Diagnostics.Stopwatch.GetTimestamp());
+                (_cpuStart, _wallStart, _drawsStart) = (Environment.CpuUsage.TotalTime, System.Diagnostics.Stopwatch.GetTimestamp(), RenderSystem.MeshDraws);
                 if (BenchRun.Watch is not null) NotePools();
             }
             _frame[_measured] = realSeconds;
             _bytes[_measured] = bytes;
             _measured++;
+            if (_measured == MeasureFrames / 2) TakeShot();
             if (_measured == MeasureFrames)
             {
                 _cpu = Environment.CpuUsage.TotalTime - _cpuStart;
+                _draws = RenderSystem.MeshDraws - _drawsStart;
                 _wall = System.Diagnostics.Stopwatch.GetElapsedTime(_wallStart);
                 // the hold: no more spawns or launches, the meteors in the air still fall and burn
                 _holding = true;
@@ -152,7 +154,7 @@ public sealed class Director : BenchDirector
             allBytes += _bytes[i];
         }
         Console.WriteLine(string.Create(inv, $"defence level {Level}, {BenchRun.Where}, {_measured} frames, up to {_peakMeteors} meteors in the air: median {median * 1000:0.00} ms, p99 {p99 * 1000:0.00} ms ({1 / median:0} fps median)"));
-        Console.WriteLine(string.Create(inv, $"processor time of the whole process per frame (every thread, the software GL's too): {_cpu.TotalMilliseconds / _measured:0.00} ms; {Environment.ProcessorCount} processors"));
+        Console.WriteLine(string.Create(inv, $"processor time of the whole process per frame (every thread, the software GL's too): {_cpu.TotalMilliseconds / _measured:0.00} ms; {Environment.ProcessorCount} processors; {(double)_draws / _measured:0.0} meshes drawn per frame"));
         Console.WriteLine(string.Create(inv, $"allocated per steady frame (meteors falling and burning, nothing new made; {_holdFrames} frames, {_holdMade} made): {(_holdFrames > 0 ? (double)_holdBytes / _holdFrames : 0):0.##} B"));
         Console.WriteLine(string.Create(inv, $"allocated per frame of busy play (meteors made, fireworks launched, {_measured} frames): {(double)allBytes / _measured:0.#} B"));
         PrintPoolGrowth();

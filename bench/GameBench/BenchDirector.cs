@@ -53,6 +53,16 @@ public abstract class BenchDirector : Behaviour
 
     public abstract void Report();
 
+    /// <summary>For --shot: the next drawn frame to the PNG file, once.</summary>
+    protected void TakeShot()
+    {
+        if (BenchRun.ShotPath is not { } path || _shotTaken) return;
+        _shotTaken = true;
+        RenderSystem.Graphics.RequestCapture(tex => Png.Save(tex, path));
+    }
+
+    private bool _shotTaken;
+
     /// <summary>For --allocations: every pool's copies, and how many were made after the measuring began.</summary>
     protected void NotePools() => _poolsAtStart = PoolCounts();
 

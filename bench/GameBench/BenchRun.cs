@@ -19,7 +19,12 @@ public static class BenchRun
     /// <summary>Set for --allocations; directors switch it on while they measure.</summary>
     public static AllocationWatch? Watch { get; private set; }
 
-    public static string Where => Headless ? "headless (no drawing)" : "1280x720 window";
+    /// <summary>--shot FILE: a PNG of the window halfway through the measured frames.</summary>
+    public static string? ShotPath { get; private set; }
+    /// <summary>--size WxH: the window's size (default 1280x720).</summary>
+    public static (int W, int H) Size { get; private set; } = (1280, 720);
+
+    public static string Where => Headless ? "headless (no drawing)" : $"{Size.W}x{Size.H} window";
 
     /// <summary>Runs the scene with a director of type T; answers the exit code (1 when the director did
     /// not finish). The director's report is printed after the loop, with the load average.</summary>
@@ -28,8 +33,14 @@ public static class BenchRun
         Quick = args.Contains("--quick");
         Headless = args.Contains("--headless");
         Watch = args.Contains("--allocations") ? new AllocationWatch() : null;
+        ShotPath = Value(args, "--shot");
+        if (Value(args, "--size") is { } size)
+        {
+            var wh = size.Split('x');
+            Size = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
+        }
         var dir = Path.Combine(Path.GetTempPath(), "lumora-bench-" + scene + "-" + Environment.ProcessId);
-        var o = new HostOptions { App = global::Lumora.Program.Identity, Scene = scene, DataDir = dir, VSync = false, Quality = "high", Seed = 7, Headless = Headless };
+        var o = new HostOptions { App = global::Lumora.Program.Identity, Scene = scene, DataDir = dir, VSync = false, Quality = "high", Seed = 7, Headless = Headless, Width = Size.W, Height = Size.H, SizeGiven = true };
         if (Headless) o.FixedDt = 1f / 60f;
         T? director = null;
         Action<Scene> loaded = s =>
@@ -43,7 +54,12 @@ public static class BenchRun
             Log.ToConsole = false;
             SceneManager.SceneLoaded += loaded;
         };
-        Action<float> frameDone = _ => director?.FrameDone();
+        Action<float> frameDone = _ =>
+        {
+            // the games ask for 60 frames a second; a frame held to that would hide how long it really takes
+            Lumora.Engine.Device.Application.TargetFrameRate = 0;
+            director?.FrameDone();
+        };
         GameHost.Starting += starting;
         GameHost.FrameDone += frameDone;
         string loadBefore = LoadAverage();
@@ -70,6 +86,12 @@ public static class BenchRun
             Watch.Print();
         }
         return exit;
+    }
+
+    private static string? Value(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     /// <summary>The one-minute load average, "?" where the system does not say.</summary>

@@ -76,20 +76,27 @@ public sealed class Director : BenchDirector
         if (_objectsAtStart < 0)
         {
             _objectsAtStart = GameObject.TotalCreated;
+            (_cpuStart, _drawsStart) = (Environment.CpuUsage.TotalTime, RenderSystem.MeshDraws);
             if (BenchRun.Watch is { } w) { w.On = true; NotePools(); }
             return;
         }
         Play.Add(realSeconds, bytes);
+        if (Play.Count == Play.Capacity / 2) TakeShot();
         if (!Play.Full) return;
         _objectsAtEnd = GameObject.TotalCreated;
+        (_cpu, _draws) = (Environment.CpuUsage.TotalTime - _cpuStart, RenderSystem.MeshDraws - _drawsStart);
         if (BenchRun.Watch is { } watch) watch.On = false;
         Finish();
     }
+
+    private TimeSpan _cpuStart, _cpu;
+    private long _drawsStart, _draws;
 
     public override void Report()
     {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"tower last level, {BenchRun.Where}, {_turrets} turrets, up to {_peakEnemies} enemies and {_peakShots} shots: {Play.TimeLine()}"));
+        Console.WriteLine(string.Create(inv, $"processor time of the whole process per frame (every thread, the software GL's too): {_cpu.TotalMilliseconds / Play.Count:0.00} ms; {Environment.ProcessorCount} processors; {(double)_draws / Play.Count:0.0} meshes drawn per frame"));
         Console.WriteLine(string.Create(inv, $"allocated per frame of play (pools warm): {Play.BytesLine()}; objects made while measured: {_objectsAtEnd - _objectsAtStart}"));
         PrintPoolGrowth();
     }

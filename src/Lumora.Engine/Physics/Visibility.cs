@@ -30,7 +30,7 @@ internal static class Visibility
         int camCount = cams.Count;
         if (camCount == 0 || MeshRenderer.Live.Count == 0) return;
         if (_planes.Length < camCount * 6) _planes = new Vector4[camCount * 6];
-        for (int c = 0; c < camCount; c++) Planes(cams[c].ViewProjectionMatrix, c * 6);
+        for (int c = 0; c < camCount; c++) Planes(cams[c].ViewProjectionMatrix, _planes, c * 6);
 
         // handlers may switch renderers off or on: walk a copy
         Scratch.Clear();
@@ -70,18 +70,18 @@ internal static class Visibility
     }
 
     /// <summary>The six planes of a view-projection's frustum, normals inward, unit length.</summary>
-    private static void Planes(in Matrix4x4 m, int at)
+    internal static void Planes(in Matrix4x4 m, Vector4[] planes, int at)
     {
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _planes[at] = Unit(c4 + c1);
-        _planes[at + 1] = Unit(c4 - c1);
-        _planes[at + 2] = Unit(c4 + c2);
-        _planes[at + 3] = Unit(c4 - c2);
-        _planes[at + 4] = Unit(c4 + c3);
-        _planes[at + 5] = Unit(c4 - c3);
+        planes[at] = Unit(c4 + c1);
+        planes[at + 1] = Unit(c4 - c1);
+        planes[at + 2] = Unit(c4 + c2);
+        planes[at + 3] = Unit(c4 - c2);
+        planes[at + 4] = Unit(c4 + c3);
+        planes[at + 5] = Unit(c4 - c3);
 
         static Vector4 Unit(Vector4 p)
         {

@@ -14,6 +14,20 @@ public sealed class Mesh
     /// flat-lit parts of their own colours (drawn in one call instead of one a part).</summary>
     public Color[] Colors = [];
 
+    /// <summary>A version with fewer triangles, drawn instead of this one while the mesh covers fewer than
+    /// <see cref="CoarserBelow"/> pixels across on screen (its bounding sphere's diameter); it may have a
+    /// coarser one of its own. Small, far objects then cost less without looking any different.</summary>
+    public Mesh? Coarser;
+    public float CoarserBelow;
+
+    /// <summary>The version to draw at the given size on screen (pixels across).</summary>
+    public Mesh ForPixels(float pixels)
+    {
+        var m = this;
+        while (m.Coarser is { } c && pixels < m.CoarserBelow) m = c;
+        return m;
+    }
+
     /// <summary>Counts the changes of <see cref="Colors"/>.</summary>
     public int ColorsVersion { get; private set; }
 
@@ -61,11 +75,34 @@ internal static class Primitives
     public static Mesh Build(PrimitiveType t) => t switch
     {
         PrimitiveType.Cube => Cube(),
-        PrimitiveType.Sphere => Sphere(24, 16),
-        PrimitiveType.Cylinder => Cylinder(24),
+        PrimitiveType.Sphere => Rounds(s => Sphere(s, s * 2 / 3)),
+        PrimitiveType.Cylinder => Rounds(Cylinder),
         PrimitiveType.Plane => Grid(10f, 10),
         _ => Quad(),
     };
+
+    /// <summary>Segments around of a round primitive's versions, finest first.</summary>
+    internal static readonly int[] RoundSegments = [24, 16, 12, 8];
+
+    /// <summary>Farthest a coarser version's outline may lie inside the true round one, in pixels.</summary>
+    internal const float OutlinePixels = 0.5f;
+
+    /// <summary>A round primitive with its coarser versions: each is used while a polygon of its segments
+    /// strays less than <see cref="OutlinePixels"/> from the circle it stands for.</summary>
+    private static Mesh Rounds(Func<int, Mesh> build)
+    {
+        var first = build(RoundSegments[0]);
+        var m = first;
+        for (int i = 1; i < RoundSegments.Length; i++)
+        {
+            int seg = RoundSegments[i];
+            // a polygon of n sides lies r(1 - cos(pi/n)) inside its circle of radius r
+            m.CoarserBelow = 2f * OutlinePixels / (1f - MathF.Cos(MathF.PI / seg));
+            m.Coarser = build(seg);
+            m = m.Coarser;
+        }
+        return first;
+    }
 
     private static Mesh Cube()
     {

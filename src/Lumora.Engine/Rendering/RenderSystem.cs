@@ -12,6 +12,11 @@ public static class RenderSystem
 
     public static IGraphics Graphics { get; set; } = new NullGraphics();
 
+    /// <summary>Meshes handed to the backend so far (benchmarks read the difference).</summary>
+    public static long MeshDraws { get; private set; }
+
+    private static readonly Vector4[] Planes = new Vector4[6];
+
     /// <summary>After each frame is drawn and shown (renderers finishing work they began in the frame).</summary>
     public static event Action? FramePresented;
 
@@ -46,14 +51,10 @@ public static class RenderSystem
             if (scaled) g.PushScale2D(cam.TargetTexture!.Width / (float)Math.Max(1, Screen.Width), cam.TargetTexture.Height / (float)Math.Max(1, Screen.Height));
             for (int i = 0; i < Backdrops.Count; i++) Backdrops[i].RenderBackdrop(cam, g);
             if (scaled) g.PopScale2D();
-            g.Begin3D(cam.ViewMatrix, cam.ProjectionMatrix, viewport);
-            int mask = cam.CullingMask;
-            for (int i = 0; i < MeshRenderer.Live.Count; i++)
-            {
-                var r = MeshRenderer.Live[i];
-                if (r.Mesh is null || !Layers.InMask(r.GameObject.Layer, mask)) continue;
-                g.DrawMesh(r.Mesh, r.Transform.LocalToWorldMatrix, r.Color, r.Emission);
-            }
+            var viewMatrix = cam.ViewMatrix;
+            var projection = cam.ProjectionMatrix;
+            g.Begin3D(viewMatrix, projection, viewport);
+            DrawMeshes(g, cam.CullingMask, viewMatrix * projection, projection.M22 * viewport.Height * 0.5f, cam.Orthographic);
             g.End3D();
             for (int i = 0; i < WorldRenderers.Count; i++) WorldRenderers[i].RenderWorld(cam, g);
             if (filtered) g.EndPostProcess(post, viewport);
@@ -63,6 +64,47 @@ public static class RenderSystem
         for (int i = 0; i < Overlays.Count; i++) Overlays[i].RenderOverlay(g);
         g.EndFrame();
         FramePresented?.Invoke();
+    }
+
+    /// <summary>Every renderer the camera's mask takes, except those wholly outside its view; a mesh small on
+    /// screen in its coarser version. pixelsPerUnit: pixels across of one unit at depth 1.</summary>
+    private static void DrawMeshes(IGraphics g, int mask, in Matrix4x4 viewProjection, float pixelsPerUnit, bool orthographic)
+    {
+        Visibility.Planes(viewProjection, Planes, 0);
+        var live = MeshRenderer.Live;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var r = live[i];
+            var mesh = r.Mesh;
+            if (mesh is null || !Layers.InMask(r.GameObject.Layer, mask)) continue;
+            var model = r.Transform.LocalToWorldMatrix;
+            mesh.GetBoundingSphere(out var localCenter, out float localRadius);
+            var center = Vector3.Transform(localCenter, model);
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
+                MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
+            float radius = localRadius * scale;
+            if (Outside(center, radius)) continue;
+            if (mesh.Coarser is not null)
+            {
+                // the clip w is the depth in front of the camera (1 for an orthographic one); the sphere's
+                // near side is what looks largest
+                float w = center.X * viewProjection.M14 + center.Y * viewProjection.M24 + center.Z * viewProjection.M34 + viewProjection.M44;
+                float depth = orthographic ? 1f : w - radius;
+                if (depth > 1e-4f) mesh = mesh.ForPixels(2f * radius * pixelsPerUnit / depth);
+            }
+            MeshDraws++;
+            g.DrawMesh(mesh, model, r.Color, r.Emission);
+        }
+    }
+
+    private static bool Outside(Vector3 c, float radius)
+    {
+        for (int p = 0; p < 6; p++)
+        {
+            var pl = Planes[p];
+            if (pl.X * c.X + pl.Y * c.Y + pl.Z * c.Z + pl.W < -radius) return true;
+        }
+        return false;
     }
 
     internal static void Reset()

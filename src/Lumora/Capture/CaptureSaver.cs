@@ -20,6 +20,7 @@ public sealed class CaptureSaver : Behaviour
     public enum SaveStatus { NOTSAVED = 0, SAVED = 1, DENIED = 2, TIMEOUT = 3 }
 
     public const string ImageSavedText = "Image saved", GalleryMime = "image/png";
+    public const string NotSavedPrefix = "Image not saved: ";
     public const int MaximumGalleryCalls = 30, JpegQuality = 92;
 
     public static event Action<Texture2D>? OnScreenshotTaken;
@@ -127,12 +128,21 @@ public sealed class CaptureSaver : Behaviour
         AdManager.ShowAd();
     }
 
+    /// <summary>The system's reason without the path it names (a temporary file's name means nothing to a player).</summary>
+    public static string Reason(Exception e)
+    {
+        int cut = e.Message.IndexOf(" : '", StringComparison.Ordinal);
+        return cut > 0 ? e.Message[..cut] : e.Message;
+    }
+
     private static IEnumerator Save(byte[] bytes, string path, ImageType type)
     {
-        try { File.WriteAllBytes(path, bytes); }
+        // through a temporary file: a full disk leaves no broken picture in the album
+        try { AtomicFile.WriteAllBytes(path, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not save the picture " + path + ": " + e.Message);
+            Toast.Show(NotSavedPrefix + Reason(e), 4f);
             yield break;
         }
         int count = 0;

@@ -134,6 +134,23 @@ public sealed class CaptureTests : AppTest
     }
 
     [Fact]
+    public void A_picture_that_cannot_be_written_says_so_and_leaves_no_file_in_the_album()
+    {
+        GalleryPlugin.ImageCall = (path, mime) => { _galleryCalls.Add((path, mime)); return 1; };
+        AtomicFile.WriteFault = p => new IOException("No space left on device : '" + p + ".tmp'");
+        try
+        {
+            CaptureSaver.SaveScreenshot("N", new Texture2D(8, 8), "Lumora", "jpg");
+            Frames(40);
+        }
+        finally { AtomicFile.WriteFault = null; }
+        Assert.Empty(Saved());
+        Assert.Empty(_galleryCalls);
+        Assert.Equal("", CaptureSaver.shareImageName);
+        Assert.Equal(CaptureSaver.NotSavedPrefix + "No space left on device", Toast.Current);
+    }
+
+    [Fact]
     public void A_gallery_copy_that_fails_answers_denied_and_nothing_is_shared()
     {
         // a file where the Pictures folder should be: the copy cannot be made

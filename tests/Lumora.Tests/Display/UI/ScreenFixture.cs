@@ -83,6 +83,8 @@ public abstract class ScreenTest : AppTest
     {
         DeviceOrientation.Reset();
         UI.CameraCount = () => UIMainMenuButtons.CameraCount();
+        // the camera tests that follow count the devices they make up
+        UIMainMenuButtons.CameraCount = UIMainMenuButtons.CountVideoDevices;
         base.Dispose(disposing);
     }
 

@@ -128,13 +128,6 @@ public sealed class CaptureSaver : Behaviour
         AdManager.ShowAd();
     }
 
-    /// <summary>The system's reason without the path it names (a temporary file's name means nothing to a player).</summary>
-    public static string Reason(Exception e)
-    {
-        int cut = e.Message.IndexOf(" : '", StringComparison.Ordinal);
-        return cut > 0 ? e.Message[..cut] : e.Message;
-    }
-
     private static IEnumerator Save(byte[] bytes, string path, ImageType type)
     {
         // through a temporary file: a full disk leaves no broken picture in the album
@@ -142,7 +135,7 @@ public sealed class CaptureSaver : Behaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not save the picture " + path + ": " + e.Message);
-            Toast.Show(NotSavedPrefix + Reason(e), 4f);
+            Toast.Show(NotSavedPrefix + FailureText.ForNotice(e.Message), 4f);
             yield break;
         }
         int count = 0;

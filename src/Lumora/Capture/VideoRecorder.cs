@@ -141,7 +141,7 @@ public sealed class VideoRecorder : Behaviour
         catch (VideoEncoderException e)
         {
             Log.Error("Recording did not start: " + e.Message);
-            Toast.Show(CannotRecord + e.Message, 4f);
+            Toast.Show(CannotRecord + FailureText.ForNotice(e.Message), 4f);
             return false;
         }
         videoRecorder = encoder;
@@ -248,7 +248,7 @@ public sealed class VideoRecorder : Behaviour
     private static void Report(string why)
     {
         Log.Error("Recording failed: " + why);
-        Toast.Show(FailedPrefix + why, 4f);
+        Toast.Show(FailedPrefix + FailureText.ForNotice(why), 4f);
         OnRecordingFailed?.Invoke(why);
     }
 

@@ -28,7 +28,7 @@ public sealed class Toast : Behaviour
     {
         if (_followingFaults) return;
         _followingFaults = true;
-        Lumora.Engine.Device.StorageFaults.Reported += m => Show(m, 4f);
+        Lumora.Engine.Device.StorageFaults.Reported += m => Show(FailureText.ForNotice(m), 4f);
     }
 
     public static void Show(string message, float seconds = DefaultSeconds)

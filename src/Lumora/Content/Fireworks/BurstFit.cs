@@ -31,6 +31,10 @@ public sealed class BurstFit : Behaviour
     /// looks much smaller than its box of reaches would say.</summary>
     public float ballRadius, ballSag;
 
+    /// <summary>A ground effect (fountain, mine): it stands where it was put and is only shrunk, or moved
+    /// sideways, to keep its top and sides in the view.</summary>
+    public bool ground;
+
     /// <summary>The last spawn's scale and shift (for tests and the sheet).</summary>
     public float lastScale = 1f;
     public Vector3 lastShift;
@@ -39,6 +43,7 @@ public sealed class BurstFit : Behaviour
     private MinMax[] _speed = [];
     private float[] _gravity = [];
     private Vector3[] _offset = [];
+    private float[] _radius = [];
     private Vector3 _bodyLocal;
 
     /// <summary>Works out the reach of the body's emitters from their speeds, drag, gravity and lives.</summary>
@@ -134,8 +139,11 @@ public sealed class BurstFit : Behaviour
         if (_emitters is null) Capture();
         var cam = Camera.Main;
         if (cam is null || _emitters is null) return;
-        Transform.LocalPosition = _bodyLocal;
-        var (scale, shift) = Fit(cam, Transform.Position, reachUp, reachDown, reachSide, ballRadius, ballSag);
+        // a ground effect was stood on the ground by its own behaviour just before
+        if (!ground) Transform.LocalPosition = _bodyLocal;
+        var (scale, shift) = ground
+            ? FitGround(cam, Transform.Position, reachUp, reachSide)
+            : Fit(cam, Transform.Position, reachUp, reachDown, reachSide, ballRadius, ballSag);
         lastScale = scale;
         lastShift = shift;
         Transform.Position += shift;
@@ -144,6 +152,7 @@ public sealed class BurstFit : Behaviour
             var e = _emitters[i];
             e.StartSpeed = new MinMax(_speed[i].Min * scale, _speed[i].Max * scale);
             e.GravityModifier = _gravity[i] * scale;
+            e.Shape.Radius = _radius[i] * scale;
             if (e.Transform != Transform) e.Transform.LocalPosition = _offset[i] * scale;
         }
     }
@@ -195,6 +204,50 @@ public sealed class BurstFit : Behaviour
         }
         var (sx, sy) = Shift(fit, scale, x, y, top, bottom, edge, depth);
         return (scale, ct.Up * sy + ct.Right * sx);
+    }
+
+    /// <summary>The scale and the sideways shift that keep an effect standing at the point (reaching so far up
+    /// and to each side) inside the camera's view: its top below the top edge, its sides inside the side
+    /// edges. It is never lifted or sunk, so it keeps standing on the ground.</summary>
+    public static (float scale, Vector3 shift) FitGround(Camera cam, Vector3 at, float up, float side)
+    {
+        var ct = cam.Transform;
+        var rel = at - ct.Position;
+        float depth = Vector3.Dot(rel, ct.Forward);
+        if (depth <= cam.NearClipPlane || up + side <= 0) return (1f, Vector3.Zero);
+        float tanH = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
+        float halfH = depth * tanH, halfW = halfH * cam.Aspect;
+        float x = Vector3.Dot(rel, ct.Right), y = Vector3.Dot(rel, ct.Up);
+        float m = Margin * halfH;
+        float top = (halfH - m) / depth, edge = (halfW - m) / depth;
+        var fit = new Extent(depth, up, 0f, side, 0f, 0f);
+        float lift = MaxLift * 2f * halfH;
+        bool Fits(float k, out float dx)
+        {
+            dx = 0;
+            for (int pass = 0; pass < 4; pass++)
+            {
+                var (l, r, _, _) = fit.Slopes(k, x + dx, y);
+                float d = r > edge ? (edge - r) * depth : l < -edge ? (-edge - l) * depth : 0f;
+                if (d == 0) break;
+                dx += d;
+            }
+            var (l2, r2, _, t2) = fit.Slopes(k, x + dx, y);
+            return MathF.Abs(dx) <= lift && t2 <= top * 1.001f && r2 <= edge * 1.001f && l2 >= -edge * 1.001f;
+        }
+        float scale = 1f;
+        if (!Fits(1f, out float sx))
+        {
+            float lo = 0f, hi = 1f;
+            for (int i = 0; i < 24; i++)
+            {
+                float mid = 0.5f * (lo + hi);
+                if (Fits(mid, out _)) lo = mid; else hi = mid;
+            }
+            scale = lo;
+            Fits(scale, out sx);
+        }
+        return (scale, ct.Right * sx);
     }
 
     /// <summary>Whether the burst at the scale fits the view when moved at most so far.</summary>
@@ -269,11 +322,13 @@ public sealed class BurstFit : Behaviour
         _speed = new MinMax[_emitters.Length];
         _gravity = new float[_emitters.Length];
         _offset = new Vector3[_emitters.Length];
+        _radius = new float[_emitters.Length];
         for (int i = 0; i < _emitters.Length; i++)
         {
             _speed[i] = _emitters[i].StartSpeed;
             _gravity[i] = _emitters[i].GravityModifier;
             _offset[i] = _emitters[i].Transform.LocalPosition;
+            _radius[i] = _emitters[i].Shape.Radius;
         }
         _bodyLocal = Transform.LocalPosition;
     }

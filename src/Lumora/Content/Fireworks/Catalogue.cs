@@ -49,15 +49,19 @@ public static class Catalogue
             Section(FireWorkType.Effects, GroundSections.Effects(instant, rockets)),
         };
         FireworkCodes.Apply(sections);
-        // aerial fireworks keep their whole burst in the window
+        // aerial fireworks keep their whole burst in the window, ground effects their spray
         foreach (var section in sections)
             foreach (var t in section._firework)
             {
                 var m = t.GetComponent<FireworkObjectManager>();
                 var spawner = m?._spawnType?.GetComponent<EffectSpawnManager>();
-                if (spawner is null || !spawner._launcher || t.Transform.ChildCount == 0) continue;
+                if (spawner is null || t.Transform.ChildCount == 0) continue;
                 var body = t.Transform.GetChild(0).GameObject;
-                body.AddComponent<BurstFit>().Measure();
+                bool ground = body.GetComponent<GroundEffect>() is not null;
+                if (!spawner._launcher && !ground) continue;
+                var fit = body.AddComponent<BurstFit>();
+                fit.ground = ground;
+                fit.Measure();
             }
         return sections;
     }

@@ -95,6 +95,9 @@ public sealed partial class ParticleEmitter : Behaviour
     /// of it times their alpha, over their own colour (their faint light of the night). The glow is that
     /// of the camera's bloom: without it they show their own colour only.</summary>
     public float LightScatter;
+    /// <summary>The particles go out of sight below the water line of a camera that mirrors them on water
+    /// (<see cref="Camera.ParticleReflection"/>): things in the air beyond the water, which fall behind it.</summary>
+    public bool HideBelowWaterLine;
 
     public SubEmitter[] SubEmitters = [];
 

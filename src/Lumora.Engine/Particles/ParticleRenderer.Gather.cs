@@ -42,6 +42,7 @@ public sealed partial class ParticleRenderer
         var proj = camera.ProjectionMatrix;
         _radiusScale = proj.M22 * _height * 0.25f;
         int dots = 0, lines = 0, particles = 0;
+        float waterRow = camera.ParticleReflection > 0 ? (1f - Math.Clamp(camera.ParticleWaterLine, 0f, 1f)) * _height : float.MaxValue;
         var live = ParticleEmitter.Live;
         for (int e = 0; e < live.Count; e++)
         {
@@ -73,6 +74,7 @@ public sealed partial class ParticleRenderer
             ev.StrobeRate = MathF.Max(0, em.StrobeRate);
             ev.StrobeDuty = Math.Clamp(em.StrobeDuty, 0.02f, 1f);
             ev.Scatter = MathF.Max(0, em.LightScatter);
+            ev.Floor = em.HideBelowWaterLine ? waterRow : float.MaxValue;
             ev.Time = Time.GameTimeD;
             // soft puffs are drawn as halos alone
             if (ev.Scatter > 0) slots = ev.TrailSlots = 0;
@@ -138,6 +140,7 @@ public sealed partial class ParticleRenderer
             float inv = 1f / cw;
             float sx = ((px * m.M11 + py * m.M21 + pz * m.M31 + m.M41) * inv * 0.5f + 0.5f) * w;
             float sy = (0.5f - (px * m.M12 + py * m.M22 + pz * m.M32 + m.M42) * inv * 0.5f) * h;
+            if (sy > ev.Floor) continue;
 
             float life = buf.Life[i];
             float t = life > 0 ? buf.Age[i] / life : 1f;

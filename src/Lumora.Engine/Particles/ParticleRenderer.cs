@@ -115,6 +115,8 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         public int TrailSlots, TrailHead;
         public float TrailTimer, TrailInterval, TrailBrightness;
         public float StreakTime, StreakBrightness, Saturation, StrobeRate, StrobeDuty, Scatter;
+        /// <summary>Row below which the particles are not drawn.</summary>
+        public float Floor;
         public double Time;
     }
 

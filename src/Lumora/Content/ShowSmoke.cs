@@ -43,7 +43,9 @@ public sealed class ShowSmoke : Behaviour
         e.StartSize = new MinMax(1.6f, 2.6f);
         // grey with a touch of the night's blue: barely there until a burst lights it
         e.StartColor = new Color(0.011f, 0.012f, 0.017f, 1f);
-        e.ColorOverLifetime = new ParticleGradient([(0f, Color.White), (1f, Color.White)], [(0f, 0f), (0.08f, 1f), (0.45f, 0.6f), (1f, 0f)]);
+        // thick at once: a puff is born in its burst's flash and shows lit by it (it glows for the flash's
+        // quarter second, then only where later bursts light it)
+        e.ColorOverLifetime = new ParticleGradient([(0f, Color.White), (1f, Color.White)], [(0f, 0.75f), (0.012f, 1f), (0.45f, 0.6f), (1f, 0f)]);
         e.SizeOverLifetime = ParticleCurve.Linear(1f, 3.2f);
         e.Drag = 0.8f;
         e.GravityModifier = 0f;

@@ -6,7 +6,7 @@ namespace Lumora.Content.Fireworks;
 
 /// <summary>
 /// Keeps a whole burst in the window whatever its shape: when the stars would reach past an edge of the
-/// view (or down into the landscape) from where the firework bursts, the burst is moved in a little and, if
+/// view (or down into the landscape or the water) from where the firework bursts, the burst is moved in a little and, if
 /// that is not enough, shrunk, every speed and its gravity alike so its shape stays; a burst that would
 /// still not fit at half its size is moved in from the edge as far as it must. Sits on a firework's visual
 /// body; the reach is worked out once from the authored emitters.
@@ -172,7 +172,9 @@ public sealed class BurstFit : Behaviour
         float x = Vector3.Dot(rel, ct.Right), y = Vector3.Dot(rel, ct.Up);
         float m = Margin * halfH;
         // the view's edges as slopes from the eye (screen positions at any depth)
-        float top = (halfH - m) / depth, bottom = (-halfH + 2 * halfH * GroundViewport + m) / depth, edge = (halfW - m) / depth;
+        // over still water the stars stay above the far shore's water line, below which they are hidden
+        float floor = MathF.Max(GroundViewport, cam.ParticleReflection > 0 ? cam.ParticleWaterLine : 0f);
+        float top = (halfH - m) / depth, bottom = (-halfH + 2 * halfH * floor + m) / depth, edge = (halfW - m) / depth;
         var fit = new Extent(depth, up, down, side, ball, sag);
         // a burst near an edge is first moved in a little, as far as a player would not mind
         float lift = MaxLift * 2f * halfH;

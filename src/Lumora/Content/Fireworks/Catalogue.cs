@@ -1,5 +1,6 @@
 using Lumora.Display.Core;
 using Lumora.Engine;
+using Lumora.Engine.Particles;
 
 namespace Lumora.Content.Fireworks;
 
@@ -59,6 +60,9 @@ public static class Catalogue
                 var body = t.Transform.GetChild(0).GameObject;
                 bool ground = body.GetComponent<GroundEffect>() is not null;
                 if (!spawner._launcher && !ground) continue;
+                // over water, what bursts in the air beyond it falls behind the far shore
+                if (!ground)
+                    foreach (var e in body.GetComponentsInChildren<ParticleEmitter>(true)) e.HideBelowWaterLine = true;
                 var fit = body.AddComponent<BurstFit>();
                 fit.ground = ground;
                 fit.Measure();

@@ -64,15 +64,16 @@ internal static class GroundSections
         list.Add(flame.Root);
 
         var twinkle = Piece("Twinkle", c => { for (int i = 0; i < 5; i++) c.Picture(new PointPicture { Points = Star5(0.08f, new Vector3(-0.4f + i * 0.2f, 0.1f * MathF.Sin(i), 0)) }, IconColour, 0.7f, 1f); }, false);
+        // little shapes must read as shapes at a glance while the finger moves on: bold, bright points
         var starPts = Star5(0.5f, Vector3.Zero);
-        var s6 = Emitters.Burst(twinkle.Body, "Star", new StarLook { Count = starPts.Length, Lifetime = new MinMax(0.8f, 1f), Speed = 1.4f, Drag = 2f, Size = 0.06f, Gravity = 0f, OverLife = StarLook.Fade(0.5f), Shape = new EmitterShape { Type = EmitterShapeType.Points, Points = starPts } });
+        var s6 = Emitters.Burst(twinkle.Body, "Star", new StarLook { Count = starPts.Length, Lifetime = new MinMax(0.9f, 1.1f), Speed = 1.8f, Drag = 2f, Size = 0.1f, Intensity = 2f, Gravity = 0f, OverLife = StarLook.Fade(0.5f), Shape = new EmitterShape { Type = EmitterShapeType.Points, Points = starPts } });
         s6.ScaleWithQuality = false;
         twinkle.Root.AddComponent<SnakeSpacing>().spacing = SnakeSpacing.For(s6);
         list.Add(twinkle.Blasts(s6).Root);
 
         var hearts = Piece("LittleHearts", c => c.Picture(PointArt.Heart(), new Color(1f, 0.3f, 0.5f), 0.6f, 1.4f), false);
         var heart = PointArt.Heart();
-        var s7 = Emitters.Burst(hearts.Body, "Heart", new StarLook { Count = heart.Points.Length, Lifetime = new MinMax(0.8f, 1f), Speed = 1.2f, Drag = 2f, Size = 0.05f, Gravity = 0f, Colour = new Color(1f, 0.3f, 0.5f), OverLife = StarLook.Fade(0.5f), Shape = new EmitterShape { Type = EmitterShapeType.Points, Points = heart.Points } });
+        var s7 = Emitters.Burst(hearts.Body, "Heart", new StarLook { Count = heart.Points.Length, Lifetime = new MinMax(0.9f, 1.1f), Speed = 1.7f, Drag = 2f, Size = 0.09f, Intensity = 2f, Gravity = 0f, Colour = new Color(1f, 0.3f, 0.5f), OverLife = StarLook.Fade(0.5f), Shape = new EmitterShape { Type = EmitterShapeType.Points, Points = heart.Points } });
         s7.ScaleWithQuality = false;
         hearts.Root.AddComponent<SnakeSpacing>().spacing = SnakeSpacing.For(s7);
         list.Add(hearts.Root);

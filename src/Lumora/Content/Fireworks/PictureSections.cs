@@ -19,9 +19,8 @@ internal static class PictureSections
         icon ??= PictureIcon(name, pic);
         var look = Emitters.Picture(pic.Points, LightColours(pic.Colours), height * 0.78f);
         if (!takesColour && pic.Colours is null) look.Colour = Emitters.WarmWhite;
-        // a dense picture's stars packed close at the burst would add up to a white glare: a milder hot start
-        if (pic.Points.Length > 400)
-            look.OverLife = new([(0f, new Color(1.15f, 1.15f, 1.15f)), (0.12f, Color.White), (1f, Color.White)], [(0f, 0.6f), (0.1f, 1f), (0.7f, 1f), (1f, 0f)]);
+        // a dense picture's stars packed close at the burst would add up to a white glare
+        if (pic.Points.Length > DensePoints) look.OverLife = GrowingLight(look);
         var fw = New(name, rocket, 3.2f, icon, cost, open);
         var stars = Emitters.Burst(fw.Body, "Picture", look);
         stars.ScaleWithQuality = false;
@@ -45,6 +44,32 @@ internal static class PictureSections
         if (takesColour) fw.Blasts(stars, flash);
         fw.Bang(stars, bang % 2 == 0 ? Sounds.Get(SoundKind.BangNear, bang) : Sounds.Get(SoundKind.BangFar, bang));
         return fw.Root;
+    }
+
+    /// <summary>Pictures of more stars than this (flags) are dense enough for their light to pile up.</summary>
+    public const int DensePoints = 400;
+
+    /// <summary>The light over the life of a dense picture's stars: no white-hot start, and each star only
+    /// as bright as the picture's size allows while it grows from the burst. Stars packed into a picture
+    /// a fraction s of its full size overlap 1/s² times as much, so each burns s² as bright: the picture
+    /// opens in its own colours instead of as a white block.</summary>
+    public static ParticleGradient GrowingLight(StarLook look)
+    {
+        float k = look.Drag, life = 0.5f * (look.Lifetime.Min + look.Lifetime.Max);
+        // the share of its full size the picture has grown to at a time after the burst (it is full by 1.2 s)
+        float Grown(float t) => (1f - MathF.Exp(-k * t)) / (1f - MathF.Exp(-k * 1.2f));
+        // at four fifths of its size the stars stand far enough apart to burn at full light
+        const float FullAt = 0.8f;
+        float[] times = [0f, 0.03f, 0.06f, 0.1f, 0.15f, 0.22f, 0.3f, 0.4f, 0.55f];
+        var alpha = new List<(float, float)>();
+        foreach (var t in times)
+        {
+            float g = Grown(t) / FullAt;
+            alpha.Add((t / life, MathF.Min(1f, MathF.Max(0.02f, g * g))));
+        }
+        alpha.Add((0.7f, 1f));
+        alpha.Add((1f, 0f));
+        return new([(0f, Color.White), (1f, Color.White)], [.. alpha]);
     }
 
     /// <summary>Added light cannot draw black: the dark parts of a picture (a flag's black stripe) burn a

@@ -67,7 +67,7 @@ internal static class ShellSection
 
     private static GameObject Peony(string name, GameObject rocket, float inches)
     {
-        var look = Sphere(inches, inches > 5 ? 220 : 150);
+        var look = Sphere(inches, inches > 5 ? 280 : 200);
         var fw = Shellish(name, rocket, 2.6f, Icon(name, c => c.Burst(new(0.5f, 0.5f), 0.36f, 16, IconColour, streak: 0f, dot: 2.6f)), 5, open: inches < 5);
         var stars = Emitters.Burst(fw.Body, "Stars", look);
         var flash = Emitters.Flash(fw.Body, Color.White, Shell.Radius(inches));
@@ -76,8 +76,8 @@ internal static class ShellSection
 
     private static GameObject Chrysanthemum(GameObject rocket)
     {
-        var look = Sphere(5f, 160, 1.8f);
-        look.Streak = 0.16f;
+        var look = Sphere(5f, 220, 1.8f);
+        look.Streak = 0.2f;
         var fw = Shellish("Chrysanthemum", rocket, 2.8f, Icon("Chrysanthemum", c => c.Burst(new(0.5f, 0.5f), 0.38f, 18, IconColour, streak: 0.7f)), 5, open: true);
         var stars = Emitters.Burst(fw.Body, "Stars", look);
         var flash = Emitters.Flash(fw.Body, Color.White, Shell.Radius(5f));
@@ -108,21 +108,23 @@ internal static class ShellSection
 
     private static GameObject Palm(GameObject rocket)
     {
-        var look = Sphere(5f, 9, 2.4f);
-        look.Size = 0.3f;
-        look.Drag = 1.8f;
-        look.Speed = Shell.Speed(Shell.Radius(5f), 1.8f);
-        look.Gravity = Shell.Gravity * 2.5f;
+        // a few heavy comets thrown wide, each drawing a thick frond of sparks that hang and fall behind it
+        var look = Sphere(6.5f, 14, 2f);
+        look.Size = new MinMax(0.3f, 0.36f);
+        look.Intensity = 1.6f;
+        look.Drag = 1.5f;
+        look.Speed = Shell.Speed(Shell.Radius(6.5f), 1.5f);
+        look.Gravity = Shell.Gravity * 1.3f;
         look.Trail = 8;
-        look.TrailTime = 0.8f;
-        look.TrailBrightness = 0.9f;
-        look.Streak = 0.2f;
+        look.TrailTime = 1f;
+        look.TrailBrightness = 1f;
+        look.Streak = 0.25f;
         look.Shape = new EmitterShape { Type = EmitterShapeType.Sphere, FromShell = true, Radius = 0.05f, RandomizeDirection = 0.1f };
         var fw = Shellish("Palm", rocket, 3.6f, Icon("Palm", c => c.Burst(new(0.5f, 0.5f), 0.34f, 8, IconColour, streak: 0.95f, droop: 0.5f, dot: 2.6f)), 6);
         var arms = Emitters.Burst(fw.Body, "Arms", look);
-        var sparkLook = new StarLook { Lifetime = new MinMax(0.5f, 1f), Speed = new MinMax(0.2f, 0.8f), Size = new MinMax(0.05f, 0.08f), Colour = Emitters.Gold, Gravity = Shell.Gravity * 3f, Drag = 2f, OverLife = StarLook.Charcoal, Intensity = 1.3f, Glow = 0.15f };
-        var sparks = Emitters.Child(fw.Body, "Sparks", sparkLook, 1500);
-        Emitters.Shedding(arms, sparks, 90f, inheritColour: false);
+        var sparkLook = new StarLook { Lifetime = new MinMax(0.7f, 1.5f), Speed = new MinMax(0.2f, 0.9f), Size = new MinMax(0.06f, 0.09f), Colour = Emitters.Gold, Gravity = Shell.Gravity * 1.5f, Drag = 2.4f, OverLife = StarLook.Charcoal, Intensity = 1.5f, Glow = 0.15f, Flicker = 0.4f };
+        var sparks = Emitters.Child(fw.Body, "Sparks", sparkLook, 4000);
+        Emitters.Shedding(arms, sparks, 110f, inheritColour: false);
         var flash = Emitters.Flash(fw.Body, Emitters.Gold, Shell.Radius(5f));
         return fw.Blasts(arms).Bang(arms, BangNear(2)).Root;
     }
@@ -347,7 +349,7 @@ internal static class ShellSection
 
     private static GameObject Pistil(GameObject rocket)
     {
-        var look = Sphere(5f, 150, 1.7f);
+        var look = Sphere(5f, 190, 1.7f);
         look.Trail = 4;
         var fw = Shellish("Pistil", rocket, 2.8f, Icon("Pistil", c =>
         {
@@ -400,16 +402,17 @@ internal static class ShellSection
     {
         // each fish is a little self-driven star: it keeps swimming on after the break (light drag) along
         // a wavy, darting path, its tail showing the wriggle
-        var look = Sphere(4f, 60, 2f);
+        var look = Sphere(5f, 70, 2.2f);
         look.Drag = 1.3f;
-        look.Speed = Shell.Speed(Shell.Radius(4f) * 0.85f, 1.3f, 1.8f);
-        look.Size = new MinMax(0.1f, 0.12f);
+        look.Speed = Shell.Speed(Shell.Radius(5f) * 0.85f, 1.3f, 1.8f);
+        look.Size = new MinMax(0.14f, 0.17f);
+        look.Intensity = 1.9f;
         look.Trail = 8;
-        look.TrailTime = 0.5f;
-        look.TrailBrightness = 0.7f;
+        look.TrailTime = 0.7f;
+        look.TrailBrightness = 1f;
         look.Streak = 0.05f;
-        look.Weave = 15f;
-        look.WeaveRate = 2.6f;
+        look.Weave = 18f;
+        look.WeaveRate = 2.4f;
         look.Shape.RandomizeDirection = 0.3f;
         var fw = Shellish("Fish", rocket, 2.6f, Icon("Fish", c =>
         {

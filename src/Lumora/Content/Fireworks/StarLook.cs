@@ -15,7 +15,7 @@ public sealed class StarLook
     public float Gravity = Shell.Gravity;
     public float Intensity = 1.3f;
     /// <summary>Seconds of motion each star's streak shows (its tail along its path).</summary>
-    public float Streak = 0.08f;
+    public float Streak = 0.1f;
     /// <summary>Colour purity (the launcher's pale colours become the deep colours of real stars).</summary>
     public float Saturation = 1.45f;
     public float StrobeRate;

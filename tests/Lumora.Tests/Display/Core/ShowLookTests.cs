@@ -115,4 +115,40 @@ public sealed class ShowLookTests : AppTest
         }
         finally { AppSettings.Current = saved; }
     }
+
+    /// <summary>Pixels lit clearly above the night sky.</summary>
+    private static int Lit(Texture2D t)
+    {
+        int n = 0;
+        for (int y = 0; y < H; y += 2)
+            for (int x = 0; x < W; x += 2)
+            {
+                var c = t.GetPixel(x, y);
+                if (c.r + c.g + c.b > 0.9f) n++;
+            }
+        return n;
+    }
+
+    [Theory]
+    [InlineData("Palm")]
+    [InlineData("Fish")]
+    public void A_signature_shell_shows_as_much_as_a_peony(string name)
+    {
+        // each alone in a fresh scene, the same colour, the same place, the same time after its burst
+        int Shown(string shell)
+        {
+            var launcher = Build();
+            Launch(launcher, shell, new Vector2(0.5f, 0.6f), 2);
+            // the rocket's second, then most of a second of the burst
+            Frames(60 + 50);
+            return Lit(Draw());
+        }
+        int peony = Shown("Peony");
+        World.Reset();
+        SceneManager.CreateEmptyActive();
+        int shell = Shown(name);
+        Assert.True(peony > 500, $"the peony shows only {peony} lit pixels");
+        // palms once showed nine thin arms (0.8 of a peony's lit pixels) and fish faint squiggles (0.6)
+        Assert.True(shell > peony, $"{name}: {shell} lit pixels against the peony's {peony}");
+    }
 }

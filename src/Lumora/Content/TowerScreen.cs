@@ -59,10 +59,18 @@ public sealed class TowerScreen
         fit.counters = (RectTransform)bar.Transform;
         fit.caption = (RectTransform)caption.Transform;
         fit.shop = shopRow;
-        BuildLevelList(rootT, play);
+        if (cam.GetComponent<TowerFieldView>() is { } view)
+        {
+            // the board fits between these, and again whenever they move
+            view.shop = shopRow;
+            view.counters = fit.counters;
+            view.caption = fit.caption;
+            fit.fieldView = view;
+        }
+        fit.listCard = BuildLevelList(rootT, play);
         BuildBanner(rootT);
         BuildEndPanel(rootT, gm, play);
-        BuildSelectPanel(rootT, cam, canvas, build);
+        BuildSelectPanel(rootT, cam, canvas, build).keepBelow = [fit.counters, fit.caption];
         var pausePanel = BuildPausePanel(rootT, out var resume);
         var pauser = root.AddComponent<FireworkTowerPause>();
         pauser.panel = pausePanel;
@@ -141,11 +149,11 @@ public sealed class TowerScreen
         return (RectTransform)row.Transform;
     }
 
-    private static void BuildLevelList(Transform root, UIFireworkTowerPlay play)
+    private static RectTransform BuildLevelList(Transform root, UIFireworkTowerPlay play)
     {
         var group = UIKit.Stretched(root, ListState);
         group.AddComponent<CanvasGroup>();
-        var card = UIKit.Node(group.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(800, 540));
+        var card = UIKit.Node(group.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(TowerScreenFit.ListWidth, 540));
         UIKit.Panel(card, Card, 36, MenuArt.Violet.WithAlpha(0.85f), 3f);
         var title = UIKit.Label(card.Transform, "Title", "Dudiruve Rivuv", 40, UIKit.TextBright, bold: true);
         ((RectTransform)title.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(700, 50));
@@ -176,6 +184,7 @@ public sealed class TowerScreen
         start.OnClick.AddListener(play.OnButtonClickStart);
         var reset = UIKit.NewButton(card.Transform, "ResetButton", "Reset", new Vector2(0, 0), new Vector2(40, 34), new Vector2(160, 56), MenuArt.Ember, null, 22);
         reset.OnClick.AddListener(play.OnButtonClickReset);
+        return (RectTransform)card.Transform;
     }
 
     private static readonly string[] TowerLevelNames = ["Meadow", "Riverbank", "Crossroads", "Canyon", "Twin gates", "Citadel"];
@@ -217,7 +226,7 @@ public sealed class TowerScreen
         }
     }
 
-    private static void BuildSelectPanel(Transform root, Camera cam, Canvas canvas, FireworkTowerBuildManager build)
+    private static UIFireworkTowerSelect BuildSelectPanel(Transform root, Camera cam, Canvas canvas, FireworkTowerBuildManager build)
     {
         var anchorWorld = new GameObject("TurretPanelAnchor").Transform;
         var selectObj = new GameObject("UIFireworkTowerSelect");
@@ -238,6 +247,7 @@ public sealed class TowerScreen
         select.canvas = canvas;
         card.SetActive(false);
         build.SelectUI = select;
+        return select;
 
         static Button Choice(Transform parent, string name, string caption, float x, Color colour, out Text? price)
         {

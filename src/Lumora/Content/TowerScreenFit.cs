@@ -16,7 +16,12 @@ public sealed class TowerScreenFit : Behaviour
     public RectTransform? counters;
     public RectTransform? caption;
     public RectTransform? shop;
+    public RectTransform? listCard;
+    public TowerFieldView? fieldView;
     private int _w, _h;
+
+    /// <summary>The level list's width in a wide window.</summary>
+    public const float ListWidth = 800f;
 
     protected override void LateUpdate()
     {
@@ -46,5 +51,9 @@ public sealed class TowerScreenFit : Behaviour
                     b.AnchoredPosition = new Vector2(i * (bw + gap), 0);   // pivots on their left edges
                 }
         }
+        // the level list narrows to the window (its buttons sit in the middle, Reset and Play at its corners)
+        if (listCard is not null) listCard.SizeDelta = new Vector2(MathF.Min(ListWidth, width - 24f), listCard.SizeDelta.Y);
+        // the board fits between the counters and the shop where they now stand
+        fieldView?.Fit();
     }
 }

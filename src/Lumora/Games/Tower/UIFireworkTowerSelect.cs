@@ -27,6 +27,12 @@ public sealed class UIFireworkTowerSelect : Behaviour
     /// <summary>The canvas the card lies on (screen points to its units).</summary>
     public Canvas? canvas;
 
+    /// <summary>Screen controls along the top the card keeps below (the counters).</summary>
+    public RectTransform?[] keepBelow = [];
+
+    /// <summary>Room the card leaves at the screen's edges, in canvas units.</summary>
+    public const float Margin = 8f;
+
     protected override void Awake() => ui?.SetActive(false);
 
     public void SetTarget(FireworkTowerTurret turret, int upgradePrice, int sellPrice, bool noUpgrade, int shieldPrice, bool noShield)
@@ -71,9 +77,19 @@ public sealed class UIFireworkTowerSelect : Behaviour
         float scale = canvas?.ScaleFactor ?? 1f;
         var half = rt.SizeDelta * 0.5f;
         var refSize = new Vector2(Screen.Width, Screen.Height) / scale;
+        var at = new Vector2(s.X, s.Y) / scale;
+        // over a turret near the top the card would cover the counters: it goes as far below the turret instead
+        float top = float.PositiveInfinity;
+        foreach (var r in keepBelow)
+            if (r is not null) top = MathF.Min(top, r.ScreenRect.YMin / scale);
+        if (at.Y + half.Y > top)
+        {
+            float turretY = camera.WorldToScreenPoint(Transform.Position).Y / scale;
+            at.Y = turretY - (at.Y - turretY);
+        }
         // the card never leaves the screen, whatever the window's shape
-        var at = Vector2.Clamp(new Vector2(s.X, s.Y) / scale, half, Vector2.Max(half, refSize - half));
-        rt.AnchoredPosition = at;
+        var edge = half + new Vector2(Margin);
+        rt.AnchoredPosition = Vector2.Clamp(at, edge, Vector2.Max(edge, refSize - edge));
     }
 
     public void Hide() => ui?.SetActive(false);

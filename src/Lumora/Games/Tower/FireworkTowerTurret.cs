@@ -351,10 +351,18 @@ public sealed class FireworkTowerTurret : Behaviour, IFireworkTowerShooter
         ObjectPoolManager.Unspawn(GameObject);
     }
 
+    /// <summary>A sold turret sinking away has left its node: its panel would offer nothing to act on.</summary>
+    private bool OnANode()
+    {
+        foreach (var node in FindObjectsOfType<FireworkTowerNode>(includeInactive: true))
+            if (ReferenceEquals(node.turret, this)) return true;
+        return false;
+    }
+
     /// <summary>A tap on the turret while a game runs opens its panel.</summary>
     protected override void OnMouseDown()
     {
-        if (!GameRunning || dead) return;
+        if (!GameRunning || dead || !OnANode()) return;
         var build = FireworkTowerBuildManager.instance;
         if (!IsAlive(build)) return;
         build!.SelectTurret(this, upgradeCost, sellCost, noUpgrades, shieldCost, noShieldUI);

@@ -317,4 +317,25 @@ public class TowerCombatTests : TowerTest
         Assert.NotNull(node.turret);
         Assert.Equal(money - TowerArt.SeekerCost, FireworkTowerLevelController.money);
     }
+
+    [Fact]
+    public void A_sold_turret_sinking_away_opens_no_panel_when_clicked()
+    {
+        LoadGame();
+        StartPlaying();
+        var t = TurretNear(Kind("Seeker"), Open);
+        var at = t.Transform.Position + new Vector3(0, 1.3f, 0);
+        ClickWorld(at);
+        Assert.True(Build.SelectUI!.ui!.ActiveSelf);
+        int money = FireworkTowerLevelController.money;
+        Press("SellButton");
+        Assert.False(Build.SelectUI.ui.ActiveSelf);
+        Assert.Equal(money + t.sellCost, FireworkTowerLevelController.money);
+        Assert.True(t.GameObject.ActiveSelf);   // still sinking
+        ClickWorld(at);
+        Assert.False(Build.SelectUI.ui.ActiveSelf);
+        Seconds(1f);
+        Assert.False(t.GameObject.ActiveSelf);
+        Assert.Equal(money + t.sellCost, FireworkTowerLevelController.money);
+    }
 }

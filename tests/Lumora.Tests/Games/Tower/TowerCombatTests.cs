@@ -338,4 +338,39 @@ public class TowerCombatTests : TowerTest
         Assert.False(t.GameObject.ActiveSelf);
         Assert.Equal(money + t.sellCost, FireworkTowerLevelController.money);
     }
+
+    [Fact]
+    public void A_shield_is_bought_through_the_panel_once_and_a_kind_without_one_never_offers_it()
+    {
+        LoadGame();
+        StartPlaying();
+        var t = TurretNear(Kind("Boomer"), Open);
+        var panel = Build.SelectUI!;
+        FireworkTowerLevelController.money = t.shieldCost - 1;
+        OpenPanel(t);
+        Assert.True(panel.shield!.ActiveSelf);
+        Assert.Equal(t.shieldCost.ToString(), panel.shieldText!.Content);
+        Press("ShieldButton");                         // short by one: refused, the panel stays open
+        Assert.False(t.shieldEnabled);
+        Assert.True(panel.ui!.ActiveSelf);
+        FireworkTowerLevelController.money = t.shieldCost + 5;
+        Press("ShieldButton");
+        Assert.True(t.shieldEnabled);
+        Assert.True(t.shieldObject!.ActiveSelf);
+        Assert.Equal(5, FireworkTowerLevelController.money);
+        Assert.Equal("$5", Play.moneyText!.Content);
+        Assert.False(panel.ui.ActiveSelf);
+        OpenPanel(t);
+        Assert.False(panel.shield.ActiveSelf);         // bought: offered no more
+
+        // a turret made without a shield template (the copies are made ahead, so the copy's own is taken away)
+        var bare = TurretNear(Kind("Slow"), Open);
+        Assert.False(bare.noShieldUI);
+        bare.shield = null;
+        bare.SendNotice("OnSpawn");
+        Assert.True(bare.noShieldUI);
+        OpenPanel(bare);
+        Assert.False(panel.shield.ActiveSelf);
+        Assert.True(panel.upgrade!.ActiveSelf);
+    }
 }

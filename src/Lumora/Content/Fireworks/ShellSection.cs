@@ -109,11 +109,11 @@ internal static class ShellSection
     private static GameObject Palm(GameObject rocket)
     {
         // a few heavy comets thrown wide, each drawing a thick frond of sparks that hang and fall behind it
-        var look = Sphere(6.5f, 14, 2f);
+        var look = Sphere(9f, 16, 2f);
         look.Size = new MinMax(0.3f, 0.36f);
         look.Intensity = 1.6f;
         look.Drag = 1.5f;
-        look.Speed = Shell.Speed(Shell.Radius(6.5f), 1.5f);
+        look.Speed = Shell.Speed(Shell.Radius(9f), 1.5f);
         look.Gravity = Shell.Gravity * 1.3f;
         look.Trail = 8;
         look.TrailTime = 1f;

@@ -28,6 +28,14 @@ public sealed class Mesh
         return m;
     }
 
+    /// <summary>The version the given number of steps coarser (the coarsest there is, if fewer).</summary>
+    public Mesh ForDetail(int steps)
+    {
+        var m = this;
+        for (int i = 0; i < steps && m.Coarser is { } c; i++) m = c;
+        return m;
+    }
+
     /// <summary>Counts the changes of <see cref="Colors"/>.</summary>
     public int ColorsVersion { get; private set; }
 

@@ -10,7 +10,9 @@ public sealed class MeshRenderer : Behaviour
     public Mesh? Mesh;
     public Color Color = Color.White;
     public Color Emission = Color.Black;
-    internal byte _seen;   // visibility: 0 not yet judged, 1 seen by a camera, 2 seen by none
+    internal byte _seen;
+    /// <summary>The batch that draws it, if one does.</summary>
+    internal MeshBatch? _batch;   // visibility: 0 not yet judged, 1 seen by a camera, 2 seen by none
 
     public static MeshRenderer AddPrimitive(GameObject go, PrimitiveType type, Color color)
     {

@@ -32,6 +32,7 @@ public static class RenderSystem
     public static void Render(IGraphics g)
     {
         g.BeginFrame();
+        for (int i = 0; i < MeshBatch.Live.Count; i++) MeshBatch.Live[i].Refresh();
         Camera.GetAllCameras(Cameras);
         if (Cameras.Count == 0) g.Clear(Color.Black);
         foreach (var cam in Cameras)
@@ -75,26 +76,57 @@ public static class RenderSystem
         for (int i = 0; i < live.Count; i++)
         {
             var r = live[i];
-            var mesh = r.Mesh;
-            if (mesh is null || !Layers.InMask(r.GameObject.Layer, mask)) continue;
-            var model = r.Transform.LocalToWorldMatrix;
-            mesh.GetBoundingSphere(out var localCenter, out float localRadius);
-            var center = Vector3.Transform(localCenter, model);
-            float scale = MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
-                MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
-            float radius = localRadius * scale;
-            if (Outside(center, radius)) continue;
-            if (mesh.Coarser is not null)
-            {
-                // the clip w is the depth in front of the camera (1 for an orthographic one); the sphere's
-                // near side is what looks largest
-                float w = center.X * viewProjection.M14 + center.Y * viewProjection.M24 + center.Z * viewProjection.M34 + viewProjection.M44;
-                float depth = orthographic ? 1f : w - radius;
-                if (depth > 1e-4f) mesh = mesh.ForPixels(2f * radius * pixelsPerUnit / depth);
-            }
-            MeshDraws++;
-            g.DrawMesh(mesh, model, r.Color, r.Emission);
+            if (r.Mesh is null || r._batch is not null || !Layers.InMask(r.GameObject.Layer, mask)) continue;
+            DrawMesh(g, r.Mesh, r.Transform.LocalToWorldMatrix, r.Color, r.Emission, viewProjection, pixelsPerUnit, orthographic);
         }
+        var batches = MeshBatch.Live;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var model = batches[i].Transform.LocalToWorldMatrix;
+            var joined = batches[i].JoinedMeshes;
+            for (int k = 0; k < joined.Count; k++)
+            {
+                var j = joined[k];
+                if (Layers.InMask(j.Layer, mask)) DrawMesh(g, j.Mesh, model, j.Color, j.Emission, viewProjection, pixelsPerUnit, orthographic);
+            }
+        }
+    }
+
+    private static void DrawMesh(IGraphics g, Mesh mesh, in Matrix4x4 model, Color color, Color emission, in Matrix4x4 viewProjection, float pixelsPerUnit, bool orthographic)
+    {
+        Bounds(mesh, model, out var center, out float radius);
+        if (Outside(center, radius)) return;
+        if (mesh.Coarser is not null) mesh = mesh.ForPixels(PixelsAcross(center, radius, viewProjection, pixelsPerUnit, orthographic));
+        MeshDraws++;
+        g.DrawMesh(mesh, model, color, emission);
+    }
+
+    /// <summary>How many pixels across the mesh's bounding sphere is at most in the camera's view (its finest
+    /// detail where the camera is inside it).</summary>
+    internal static float PixelsAcross(Camera cam, Mesh mesh, in Matrix4x4 model)
+    {
+        Bounds(mesh, model, out var center, out float radius);
+        var projection = cam.ProjectionMatrix;
+        return PixelsAcross(center, radius, cam.ViewMatrix * projection, projection.M22 * cam.PixelHeight * 0.5f, cam.Orthographic);
+    }
+
+    private static float PixelsAcross(Vector3 center, float radius, in Matrix4x4 viewProjection, float pixelsPerUnit, bool orthographic)
+    {
+        // the clip w is the depth in front of the camera (1 for an orthographic one); the sphere's near
+        // side is what looks largest
+        float w = center.X * viewProjection.M14 + center.Y * viewProjection.M24 + center.Z * viewProjection.M34 + viewProjection.M44;
+        float depth = orthographic ? 1f : w - radius;
+        return depth > 1e-4f ? 2f * radius * pixelsPerUnit / depth : float.PositiveInfinity;
+    }
+
+    /// <summary>The mesh's bounding sphere in the world.</summary>
+    private static void Bounds(Mesh mesh, in Matrix4x4 model, out Vector3 center, out float radius)
+    {
+        mesh.GetBoundingSphere(out var localCenter, out float localRadius);
+        center = Vector3.Transform(localCenter, model);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
+        radius = localRadius * scale;
     }
 
     private static bool Outside(Vector3 c, float radius)
@@ -111,6 +143,7 @@ public static class RenderSystem
     {
         Cameras.Clear();
         MeshRenderer.Live.Clear();
+        MeshBatch.Live.Clear();
         Camera.ResetAll();
     }
 }

@@ -217,6 +217,8 @@ public static class DefenceScene
                 MeshRenderer.AddPrimitive(win, PrimitiveType.Quad, Color.Black).Emission = window * (0.5f + 0.5f * (float)rng.NextDouble());
             }
         }
+        // the skyline stands still: its towers and windows are drawn as a few joined meshes
+        root.AddComponent<MeshBatch>();
     }
 
     private static void Launcher(Vector3 at)
@@ -295,6 +297,8 @@ public static class DefenceScene
         // a beacon on the tallest roof
         float tallest = 0, tx = 0;
         foreach (var (x, _, h) in plan) if (h > tallest) (tallest, tx) = (h, x);
+        // the buildings and their windows are joined into a few meshes per city
+        t.AddComponent<MeshBatch>();
         var beacon = new GameObject("Beacon", t.Transform);
         beacon.Transform.LocalPosition = new Vector3(tx, tallest + 0.05f, 0);
         var e = beacon.AddComponent<ParticleEmitter>();
@@ -324,6 +328,7 @@ public static class DefenceScene
             h.Transform.LocalScale = new Vector3(heaps[i].sx, heaps[i].sy, 0.5f);
             MeshRenderer.AddPrimitive(h, PrimitiveType.Sphere, new Color(0.12f, 0.1f, 0.1f)).Emission = new Color(0.09f, 0.025f, 0.01f);
         }
+        t.AddComponent<MeshBatch>();
         var embers = new GameObject("Embers", t.Transform);
         embers.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
         var e = embers.AddComponent<ParticleEmitter>();
@@ -401,6 +406,9 @@ public static class DefenceScene
             Lump(mesh, new Vector3(-0.17f, -0.11f, 0.06f) * size, new Vector3(0.28f, 0.26f, 0.3f) * size, rock * 0.8f, heat);
             Lump(mesh, new Vector3(0.02f, -0.2f, -0.1f) * size, new Vector3(0.22f, 0.2f, 0.24f) * size, rock * 0.9f, heat);
         }
+
+        // the lumps tumble together: one joined mesh that turns with them
+        mesh.AddComponent<MeshBatch>();
 
         // the fiery trail the meteor leaves as it burns through the air
         var trailObj = new GameObject("Trail", mesh.Transform);

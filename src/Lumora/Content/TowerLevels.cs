@@ -69,6 +69,8 @@ public static class TowerLevels
         var nodes = Nodes(index, plan.Paths, build);
         Obstacles(scenery.Transform, plan.Paths, nodes, rng);
         Lanterns(scenery.Transform, plan.Paths, rng);
+        // roads, kerbs, gates and obstacles are drawn joined; a part that moves or goes draws itself
+        scenery.AddComponent<MeshBatch>();
         scenery.SetActive(false);
         nodes.SetActive(false);
 

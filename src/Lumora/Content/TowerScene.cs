@@ -132,5 +132,7 @@ public static class TowerScene
             float b = 0.5f + (float)rng.NextDouble() * 0.5f;
             r.Emission = new Color(b, b, b * 1.1f);
         }
+        // the hills and the stars stand still: a few joined meshes instead of a draw each
+        root.AddComponent<MeshBatch>();
     }
 }

@@ -202,6 +202,8 @@ public sealed partial class ParticleEmitter : Behaviour
     {
         Live.Add(this);
         ParticleRenderer.EnsureRegistered();
+        // the pool is made now, not when it first fills: a game's first busy frame then allocates nothing
+        EnsureBuffer();
         if (PlayOnAwake) Play();
     }
 

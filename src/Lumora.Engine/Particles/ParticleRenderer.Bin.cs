@@ -78,6 +78,9 @@ public sealed partial class ParticleRenderer
         }
     }
 
+    /// <summary>The light the stars of the splat under way shed on the sky.</summary>
+    private Color _starLight;
+
     /// <summary>Turns the per-chunk counts into write cursors, bands in order, chunks in order within a band.</summary>
     private void PrefixBins()
     {
@@ -92,7 +95,8 @@ public sealed partial class ParticleRenderer
             dots += ch.Dots; lines += ch.Lines;
             lr += ch.LightR; lg += ch.LightG; lb += ch.LightB;
         }
-        SkyFlash.StarLight = new Color(lr, lg, lb, 1f);
+        // shown when the splat is finished: the sky of the frames the workers run beside reads it
+        _starLight = new Color(lr, lg, lb, 1f);
         FinishBloomDeposits();
         for (int b = 0; b < nb; b++)
         {
@@ -107,8 +111,9 @@ public sealed partial class ParticleRenderer
         }
         _dotBinStart[nb] = sd;
         _lineBinStart[nb] = sl;
-        EnsureCap(ref _dotBins, sd);
-        EnsureCap(ref _lineBins, sl);
+        // most dots and lines reach one band or two
+        EnsureCap(ref _dotBins, sd, 2 * _poolDots);
+        EnsureCap(ref _lineBins, sl, 2 * _poolLines);
         _stats.Dots = dots;
         _stats.Lines = lines;
     }

@@ -77,7 +77,7 @@ public sealed partial class ParticleRenderer
             Array.Fill(_bloomChunkHi, -1);
             _bloomGridLen = len;
         }
-        int n = _chunkCount;
+        int n = Math.Max(_chunkCount, _poolChunks);
         if (_bloomChunkLo.Length < n)
         {
             int old = _bloomChunkLo.Length, cap = Math.Max(n, old + old / 2);

@@ -27,8 +27,8 @@ public sealed partial class ParticleRenderer
             SkyFlash.StarLight = Color.Clear;
             return false;
         }
-        EnsureCap(ref _chunkDotCounts, _chunkCount * _bandCount);
-        EnsureCap(ref _chunkLineCounts, _chunkCount * _bandCount);
+        EnsureCap(ref _chunkDotCounts, _chunkCount * _bandCount, _poolChunks * _bandCount);
+        EnsureCap(ref _chunkLineCounts, _chunkCount * _bandCount, _poolChunks * _bandCount);
         return true;
     }
 
@@ -41,14 +41,26 @@ public sealed partial class ParticleRenderer
         var vp = camera.ViewProjectionMatrix;
         var proj = camera.ProjectionMatrix;
         _radiusScale = proj.M22 * _height * 0.25f;
-        int dots = 0, lines = 0, particles = 0;
+        int dots = 0, lines = 0, particles = 0, trails = 0;
         float waterRow = camera.ParticleReflection > 0 ? (1f - Math.Clamp(camera.ParticleWaterLine, 0f, 1f)) * _height : float.MaxValue;
+        long poolTrails = 0;
+        // what the live emitters' pools can hold at most: the scratch is sized for it while they are still
+        // empty, so the first frame that fills them allocates nothing
+        long poolDots = 0, poolLines = 0, poolChunks = 0;
+        int poolEmitters = 0;
         var live = ParticleEmitter.Live;
         for (int e = 0; e < live.Count; e++)
         {
             var em = live[e];
+            if (!Layers.InMask(em.GameObject.Layer, mask)) continue;
+            int most = em.EffectiveMaxParticles;
+            poolDots += most;
+            poolLines += (long)most * (em.LightScatter > 0 ? 0 : Math.Clamp(em.TrailPoints, 0, ParticleEmitter.MaxTrailPoints) + (em.StreakTime > 0 ? StreakLines : 0));
+            poolChunks += (most + ChunkSize - 1) / ChunkSize;
+            if (em.LightScatter <= 0) poolTrails += (long)most * Math.Clamp(em.TrailPoints, 0, ParticleEmitter.MaxTrailPoints);
+            poolEmitters++;
             var buf = em._buf;
-            if (buf is null || buf.Count == 0 || !Layers.InMask(em.GameObject.Layer, mask)) continue;
+            if (buf is null || buf.Count == 0) continue;
             if (_emitterCount == _emitters.Length) Array.Resize(ref _emitters, _emitters.Length * 2);
             int slots = Math.Clamp(em.TrailPoints, 0, ParticleEmitter.MaxTrailPoints);
             if (buf.TrailSlots != slots) slots = 0;
@@ -85,28 +97,77 @@ public sealed partial class ParticleRenderer
             {
                 if (_chunkCount == _chunks.Length) Array.Resize(ref _chunks, _chunks.Length * 2);
                 int c = Math.Min(ChunkSize, n - s);
-                _chunks[_chunkCount++] = new Chunk { Emitter = _emitterCount, Start = s, Count = c, DotOffset = dots, LineOffset = lines };
+                _chunks[_chunkCount++] = new Chunk { Emitter = _emitterCount, Start = s, Count = c, DotOffset = dots, LineOffset = lines, TrailOffset = trails };
                 dots += c;
                 lines += c * linesEach;
+                trails += c * slots;
             }
             _emitterCount++;
         }
         _stats.Particles = particles;
-        EnsureCap(ref _dx, dots); EnsureCap(ref _dy, dots); EnsureCap(ref _dr, dots); EnsureCap(ref _dh, dots);
-        EnsureCap(ref _dcr, dots); EnsureCap(ref _dcg, dots); EnsureCap(ref _dcb, dots); EnsureCap(ref _dg, dots);
-        EnsureCap(ref _lx0, lines); EnsureCap(ref _ly0, lines); EnsureCap(ref _lx1, lines); EnsureCap(ref _ly1, lines);
-        EnsureCap(ref _lcr, lines); EnsureCap(ref _lcg, lines); EnsureCap(ref _lcb, lines);
-        EnsureCap(ref _li0, lines); EnsureCap(ref _li1, lines); EnsureCap(ref _lsides, lines);
-        EnsureCap(ref _lnx, lines); EnsureCap(ref _lny, lines); EnsureCap(ref _lhx, lines); EnsureCap(ref _lhy, lines);
-        EnsureCap(ref _dotBand, dots); EnsureCap(ref _lineBand, lines);
+        int rd = Fit(poolDots), rl = Fit(poolLines);
+        _poolDots = rd; _poolLines = rl; _poolChunks = Fit(poolChunks);
+        if (_emitters.Length < poolEmitters) Array.Resize(ref _emitters, Math.Max(poolEmitters, _emitters.Length * 2));
+        if (_chunks.Length < _poolChunks) Array.Resize(ref _chunks, Math.Max(_poolChunks, _chunks.Length * 2));
+        EnsureCap(ref _dx, dots, rd); EnsureCap(ref _dy, dots, rd); EnsureCap(ref _dr, dots, rd); EnsureCap(ref _dh, dots, rd);
+        EnsureCap(ref _dcr, dots, rd); EnsureCap(ref _dcg, dots, rd); EnsureCap(ref _dcb, dots, rd); EnsureCap(ref _dg, dots, rd);
+        EnsureCap(ref _lx0, lines, rl); EnsureCap(ref _ly0, lines, rl); EnsureCap(ref _lx1, lines, rl); EnsureCap(ref _ly1, lines, rl);
+        EnsureCap(ref _lcr, lines, rl); EnsureCap(ref _lcg, lines, rl); EnsureCap(ref _lcb, lines, rl);
+        EnsureCap(ref _li0, lines, rl); EnsureCap(ref _li1, lines, rl); EnsureCap(ref _lsides, lines, rl);
+        EnsureCap(ref _lnx, lines, rl); EnsureCap(ref _lny, lines, rl); EnsureCap(ref _lhx, lines, rl); EnsureCap(ref _lhy, lines, rl);
+        EnsureCap(ref _dotBand, dots, rd); EnsureCap(ref _lineBand, lines, rl);
+        EnsureCap(ref _sPx, dots, rd); EnsureCap(ref _sPy, dots, rd); EnsureCap(ref _sPz, dots, rd);
+        EnsureCap(ref _sVx, dots, rd); EnsureCap(ref _sVy, dots, rd); EnsureCap(ref _sVz, dots, rd);
+        EnsureCap(ref _sAge, dots, rd); EnsureCap(ref _sLife, dots, rd); EnsureCap(ref _sSize, dots, rd);
+        EnsureCap(ref _sR, dots, rd); EnsureCap(ref _sG, dots, rd); EnsureCap(ref _sB, dots, rd); EnsureCap(ref _sA, dots, rd);
+        EnsureCap(ref _sSeed, dots, rd);
+        int rt = Fit(poolTrails);
+        EnsureCap(ref _sHx, trails, rt); EnsureCap(ref _sHy, trails, rt); EnsureCap(ref _sHz, trails, rt);
     }
 
-    private static void EnsureCap<T>(ref T[] a, int n)
+    // ---- the particles as they were when the frame was drawn ----
+
+    /// <summary>The chunks' particles copied out of the emitters (as the dots, by dot offset; the trail
+    /// history slot-major within each chunk, by trail offset). Once copied, the emitters may move on to the
+    /// next frame while the workers project, bin and splat what was copied.</summary>
+    private float[] _sPx = [], _sPy = [], _sPz = [], _sVx = [], _sVy = [], _sVz = [];
+    private float[] _sAge = [], _sLife = [], _sSize = [], _sR = [], _sG = [], _sB = [], _sA = [], _sSeed = [];
+    private float[] _sHx = [], _sHy = [], _sHz = [];
+
+    private void CopyChunk(int ci)
     {
-        if (a.Length >= n) return;
+        ref var ch = ref _chunks[ci];
+        ref var ev = ref _emitters[ch.Emitter];
+        var buf = ev.Buffer;
+        int s = ch.Start, c = ch.Count, o = ch.DotOffset;
+        Array.Copy(buf.Px, s, _sPx, o, c); Array.Copy(buf.Py, s, _sPy, o, c); Array.Copy(buf.Pz, s, _sPz, o, c);
+        if (ev.StreakTime > 0 && ev.Scatter <= 0)
+        {
+            Array.Copy(buf.Vx, s, _sVx, o, c); Array.Copy(buf.Vy, s, _sVy, o, c); Array.Copy(buf.Vz, s, _sVz, o, c);
+        }
+        Array.Copy(buf.Age, s, _sAge, o, c); Array.Copy(buf.Life, s, _sLife, o, c); Array.Copy(buf.Size, s, _sSize, o, c);
+        Array.Copy(buf.R, s, _sR, o, c); Array.Copy(buf.G, s, _sG, o, c); Array.Copy(buf.B, s, _sB, o, c); Array.Copy(buf.A, s, _sA, o, c);
+        Array.Copy(buf.Seed, s, _sSeed, o, c);
+        int cap = buf.Capacity;
+        for (int j = 0; j < ev.TrailSlots; j++)
+        {
+            int from = j * cap + s, to = ch.TrailOffset + j * c;
+            Array.Copy(buf.Hx, from, _sHx, to, c); Array.Copy(buf.Hy, from, _sHy, to, c); Array.Copy(buf.Hz, from, _sHz, to, c);
+        }
+    }
+
+    /// <summary>The live pools' most dots, lines and chunks (at the last gather): what the scratch is kept for.</summary>
+    private int _poolDots, _poolLines, _poolChunks;
+
+    private static int Fit(long n) => (int)Math.Min(n, int.MaxValue / 4);
+
+    /// <summary>Grows a to hold n, and what the pools can fill (reserve), in one step.</summary>
+    private static void EnsureCap<T>(ref T[] a, int n, int reserve = 0)
+    {
+        if (a.Length >= n && a.Length >= reserve) return;
         // with room to spare: a show's busiest moment comes back a little busier now and then (soft puffs
-        // span more bands as they swell), and each new peak would allocate again mid-show
-        a = new T[Math.Max(n + n / 2, a.Length + a.Length / 2)];
+        // span more bands as they swell, new shells add pools), and each new peak would allocate again
+        a = new T[Math.Max(reserve, Math.Max(n + n / 2, a.Length + a.Length / 2))];
     }
 
     // ---- project one chunk into dots and trail lines (runs on worker threads) ----
@@ -115,14 +176,13 @@ public sealed partial class ParticleRenderer
     {
         ref var ch = ref _chunks[ci];
         ref var ev = ref _emitters[ch.Emitter];
-        var buf = ev.Buffer;
         var m = ev.Mvp;
         float w = _width, h = _height, rs = _radiusScale;
         float minR = MathF.Max(0.5f, MinRadius), maxR = MaxRadius * ResolutionScaleClamped;
         float glow = ev.Glow, glowSize = ev.GlowSize, intensity = ev.Intensity, flicker = ev.Flicker;
         var colorLut = ev.ColorLut;
         var sizeLut = ev.SizeLut;
-        int slots = ev.TrailSlots, cap = buf.Capacity;
+        int slots = ev.TrailSlots;
         int d = ch.DotOffset, l = ch.LineOffset;
         float trailSpan = slots * ev.TrailInterval;
         float lightR = 0, lightG = 0, lightB = 0;
@@ -131,9 +191,10 @@ public sealed partial class ParticleRenderer
         var bloomGrid = _bloomChunks;
         int bloomAt = ci * _bloomGridLen, bloomW = _view.BloomW, bloomH = _view.BloomH;
         int bloomLo = int.MaxValue, bloomHi = -1;
-        for (int i = ch.Start, end = ch.Start + ch.Count; i < end; i++)
+        var sPx = _sPx; var sPy = _sPy; var sPz = _sPz;
+        for (int i = ch.DotOffset, end = ch.DotOffset + ch.Count; i < end; i++)
         {
-            float px = buf.Px[i], py = buf.Py[i], pz = buf.Pz[i];
+            float px = sPx[i], py = sPy[i], pz = sPz[i];
             float cw = px * m.M14 + py * m.M24 + pz * m.M34 + m.M44;
             float cz = px * m.M13 + py * m.M23 + pz * m.M33 + m.M43;
             if (cw <= 1e-5f || cz < -cw) continue; // behind the camera or the near plane
@@ -142,22 +203,22 @@ public sealed partial class ParticleRenderer
             float sy = (0.5f - (px * m.M12 + py * m.M22 + pz * m.M32 + m.M42) * inv * 0.5f) * h;
             if (sy > ev.Floor) continue;
 
-            float life = buf.Life[i];
-            float t = life > 0 ? buf.Age[i] / life : 1f;
-            float cr = buf.R[i], cg = buf.G[i], cb = buf.B[i], ca = buf.A[i];
+            float life = _sLife[i];
+            float t = life > 0 ? _sAge[i] / life : 1f;
+            float cr = _sR[i], cg = _sG[i], cb = _sB[i], ca = _sA[i];
             if (colorLut is not null)
             {
                 int k = ParticleGradient.LutIndex(t) * 4;
                 cr *= colorLut[k]; cg *= colorLut[k + 1]; cb *= colorLut[k + 2]; ca *= colorLut[k + 3];
             }
-            float size = buf.Size[i];
+            float size = _sSize[i];
             if (sizeLut is not null) size *= sizeLut[(int)(Math.Clamp(t, 0f, 1f) * ParticleCurve.LutSize + 0.5f)];
             float bright = ca * intensity;
             if (bright <= 0) continue;
             if (ev.StrobeRate > 0)
             {
                 // each star blinks at its own phase and a rate within ±25%
-                float seed = buf.Seed[i];
+                float seed = _sSeed[i];
                 double cycles = ev.Time * ev.StrobeRate * (0.75f + 0.5f * Frac(seed * 7.31f)) + seed;
                 if (cycles - Math.Floor(cycles) >= ev.StrobeDuty) continue;
             }
@@ -177,15 +238,15 @@ public sealed partial class ParticleRenderer
 
             float trailLight = 0, streakLight = 0;
             if (slots > 0 && ev.TrailBrightness > 0)
-                l = ProjectTrail(ref ev, buf, i, cap, slots, sx, sy, colR * ev.TrailBrightness, colG * ev.TrailBrightness, colB * ev.TrailBrightness, trailSpan, l, out trailLight);
+                l = ProjectTrail(ref ev, ch.TrailOffset + (i - ch.DotOffset), ch.Count, slots, sx, sy, colR * ev.TrailBrightness, colG * ev.TrailBrightness, colB * ev.TrailBrightness, trailSpan, l, out trailLight);
 
             if (ev.StreakTime > 0)
-                l = ProjectStreak(ref ev, buf, i, sx, sy, colR * ev.StreakBrightness, colG * ev.StreakBrightness, colB * ev.StreakBrightness, l, out streakLight);
+                l = ProjectStreak(ref ev, i, sx, sy, colR * ev.StreakBrightness, colG * ev.StreakBrightness, colB * ev.StreakBrightness, l, out streakLight);
 
             float fl = 1f;
             if (flicker > 0)
             {
-                uint hsh = (uint)(buf.Seed[i] * 16777216f) * 0x9E3779B1u + (uint)ev.FlickerStep * 0x85EBCA77u;
+                uint hsh = (uint)(_sSeed[i] * 16777216f) * 0x9E3779B1u + (uint)ev.FlickerStep * 0x85EBCA77u;
                 hsh ^= hsh >> 15; hsh *= 0x2C1B3C6Du; hsh ^= hsh >> 12;
                 float v = (hsh & 0xFFFF) * (1f / 65535f);
                 fl = 1f - flicker + flicker * 2f * v * v;
@@ -235,12 +296,12 @@ public sealed partial class ParticleRenderer
     /// tail and, beside it near the head, two fainter ones half a pixel out, so the streak tapers. The
     /// sides are kept with the spine as their offset and the head half's extent, and drawn with it.
     /// light is what the three lines shed (their length times their mean brightness), for the glow.</summary>
-    private int ProjectStreak(ref EmitterView ev, ParticleBuffer buf, int i, float sx, float sy, float cr, float cg, float cb, int l, out float light)
+    private int ProjectStreak(ref EmitterView ev, int i, float sx, float sy, float cr, float cg, float cb, int l, out float light)
     {
         light = 0;
         ref readonly var m = ref ev.Mvp;
         float st = ev.StreakTime;
-        float px = buf.Px[i] - buf.Vx[i] * st, py = buf.Py[i] - buf.Vy[i] * st, pz = buf.Pz[i] - buf.Vz[i] * st;
+        float px = _sPx[i] - _sVx[i] * st, py = _sPy[i] - _sVy[i] * st, pz = _sPz[i] - _sVz[i] * st;
         float cw = px * m.M14 + py * m.M24 + pz * m.M34 + m.M44;
         if (cw <= 1e-5f) return l;
         float inv = 1f / cw;
@@ -276,7 +337,9 @@ public sealed partial class ParticleRenderer
     /// <summary>Head brightness of a streak's sides against its spine.</summary>
     private const float SideBrightness = 0.55f;
 
-    private int ProjectTrail(ref EmitterView ev, ParticleBuffer buf, int i, int cap, int slots, float sx, float sy,
+    /// <summary>The trail's lines from the head back through the history; at is the particle's first
+    /// history entry in the copy, and each slot is count on from the one before.</summary>
+    private int ProjectTrail(ref EmitterView ev, int at, int count, int slots, float sx, float sy,
         float cr, float cg, float cb, float span, int l, out float light)
     {
         light = 0;
@@ -287,8 +350,8 @@ public sealed partial class ParticleRenderer
         {
             int slot = ev.TrailHead - j;
             if (slot < 0) slot += slots;
-            int o = slot * cap + i;
-            float px = buf.Hx[o], py = buf.Hy[o], pz = buf.Hz[o];
+            int o = at + slot * count;
+            float px = _sHx[o], py = _sHy[o], pz = _sHz[o];
             float cw = px * m.M14 + py * m.M24 + pz * m.M34 + m.M44;
             float cz = px * m.M13 + py * m.M23 + pz * m.M33 + m.M43;
             if (cw <= 1e-5f || cz < -cw) break;

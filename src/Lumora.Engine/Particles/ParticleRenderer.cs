@@ -123,7 +123,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     private struct Chunk
     {
         public int Emitter, Start, Count;
-        public int DotOffset, LineOffset;
+        public int DotOffset, LineOffset, TrailOffset;
         public int Dots, Lines;
         /// <summary>Sum of the chunk's star colours as drawn (the light they shed on the sky).</summary>
         public float LightR, LightG, LightB;
@@ -163,6 +163,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     private static readonly float[] HaloLut = BuildLut(1, 3f);
 
     private WorkerPool? _pool;
+    private readonly Action<int> _copyJob;
     private readonly Action<int> _projectJob;
     private readonly Action<int> _bandJob;
     private readonly Action<int> _fillJob;
@@ -175,6 +176,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
 
     private ParticleRenderer()
     {
+        _copyJob = CopyChunk;
         _projectJob = ProjectChunk;
         _bandJob = SplatBand;
         _fillJob = FillChunk;
@@ -228,9 +230,10 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
             Draw(view, g);
         }
         if (!Gather(camera, view)) return;
-        // projection and binning read the emitters' buffers: they end before anything can change them
-        // again (see OnPresented); the bands go on beside the next frame's update
+        // only the copy reads the emitters' buffers: it ends before anything can change them again (see
+        // OnPresented); projection, binning and the bands go on beside the next frame's update
         var pool = Pool;
+        pool.Stage(_chunkCount, _copyJob);
         pool.Stage(_chunkCount, _projectJob);
         pool.Stage(1, _prefixJob);
         pool.Stage(_chunkCount, _fillJob);
@@ -261,7 +264,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     {
         if (!_projecting) return;
         _projecting = false;
-        _pool!.WaitStages(3);
+        _pool!.WaitStages(1);
     }
 
     /// <summary>Waits for a splat started in an earlier frame; its texture is then ready to draw.</summary>
@@ -278,9 +281,11 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         // what the frame waited for, not the splat's whole time on the workers
         _stats.BandMs = (now - t0) * ms;
-        _stats.ProjectMs = (pool.StageEnd(0) - _pendingStart) * ms;
-        _stats.BinMs = (pool.StageEnd(2) - pool.StageEnd(0)) * ms;
-        _stats.BandRunMs = (pool.StageEnd(4) - pool.StageEnd(2)) * ms;
+        _stats.CopyMs = (pool.StageEnd(0) - _pendingStart) * ms;
+        _stats.ProjectMs = (pool.StageEnd(1) - _pendingStart) * ms;
+        _stats.BinMs = (pool.StageEnd(3) - pool.StageEnd(1)) * ms;
+        _stats.BandRunMs = (pool.StageEnd(5) - pool.StageEnd(3)) * ms;
+        SkyFlash.StarLight = _starLight;
         Publish(view);
         view.Undrawn = true;
     }
@@ -332,9 +337,12 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         var view = _view = GetView(camera);
         if (!Gather(camera, view)) return null;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Pool.Run(_chunkCount, _copyJob);
+        long tc = System.Diagnostics.Stopwatch.GetTimestamp();
         Pool.Run(_chunkCount, _projectJob);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         PrefixBins();
+        SkyFlash.StarLight = _starLight;
         Pool.Run(_chunkCount, _fillJob);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Pool.Run(_bandCount, _bandJob);
@@ -342,6 +350,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         Pool.Run(_bandCount, _toneJob);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        _stats.CopyMs = (tc - t0) * ms;
         _stats.ProjectMs = (t1 - t0) * ms;
         _stats.BinMs = (t2 - t1) * ms;
         _stats.BandMs = _stats.BandRunMs = (t3 - t2) * ms;

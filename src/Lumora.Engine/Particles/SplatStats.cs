@@ -6,6 +6,9 @@ public struct SplatStats
     public int Particles { get; internal set; }
     public int Dots { get; internal set; }
     public int Lines { get; internal set; }
+    /// <summary>Copying the particles out of the emitters (all the frame waits for when pipelined).</summary>
+    public double CopyMs { get; internal set; }
+    /// <summary>The copy and the projection.</summary>
     public double ProjectMs { get; internal set; }
     public double BinMs { get; internal set; }
     /// <summary>Band splatting and tone-mapping; when pipelined, only the part the frame waited for.</summary>

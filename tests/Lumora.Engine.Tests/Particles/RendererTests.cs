@@ -358,6 +358,47 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
+    public void Pools_filled_for_the_first_time_allocate_nothing_in_the_update_or_the_splat()
+    {
+        var cam = MakeCamera(320, 180);
+        cam.ParticleBloom = 6f;
+        long fewestMain = long.MaxValue, fewestWorkers = long.MaxValue;
+        // each round's pools are larger than the last's, so each fill is a new peak for the splat's scratch
+        foreach (int most in new[] { 3000, 6000, 12000 })
+        {
+            var pools = new List<ParticleEmitter>();
+            for (int k = 0; k < 3; k++)
+            {
+                var e = Quiet("Pool" + k, new Vector3(k - 1, 0, 20));
+                e.MaxParticles = most;
+                e.StartSpeed = new MinMax(1f, 4f);
+                e.Shape.Radius = 0.5f;
+                e.Glow = 0.4f;
+                e.TrailPoints = k == 1 ? 4 : 0;
+                e.StreakTime = k == 2 ? 0.08f : 0f;
+                pools.Add(e);
+            }
+            // every path runs once on a few particles; then the pools stand empty, as a game keeps them
+            foreach (var e in pools) e.Emit(40);
+            for (int i = 0; i < 4; i++) { Frames(1); _r.Splat(cam); }
+            foreach (var e in pools) e.Clear();
+            for (int i = 0; i < 2; i++) { Frames(1); _r.Splat(cam); }
+            long workers = _r.WorkerAllocatedBytes;
+            long main = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var e in pools) e.Emit(e.EffectiveMaxParticles);
+            Frames(1);
+            _r.Splat(cam);
+            fewestMain = Math.Min(fewestMain, GC.GetAllocatedBytesForCurrentThread() - main);
+            fewestWorkers = Math.Min(fewestWorkers, _r.WorkerAllocatedBytes - workers);
+            Assert.True(_r.Stats.Dots > most, _r.Stats.Dots.ToString());
+            foreach (var e in pools) EngineObject.Destroy(e.GameObject);
+            Frames(1);
+        }
+        Assert.Equal(0, fewestMain);
+        Assert.Equal(0, fewestWorkers);
+    }
+
+    [Fact]
     public void Only_the_lit_part_of_each_band_is_drawn_and_sent_yet_every_lit_pixel_is_covered()
     {
         var cam = MakeCamera(160, 96);

@@ -1,3 +1,6 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Lumora.Engine.Particles;
 
 /// <summary>Splatting: a band's cores, points, lines and quarter-resolution halos added into its light.</summary>
@@ -72,7 +75,8 @@ public sealed partial class ParticleRenderer
     }
 
     /// <summary>A round sprite of radius r: each pixel centre inside it adds the colour weighted by the
-    /// falloff table at its squared distance, into the three colour planes, within rows y0..y1.</summary>
+    /// falloff table at its squared distance, into the three colour planes, within rows y0..y1. Eight
+    /// pixels of a row at a time where the machine has the instructions for it (the same sums, bit for bit).</summary>
     private static void SplatDisc(float[] acc, int w, int h, float x, float y, float r, float[] lut,
         float cr, float cg, float cb, int y0, int y1)
     {
@@ -80,7 +84,16 @@ public sealed partial class ParticleRenderer
         int iy0 = Math.Max(y0, (int)MathF.Floor(y - r)), iy1 = Math.Min(y1 - 1, (int)(y + r));
         if (ix0 > ix1 || iy0 > iy1) return;
         float inv = LutN / (r * r);
-        int n = w * h;
+        // whole vectors from ix0 must end inside the row: past it lie rows another thread may be splatting
+        if (Avx2.IsSupported && ix0 + ((ix1 - ix0) / 8 + 1) * 8 <= w)
+            DiscRowsVector(acc, w, w * h, x, y, inv, lut, cr, cg, cb, ix0, ix1, iy0, iy1);
+        else
+            DiscRows(acc, w, w * h, x, y, inv, lut, cr, cg, cb, ix0, ix1, iy0, iy1);
+    }
+
+    internal static void DiscRows(float[] acc, int w, int n, float x, float y, float inv, float[] lut,
+        float cr, float cg, float cb, int ix0, int ix1, int iy0, int iy1)
+    {
         for (int yy = iy0; yy <= iy1; yy++)
         {
             float dy = yy + 0.5f - y;
@@ -94,6 +107,46 @@ public sealed partial class ParticleRenderer
                 float v = lut[(int)f];
                 int a = row + xx;
                 acc[a] += v * cr; acc[a + n] += v * cg; acc[a + 2 * n] += v * cb;
+            }
+        }
+    }
+
+    /// <summary><see cref="DiscRows"/> eight pixels at a time: lanes outside the disc or past ix1 read
+    /// the table's last entry, which is zero, and add nothing. The caller sees to it that whole vectors
+    /// from ix0 stay inside the row.</summary>
+    internal static unsafe void DiscRowsVector(float[] acc, int w, int n, float x, float y, float inv, float[] lut,
+        float cr, float cg, float cb, int ix0, int ix1, int iy0, int iy1)
+    {
+        var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        var half = Vector256.Create(0.5f);
+        var vx = Vector256.Create(x);
+        var vinv = Vector256.Create(inv);
+        var edge = Vector256.Create((float)LutN);
+        var last = Vector256.Create((float)ix1);
+        var none = Vector256.Create(LutN);
+        var vr = Vector256.Create(cr);
+        var vg = Vector256.Create(cg);
+        var vb = Vector256.Create(cb);
+        fixed (float* table = lut)
+        fixed (float* light = acc)
+        {
+            for (int yy = iy0; yy <= iy1; yy++)
+            {
+                float dy = yy + 0.5f - y;
+                var dy2 = Vector256.Create(dy * dy);
+                float* row = light + yy * w;
+                for (int xx = ix0; xx <= ix1; xx += 8)
+                {
+                    var px = Vector256.Create((float)xx) + lane;
+                    var dx = px + half - vx;
+                    var f = Vector256.Min((dx * dx + dy2) * vinv, edge);
+                    var at = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(px, last).AsInt32(), Vector256.ConvertToInt32(f), none);
+                    var v = Avx2.GatherVector256(table, at, 4);
+                    float* p = row + xx;
+                    (Vector256.Load(p) + v * vr).Store(p);
+                    (Vector256.Load(p + n) + v * vg).Store(p + n);
+                    (Vector256.Load(p + 2 * n) + v * vb).Store(p + 2 * n);
+                }
             }
         }
     }

@@ -358,6 +358,33 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
+    public void Discs_splatted_eight_pixels_at_a_time_add_the_same_light_as_one_at_a_time()
+    {
+        if (!System.Runtime.Intrinsics.X86.Avx2.IsSupported) return;
+        const int w = 40, h = 24, n = w * h;
+        var rng = new Random(3);
+        var lut = new float[257];
+        for (int i = 0; i < 256; i++) lut[i] = MathF.Pow(1 - (i + 0.5f) / 256, 2);
+        var one = new float[3 * n];
+        var eight = new float[3 * n];
+        for (int k = 0; k < 200; k++)
+        {
+            // discs from under a pixel to wider than a vector, some hanging over the top, bottom and left
+            float r = 0.6f + (float)rng.NextDouble() * 11f;
+            float x = (float)rng.NextDouble() * 24f - 2f, y = (float)rng.NextDouble() * (h + 4) - 2f;
+            int ix0 = Math.Max(0, (int)MathF.Floor(x - r)), ix1 = Math.Min(w - 1, (int)(x + r));
+            int iy0 = Math.Max(0, (int)MathF.Floor(y - r)), iy1 = Math.Min(h - 1, (int)(y + r));
+            if (ix0 > ix1 || iy0 > iy1 || ix0 + ((ix1 - ix0) / 8 + 1) * 8 > w) continue;
+            float inv = 256 / (r * r), cr = (float)rng.NextDouble(), cg = 0.5f, cb = (float)rng.NextDouble() * 0.2f;
+            ParticleRenderer.DiscRows(one, w, n, x, y, inv, lut, cr, cg, cb, ix0, ix1, iy0, iy1);
+            ParticleRenderer.DiscRowsVector(eight, w, n, x, y, inv, lut, cr, cg, cb, ix0, ix1, iy0, iy1);
+        }
+        Assert.True(one.Count(v => v > 0) > n / 2);
+        // the same sums in the same order: equal to the bit, and nothing past a disc's last column
+        Assert.Equal(one, eight);
+    }
+
+    [Fact]
     public void Pools_filled_for_the_first_time_allocate_nothing_in_the_update_or_the_splat()
     {
         var cam = MakeCamera(320, 180);

@@ -44,11 +44,18 @@ public sealed class FireworkTowerGameManager : Behaviour
 
     public void StartGame()
     {
+        var shop = IsAlive(FireworkTowerShop.instance) ? FireworkTowerShop.instance : null;
+        var picked = shop is { pickedBeforeStart: true } ? shop.turretSelected : null;
+        var pickedButton = shop?.currentImage;
         CleanScene();
         if (IsAlive(Level)) Level!.SetUpLevel(FireworkTowerLevelController.currentLevel);
         gameStarted = true;
         if (IsAlive(Level)) Level!.StartNextWave();
-        if (IsAlive(FireworkTowerShop.instance)) FireworkTowerShop.instance!.UpdateTurretButtons();
+        if (shop is not null)
+        {
+            shop.UpdateTurretButtons();
+            shop.KeepChoiceFromBanner(picked, pickedButton);
+        }
         if (IsAlive(EmberManager.control))
             EmberManager.control!.EmberDataScore(FireworkTowerLevelController.currentLevel * FireworkTowerLevelController.lives + 1);
     }

@@ -43,16 +43,35 @@ public sealed class FireworkTowerShop : Behaviour
 
     private void Choose(FireworkTowerTurretBlueprint? blueprint, Image? button)
     {
-        turretSelected = blueprint;
-        currentImage = button;
-        UpdateTurretButtons();
-        if (turretSelected is not null && CheckMoney(turretSelected.cost))
+        if (Pick(blueprint, button))
         {
-            if (IsAlive(Build)) Build!.SelectTurretToBuild(turretSelected);
-            if (currentImage is not null) currentImage.Color = Chosen;
+            var game = FireworkTowerGameManager.instance;
+            pickedBeforeStart = !(IsAlive(game) && game!.gameStarted);
             TowerFx.Play(buttonClick);
         }
         else TowerFx.Play(buttonClickFailed);
+    }
+
+    /// <summary>Set when the choice was made while the level's banner was up, before play began.</summary>
+    public bool pickedBeforeStart;
+
+    private bool Pick(FireworkTowerTurretBlueprint? blueprint, Image? button)
+    {
+        turretSelected = blueprint;
+        currentImage = button;
+        UpdateTurretButtons();
+        if (turretSelected is null || !CheckMoney(turretSelected.cost)) return false;
+        if (IsAlive(Build)) Build!.SelectTurretToBuild(turretSelected);
+        if (currentImage is not null) currentImage.Color = Chosen;
+        return true;
+    }
+
+    /// <summary>The start of play clears the last game's choice; one made on this level's banner (which
+    /// asks for it) is the player's and is picked again, silently.</summary>
+    public void KeepChoiceFromBanner(FireworkTowerTurretBlueprint? blueprint, Image? button)
+    {
+        if (blueprint is not null) Pick(blueprint, button);
+        pickedBeforeStart = false;
     }
 
     public void UpdateTurretButtons()

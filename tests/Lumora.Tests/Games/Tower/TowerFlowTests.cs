@@ -28,6 +28,25 @@ public class TowerFlowTests : TowerTest
 
     private static Animator ScreenGraph => Play.Animator!;
 
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(1.0f)]
+    public void A_turret_picked_while_the_banner_asks_for_one_is_still_picked_when_play_begins(float after)
+    {
+        LoadGame();
+        Seconds(1.2f);
+        Press("StartButton");
+        Seconds(after);
+        Assert.False(Game.gameStarted);
+        Press("ShopSeeker");
+        Seconds(1.5f);
+        Assert.True(Game.gameStarted);
+        Assert.Same(Shop.seekerTurret, Shop.turretSelected);
+        Assert.Same(Shop.seekerTurret, Build.turretToBuild);
+        Assert.Equal(FireworkTowerShop.Chosen, Shop.seekerButton!.Color);
+        Assert.True(Level._FireworkTowerLevel[FireworkTowerLevelController.currentLevel].nodes!.ActiveSelf);
+    }
+
     [Fact]
     public void Reset_clears_this_game_s_progress_locks_the_list_again_and_a_new_win_starts_from_nothing()
     {

@@ -46,6 +46,16 @@ public static class Program
             return ShowDirector.Result.Finished && probe.exit == 0 ? 0 : 1;
         }
         if (args.Contains("--record")) return RunRecord(frames, quick, args);
+        if (args.Contains("--empty-only"))
+        {
+            // the fixed cost of a frame and the still screen, nothing else
+            var empty = RunOurs(frames, quick, [], args);
+            var e = ShowDirector.Result;
+            Console.WriteLine(string.Create(inv, $"fixed cost (display scene, nothing in the sky, every frame drawn): median {e.EmptyMedian * 1000:0.00} ms, p99 {e.EmptyP99 * 1000:0.00} ms, CPU {e.EmptyCpu * 1000:0.0} ms a frame (all threads; target 1.5 ms)"));
+            Console.WriteLine(string.Create(inv, $"still display screen as the window runs it: {e.IdleFps:0} frames a second, {e.IdleKept:P0} of them kept undrawn, CPU {e.IdleCpuPerSecond * 1000:0} ms a second"));
+            Console.WriteLine(string.Create(inv, $"working set with the display scene up and still: {e.IdleWorkingSet / (1024 * 1024)} MiB (managed heap {e.IdleManagedHeap / (1024 * 1024)} MiB)"));
+            return e.Finished && empty.exit == 0 ? 0 : 1;
+        }
         bool fixedOnly = args.Contains("--fixed-only");
         var peer = fixedOnly ? (count: 0, median: 0.0) : RunPeer(frames);
         var ours = RunOurs(frames, quick, [], args);
@@ -102,6 +112,7 @@ public static class Program
                 d.ProbeLoads = probeLoads;
                 if (args.Contains("--allocations")) d.Allocations = new AllocationWatch();
                 d.FixedOnly = args.Contains("--fixed-only");
+                d.EmptyOnly = args.Contains("--empty-only");
                 d.Record = args.Contains("--record-on");
                 int loadAt = Array.IndexOf(args, "--fixed-load");
                 if (loadAt >= 0 && loadAt + 1 < args.Length) d.FixedLoad = int.Parse(args[loadAt + 1], CultureInfo.InvariantCulture);

@@ -51,6 +51,8 @@ public sealed class ShowDirector : Behaviour
     public AllocationWatch? Allocations;
     /// <summary>Only the fixed load and the tier check, no search.</summary>
     public bool FixedOnly;
+    /// <summary>Only the empty scene's fixed cost and the still screen, then the run ends.</summary>
+    public bool EmptyOnly;
     /// <summary>After the fixed load, the same load again while a video is recorded; then the end.</summary>
     public bool Record;
 
@@ -109,7 +111,8 @@ public sealed class ShowDirector : Behaviour
 
     private static void Keep(bool on)
     {
-        if (RenderSystem.Graphics is Engine.Hosting.FrameKeeper k) k.KeepFrames = on;
+        // drawn frames still start from the kept picture of what repeats, as in the window
+        if (RenderSystem.Graphics is Engine.Hosting.FrameKeeper k) k.DrawEveryFrame = !on;
     }
 
     protected override void Update()
@@ -201,6 +204,7 @@ public sealed class ShowDirector : Behaviour
                 Result.IdleKept = keptShare;
                 Result.IdleWorkingSet = Environment.WorkingSet;
                 Result.IdleManagedHeap = GC.GetGCMemoryInfo().HeapSizeBytes;
+                if (EmptyOnly) { Finish(); return; }
                 _phase = Phase.Search;
                 _target = 8000;
                 return;

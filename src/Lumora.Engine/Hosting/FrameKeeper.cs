@@ -10,6 +10,12 @@ public interface IFrameRepeat
     /// <summary>Ends a frame that would draw what the window already shows: input is read, the frame
     /// lasts at least the given seconds (or the target frame rate's), and nothing is drawn or swapped.</summary>
     void ShowAgain(double seconds);
+    /// <summary>Keeps a copy of the window's picture drawn so far in this frame, its depths too when
+    /// asked; false when the backend cannot.</summary>
+    bool KeepPicture(bool depth) => false;
+    /// <summary>Puts the copy kept by <see cref="KeepPicture"/> back as the frame's picture so far, its
+    /// depths too when asked; false when it is gone (the window changed size) or was kept without them.</summary>
+    bool RestorePicture(bool depth) => false;
 }
 
 /// <summary>
@@ -18,6 +24,9 @@ public interface IFrameRepeat
 /// window keeps the picture it shows and the frame costs no drawing at all. A still screen (a menu with
 /// nothing moving, the display screen before a launch) then costs almost nothing. It is drawn again now
 /// and then anyway, so a window that lost its picture (uncovered, moved) gets it back soon.
+/// A frame that begins as the last one did (the sky and land behind a show, a menu's backdrop under
+/// its moving sparks) starts from a copy of the picture those first calls drew, and only the rest is
+/// drawn. The copy is never taken past the screen controls' layer, which is laid over every drawn frame.
 /// </summary>
 public sealed class FrameKeeper : IGraphics
 {
@@ -29,6 +38,15 @@ public sealed class FrameKeeper : IGraphics
     private readonly DrawList _list = new();
     private bool _passThrough, _inFrame;
     private int _lastW, _lastH, _sinceDrawn;
+    /// <summary>The kept picture shows the last frame's first commands up to this one (0: none kept).</summary>
+    private int _pictureAt;
+
+    /// <summary>Set to "off" in the environment, no frame starts from a kept picture (a reference to
+    /// compare it with).</summary>
+    public const string PictureVariable = "LUMORA_KEPT_PICTURE";
+
+    /// <summary>Frames started from the kept picture of their first calls.</summary>
+    public static long PicturesReused { get; private set; }
 
     /// <summary>Frames that were not drawn because they would have drawn what the window shows.</summary>
     public static long FramesKept { get; private set; }
@@ -39,8 +57,16 @@ public sealed class FrameKeeper : IGraphics
     /// the clock that real-time animations follow).</summary>
     public double KeptFrameSeconds { get; set; } = 1.0 / 60;
 
-    /// <summary>Off, every frame is drawn (benchmarks time the parts of drawn frames).</summary>
+    /// <summary>Off, every call goes straight to the backend as it comes (a benchmark's probe times the
+    /// parts of drawn frames).</summary>
     public bool KeepFrames { get; set; } = true;
+
+    /// <summary>On, every frame is drawn, as from a window whose picture changes each frame (a benchmark's
+    /// fixed cost of a frame); its first calls still come from a kept picture when they repeat.</summary>
+    public bool DrawEveryFrame { get; set; }
+
+    /// <summary>Off, no frame starts from a kept picture.</summary>
+    public bool KeepPictures { get; set; } = Environment.GetEnvironmentVariable(PictureVariable) != "off";
 
     public FrameKeeper(IGraphics inner, IFrameRepeat repeat)
     {
@@ -69,7 +95,8 @@ public sealed class FrameKeeper : IGraphics
             return;
         }
         int w = Width, h = Height;
-        bool same = !_repeat.MustDraw && _sinceDrawn < RedrawEvery && w == _lastW && h == _lastH && _list.SameAsLast();
+        bool sized = w == _lastW && h == _lastH;
+        bool same = !DrawEveryFrame && !_repeat.MustDraw && _sinceDrawn < RedrawEvery && sized && _list.SameAsLast();
         if (same)
         {
             FramesKept++;
@@ -79,7 +106,7 @@ public sealed class FrameKeeper : IGraphics
         else
         {
             _inner.BeginFrame();
-            _list.Replay(_inner);
+            Draw(sized);
             _inner.EndFrame();
             _sinceDrawn = 0;
         }
@@ -88,9 +115,87 @@ public sealed class FrameKeeper : IGraphics
         Done(drawn: !same, comparable: true);
     }
 
+    /// <summary>Replays the frame, from the kept picture of its first calls where they repeat the last
+    /// frame's, keeping a new picture where they repeat it for the first time.</summary>
+    private void Draw(bool sized)
+    {
+        int cut = KeepPictures && sized ? CutPoint(_list.CommonPrefix()) : 0;
+        if (cut == 0)
+        {
+            _pictureAt = 0;
+            _list.Replay(_inner);
+            return;
+        }
+        bool depth = DrawsIn3D(cut);
+        if (cut == _pictureAt && _repeat.RestorePicture(depth))
+        {
+            PicturesReused++;
+            Resume(cut);
+        }
+        else
+        {
+            _list.Replay(_inner, 0, cut);
+            _pictureAt = _repeat.KeepPicture(depth) ? cut : 0;
+        }
+        _list.Replay(_inner, cut);
+    }
+
+    /// <summary>The latest point at or before the given command where the frame can start from a kept
+    /// picture: on the window itself (outside targets, filters, scaling and scissors), before the
+    /// controls' layer, after at least one drawing call; 0 where there is none.</summary>
+    private int CutPoint(int limit)
+    {
+        var cmds = _list.Commands;
+        int depth = 0, cut = 0;
+        bool drawn = false, clipped = false;
+        for (int i = 0; i < limit; i++)
+        {
+            switch (cmds[i].Kind)
+            {
+                case DrawList.Kind.BeginLayer: return cut;
+                // a target's pass is drawn every frame (its readers count on it)
+                case DrawList.Kind.BeginTarget: return cut;
+                case DrawList.Kind.BeginPost or DrawList.Kind.PushScale: depth++; break;
+                case DrawList.Kind.EndPost or DrawList.Kind.PopScale: depth--; break;
+                case DrawList.Kind.Scissor: clipped = true; break;
+                case DrawList.Kind.NoScissor: clipped = false; break;
+                case DrawList.Kind.Mesh or DrawList.Kind.Texture or DrawList.Kind.Rect or DrawList.Kind.Rounded
+                    or DrawList.Kind.RoundedLines or DrawList.Kind.Triangles or DrawList.Kind.Line3D or DrawList.Kind.Clear:
+                    drawn |= cmds[i].Kind != DrawList.Kind.Clear;
+                    break;
+            }
+            if (depth == 0 && drawn && !clipped) cut = i + 1;
+        }
+        return cut;
+    }
+
+    /// <summary>The frame draws in 3D from the given command on (then the depths drawn before matter).</summary>
+    private bool DrawsIn3D(int from)
+    {
+        var cmds = _list.Commands;
+        for (int i = from; i < cmds.Length; i++)
+            if (cmds[i].Kind is DrawList.Kind.Begin3D or DrawList.Kind.Mesh or DrawList.Kind.Line3D) return true;
+        return false;
+    }
+
+    /// <summary>Opens again the 3D view the commands before the cut left open.</summary>
+    private void Resume(int cut)
+    {
+        var cmds = _list.Commands;
+        int view = -1;
+        for (int i = 0; i < cut; i++)
+        {
+            var k = cmds[i].Kind;
+            if (k == DrawList.Kind.Begin3D) view = i;
+            else if (k == DrawList.Kind.End3D) view = -1;
+        }
+        if (view >= 0) _list.Replay(_inner, view, view + 1);
+    }
+
     private void Done(bool drawn, bool comparable)
     {
         _inFrame = false;
+        if (!comparable) _pictureAt = 0;
         if (drawn) _sinceDrawn = 0;
         _list.Finish(comparable);
     }

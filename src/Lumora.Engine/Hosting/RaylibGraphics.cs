@@ -681,5 +681,6 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
         if (_hasSpareTarget) Raylib.UnloadRenderTexture(_spareTarget);
         _readback.Dispose();
         DisposeLayer();
+        DisposePicture();
     }
 }

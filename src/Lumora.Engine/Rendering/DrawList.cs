@@ -209,10 +209,11 @@ public sealed class DrawList
     public void BeginLayer() => Add(Kind.BeginLayer);
     public void EndLayer() => Add(Kind.EndLayer);
 
-    /// <summary>Draws the commands from the given one on through the backend.</summary>
-    public void Replay(IGraphics g, int from = 0)
+    /// <summary>Draws the commands from the given one on (up to the given end) through the backend.</summary>
+    public void Replay(IGraphics g, int from = 0, int to = int.MaxValue)
     {
-        for (int i = from; i < _count; i++)
+        to = Math.Min(to, _count);
+        for (int i = from; i < to; i++)
         {
             ref var c = ref _cmds[i];
             switch (c.Kind)
@@ -246,18 +247,36 @@ public sealed class DrawList
     {
         if (_count != _lastCount || _ptCount != _lastPtCount) return false;
         for (int i = 0; i < _count; i++)
-        {
-            ref var a = ref _cmds[i];
-            ref var b = ref _last[i];
-            if (a.Kind != b.Kind || a.Blend != b.Blend || a.Flag != b.Flag || !ReferenceEquals(a.Ref, b.Ref) || a.Version != b.Version
-                || a.M1 != b.M1 || a.M2 != b.M2 || a.R1 != b.R1 || a.R2 != b.R2 || a.C1 != b.C1 || a.C2 != b.C2
-                || a.V1 != b.V1 || a.V2 != b.V2 || a.A != b.A || a.B != b.B || a.First != b.First || a.Count != b.Count
-                || !SamePost(a.Post, b.Post)) return false;
-            // a target read back each pass is always drawn
-            if (a.Kind == Kind.BeginTarget && ((RenderTexture)a.Ref!).ReadBackRequested) return false;
-        }
+            if (!Same(i)) return false;
         return _pts.AsSpan(0, _ptCount).SequenceEqual(_lastPts.AsSpan(0, _ptCount))
             && _uvs.AsSpan(0, _ptCount).SequenceEqual(_lastUvs.AsSpan(0, _ptCount));
+    }
+
+    /// <summary>How many of the frame's first commands are exactly the last finished frame's.</summary>
+    public int CommonPrefix()
+    {
+        int n = Math.Min(_count, _lastCount);
+        for (int i = 0; i < n; i++)
+        {
+            if (!Same(i)) return i;
+            ref var c = ref _cmds[i];
+            if (c.Kind == Kind.Triangles && c.Count > 0
+                && !(_pts.AsSpan(c.First, c.Count).SequenceEqual(_lastPts.AsSpan(c.First, c.Count))
+                    && _uvs.AsSpan(c.First, c.Count).SequenceEqual(_lastUvs.AsSpan(c.First, c.Count)))) return i;
+        }
+        return Math.Max(0, n);
+    }
+
+    private bool Same(int i)
+    {
+        ref var a = ref _cmds[i];
+        ref var b = ref _last[i];
+        if (a.Kind != b.Kind || a.Blend != b.Blend || a.Flag != b.Flag || !ReferenceEquals(a.Ref, b.Ref) || a.Version != b.Version
+            || a.M1 != b.M1 || a.M2 != b.M2 || a.R1 != b.R1 || a.R2 != b.R2 || a.C1 != b.C1 || a.C2 != b.C2
+            || a.V1 != b.V1 || a.V2 != b.V2 || a.A != b.A || a.B != b.B || a.First != b.First || a.Count != b.Count
+            || !SamePost(a.Post, b.Post)) return false;
+        // a target read back each pass is always drawn
+        return !(a.Kind == Kind.BeginTarget && ((RenderTexture)a.Ref!).ReadBackRequested);
     }
 
     /// <summary>The filter's time matters only to its grain.</summary>

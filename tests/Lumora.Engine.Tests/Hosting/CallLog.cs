@@ -10,10 +10,14 @@ internal sealed class CallLog : IGraphics, IFrameRepeat
     public int Drawn, Kept;
     public double KeptFor;
     public bool Capture;
-    public int Width => 640;
+    /// <summary>Off, the window cannot keep a copy of its picture.</summary>
+    public bool Pictures = true;
+    public int Width { get; set; } = 640;
     public int Height => 360;
     public bool MustDraw => Capture;
     public void ShowAgain(double seconds) { Kept++; KeptFor = seconds; }
+    public bool KeepPicture(bool depth) { Calls.Add("keep " + (depth ? "depth" : "colour")); return Pictures; }
+    public bool RestorePicture(bool depth) { Calls.Add("restore " + (depth ? "depth" : "colour")); return Pictures; }
     public void BeginFrame() => Calls.Add("begin");
     public void EndFrame() { Calls.Add("end"); Drawn++; }
     public void BeginTarget(RenderTexture target) => Calls.Add("target");

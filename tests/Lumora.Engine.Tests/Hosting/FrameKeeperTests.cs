@@ -111,3 +111,122 @@ public class FrameKeeperTests
         Assert.Equal(["begin", "rect 7", "capture", "rect 8", "end"], _b.Calls);
     }
 }
+
+public class FramePictureTests
+{
+    private readonly CallLog _b = new();
+    private readonly FrameKeeper _k;
+    private readonly Texture2D _sky = new(4, 4) { Name = "sky" }, _spark = new(4, 4) { Name = "spark" };
+    private readonly Mesh _land = new() { Name = "land" };
+    private readonly RenderTexture _target = new(8, 8);
+
+    public FramePictureTests() => _k = new FrameKeeper(_b, _b) { KeepPictures = true };
+
+    /// <summary>A backdrop that stays, then something that moves, then the controls; the moving part
+    /// is a mesh in the backdrop's 3D view, a 2D spark after it, or inside a target or a filter.</summary>
+    private void Frame(float moved, string where = "2d")
+    {
+        var g = _k;
+        g.BeginFrame();
+        g.Clear(Color.Black);
+        if (where == "target") { g.BeginTarget(_target); g.DrawRect(new RectF(moved, 0, 1, 1), Color.White); g.EndTarget(); }
+        if (where == "filter") g.BeginPostProcess();
+        g.Begin3D(Matrix4x4.Identity, Matrix4x4.Identity, new RectF(0, 0, 640, 360));
+        g.DrawMesh(_land, Matrix4x4.Identity, Color.Black, Color.White);
+        if (where == "3d") g.DrawMesh(_land, Matrix4x4.CreateTranslation(moved, 0, 0), Color.Black, Color.White);
+        g.End3D();
+        if (where == "clip") g.SetScissor(new RectF(0, 0, 10, 10));
+        g.DrawTexture(_sky, RectF.Unit, new RectF(0, 0, 640, 360), Color.White, BlendMode.Alpha);
+        if (where is "2d" or "filter" or "clip") g.DrawTexture(_spark, RectF.Unit, new RectF(moved, 0, 4, 4), Color.White, BlendMode.Additive);
+        if (where == "clip") g.SetScissor(null);
+        if (where == "filter") g.EndPostProcess(new PostProcessSettings(new PostProcessProfile { Exposure = 1 }, null, 0), new RectF(0, 0, 640, 360));
+        g.BeginLayer();
+        g.DrawRect(new RectF(5, 5, 20, 10), Color.White);
+        g.EndLayer();
+        g.EndFrame();
+    }
+
+    /// <summary>The calls of the last drawn frame.</summary>
+    private List<string> Drawn()
+    {
+        int begin = _b.Calls.LastIndexOf("begin");
+        return _b.Calls.GetRange(begin, _b.Calls.Count - begin);
+    }
+
+    [Fact]
+    public void A_backdrop_drawn_twice_the_same_is_kept_then_put_back_and_only_the_rest_is_drawn()
+    {
+        Frame(1);
+        Assert.DoesNotContain(_b.Calls, c => c.StartsWith("keep") || c.StartsWith("restore"));
+        Frame(2);
+        // the second time, the calls before the spark are drawn and kept, then the rest
+        Assert.Equal(["begin", "clear 0", "3d", "mesh 0", "2d", "tex sky 0 Alpha 0 0", "keep colour", "tex spark 2 Additive 0 0", "layer", "rect 5", "unlayer", "end"], Drawn());
+        Frame(3);
+        Assert.Equal(["begin", "restore colour", "tex spark 3 Additive 0 0", "layer", "rect 5", "unlayer", "end"], Drawn());
+        Assert.Equal(3, _b.Drawn);
+    }
+
+    [Fact]
+    public void A_cut_inside_a_3d_view_opens_the_view_again_and_brings_the_depths_back()
+    {
+        Frame(1, "3d");
+        Frame(2, "3d");
+        Assert.Contains("keep depth", Drawn());
+        Frame(3, "3d");
+        Assert.Equal(["begin", "restore depth", "3d", "mesh 3", "2d", "tex sky 0 Alpha 0 0", "layer", "rect 5", "unlayer", "end"], Drawn());
+    }
+
+    [Theory]
+    [InlineData("target")]
+    [InlineData("filter")]
+    public void Nothing_is_kept_across_a_target_or_a_filter(string where)
+    {
+        for (int i = 0; i < 3; i++) Frame(i, where);
+        Assert.Equal(["begin", "clear 0"], Drawn().GetRange(0, 2));
+        Assert.DoesNotContain(_b.Calls, c => c.StartsWith("keep") || c.StartsWith("restore"));
+    }
+
+    [Fact]
+    public void A_cut_waits_for_the_scissor_to_be_lifted()
+    {
+        for (int i = 0; i < 3; i++) Frame(i, "clip");
+        // the frame differs inside the clipped part: it starts from the picture of what came before it
+        Assert.Equal(["begin", "restore colour", "clip", "tex sky 0 Alpha 0 0", "tex spark 2 Additive 0 0", "unclip"], Drawn().GetRange(0, 6));
+    }
+
+    [Fact]
+    public void The_controls_layer_is_never_part_of_the_kept_picture()
+    {
+        _k.DrawEveryFrame = true;
+        for (int i = 0; i < 3; i++) Frame(0);
+        // the same frame each time: drawn from the picture up to the controls, which are laid over again
+        Assert.Equal(["begin", "restore colour", "layer", "rect 5", "unlayer", "end"], Drawn());
+        Assert.Equal((3, 0), (_b.Drawn, _b.Kept));
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_kept_or_put_back_leaves_the_frame_drawn_whole()
+    {
+        _b.Pictures = false;
+        for (int i = 0; i < 3; i++) Frame(i);
+        Assert.Equal(["begin", "clear 0", "3d", "mesh 0", "2d", "tex sky 0 Alpha 0 0", "keep colour", "tex spark 2 Additive 0 0"], Drawn().GetRange(0, 8));
+        _b.Pictures = true;
+        Frame(3);
+        Assert.Contains("keep colour", Drawn());
+        Frame(4);
+        Assert.Equal("restore colour", Drawn()[1]);
+    }
+
+    [Fact]
+    public void A_new_window_size_or_pictures_off_draws_every_call()
+    {
+        Frame(1);
+        Frame(2);
+        _b.Width = 800;
+        Frame(3);
+        Assert.DoesNotContain(Drawn(), c => c.StartsWith("restore"));
+        _k.KeepPictures = false;
+        for (int i = 4; i < 7; i++) Frame(i);
+        Assert.Equal(["begin", "clear 0", "3d", "mesh 0", "2d", "tex sky 0 Alpha 0 0", "tex spark 6 Additive 0 0", "layer", "rect 5", "unlayer", "end"], Drawn());
+    }
+}

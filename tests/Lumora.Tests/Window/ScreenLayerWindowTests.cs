@@ -82,4 +82,26 @@ public class ScreenLayerWindowTests
         var (worst, off) = Compare(a, b, 3);
         Assert.True(off == 0, $"{off} pixels differ by more than 3 (worst {worst})");
     }
+
+    [Fact]
+    public void The_menus_moving_sparks_are_drawn_over_the_kept_picture_of_its_sky_and_look_as_when_all_is_drawn()
+    {
+        var dir = AppRunner.NewTempDir("lumora-picture");
+        var (keptShot, keptLog) = Run(dir, "Menu", "kept", null);
+        var (drawnShot, drawnLog) = Run(dir, "Menu", "drawn", new Dictionary<string, string> { ["LUMORA_KEPT_PICTURE"] = "off" });
+
+        var m = Regex.Match(keptLog, @"Frames started from the kept picture: (\d+) restored, (\d+) kept");
+        Assert.True(m.Success, keptLog);
+        long restored = long.Parse(m.Groups[1].Value), kept = long.Parse(m.Groups[2].Value);
+        var (_, all) = Counted(keptLog, "Frames kept as the window showed them:");
+        Assert.True(restored >= all * 9 / 10 && kept <= 3, $"{restored} restored, {kept} kept of {all} frames");
+        Assert.DoesNotContain("kept picture", drawnLog);
+
+        using var a = AppRunner.Decode(keptShot);
+        using var b = AppRunner.Decode(drawnShot);
+        var (colours, _) = AppRunner.Variety(a);
+        Assert.True(colours > 20, $"only {colours} colours: a blank picture");
+        var (worst, off) = Compare(a, b, 0);
+        Assert.True(off == 0, $"{off} pixels differ (worst {worst})");
+    }
 }

@@ -6,6 +6,8 @@ namespace Lumora.Content;
 /// <summary>
 /// The menu's backdrop, drawn under the screen controls: the night sky picture and quiet ambient
 /// fireworks (a rising spark, then a burst that falls and fades). Fixed arrays, nothing allocated per frame.
+/// The sparks move thirty times a second, whatever the frame rate: ambient motion needs no more, and the
+/// frames between two steps draw what the window shows already, so they are not drawn again.
 /// </summary>
 public sealed class MenuSky : Behaviour, IOverlayRenderer
 {
@@ -25,6 +27,10 @@ public sealed class MenuSky : Behaviour, IOverlayRenderer
     private readonly Color[] _rocketColour = new Color[MaxRockets];
     private readonly bool[] _rocketLive = new bool[MaxRockets];
     private float _nextLaunch = 0.3f;
+
+    /// <summary>Seconds between two steps of the sparks.</summary>
+    public const float StepSeconds = 1f / 30;
+    private float _sinceStep;
 
     /// <summary>Draw the bursts (off for still pictures).</summary>
     public bool fireworks = true;
@@ -48,8 +54,12 @@ public sealed class MenuSky : Behaviour, IOverlayRenderer
 
     protected override void Update()
     {
-        float dt = Time.DeltaTime;
-        if (!fireworks || dt <= 0) return;
+        if (!fireworks || Time.DeltaTime <= 0) return;
+        _sinceStep += Time.DeltaTime;
+        // a long frame moves the sparks as far in one step (a burst does not jump back and forth)
+        if (_sinceStep < StepSeconds * 0.999f) return;
+        float dt = MathF.Min(_sinceStep, 0.25f);
+        _sinceStep = 0;
         _nextLaunch -= dt;
         if (_nextLaunch <= 0)
         {

@@ -27,4 +27,28 @@ public class MenuSkyTests : AppTest
         // as wide as it is tall
         Assert.InRange(maxX / maxY, 0.93f, 1.07f);
     }
+
+    [Theory]
+    [InlineData(1 / 60f, 2)]
+    [InlineData(1 / 120f, 4)]
+    [InlineData(1 / 30f, 1)]
+    public void The_sparks_move_thirty_times_a_second_as_far_as_the_time_that_passed(float dt, int framesAStep)
+    {
+        Screen.SetSize(1280, 720);
+        Rng.Seed(3);
+        var sky = new GameObject("MenuSky").AddComponent<MenuSky>();
+        Frames(1, dt);
+        var before = sky.Velocities.ToArray();
+        int moves = 0;
+        for (int f = 0; f < 4 * framesAStep; f++)
+        {
+            var v = sky.Velocities[0];
+            Frames(1, dt);
+            if (sky.Velocities[0] != v) moves++;
+        }
+        Assert.Equal(4, moves);
+        // the drag over the time that passed, whatever the steps: 4 steps of a thirtieth of a second
+        float expected = MathF.Exp(-1.6f * (1 + 4 * framesAStep) * dt) / MathF.Exp(-1.6f * dt);
+        Assert.InRange(sky.Velocities[0].X / before[0].X, expected * 0.99f, expected * 1.01f);
+    }
 }

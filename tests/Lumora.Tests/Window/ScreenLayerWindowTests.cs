@@ -51,9 +51,9 @@ public class ScreenLayerWindowTests
         var (keptShot, keptLog) = Run(dir, "Menu", "kept", null);
         var (drawnShot, drawnLog) = Run(dir, "Menu", "drawn", Direct);
 
-        // the ambient fireworks move, so every frame is drawn, and the controls over them stay still
+        // the ambient fireworks move, so every other frame is drawn, and the controls over them stay still
         var (kept, all) = Counted(keptLog, "drawn from the kept layer in");
-        Assert.True(all >= 90 && kept >= all * 9 / 10, $"kept in {kept} of {all} frames");
+        Assert.True(all >= 40 && kept >= all * 9 / 10, $"kept in {kept} of {all} frames");
         Assert.DoesNotMatch(@"drawn from the kept layer in [1-9]", drawnLog);
 
         using var a = AppRunner.Decode(keptShot);
@@ -93,8 +93,9 @@ public class ScreenLayerWindowTests
         var m = Regex.Match(keptLog, @"Frames started from the kept picture: (\d+) restored, (\d+) kept");
         Assert.True(m.Success, keptLog);
         long restored = long.Parse(m.Groups[1].Value), kept = long.Parse(m.Groups[2].Value);
-        var (_, all) = Counted(keptLog, "Frames kept as the window showed them:");
-        Assert.True(restored >= all * 9 / 10 && kept <= 3, $"{restored} restored, {kept} kept of {all} frames");
+        // the sparks move thirty times a second: the frames between two steps are not drawn at all
+        var (still, all) = Counted(keptLog, "Frames kept as the window showed them:");
+        Assert.True(still >= all * 4 / 10 && restored >= (all - still) * 9 / 10 && kept <= 3, $"{restored} restored, {kept} kept, {still} not drawn of {all} frames");
         Assert.DoesNotContain("kept picture", drawnLog);
 
         using var a = AppRunner.Decode(keptShot);

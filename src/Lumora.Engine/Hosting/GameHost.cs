@@ -100,6 +100,8 @@ public static class GameHost
             World.Render += RenderSystem.Render;
             registerScenes();
             Starting?.Invoke(o);
+            var settle = new SceneSettle();
+            SceneManager.SceneLoaded += _ => settle.SceneLoaded();
             SceneManager.LoadSceneNow(o.Scene ?? o.App.DefaultScene);
             sounds.Wait();
 
@@ -127,6 +129,7 @@ public static class GameHost
                 // judged by it stepped the automatic tier down, and its video lost sparks on a busy machine
                 if (_stepOverride is null) Particles.ParticleQuality.ReportFrameTime(realDt);
                 FrameDone?.Invoke(realDt);
+                settle.FrameDone();
                 frames++;
                 if (o.Frames is { } n && frames >= n) break;
                 if (Application.QuitRequested) break;

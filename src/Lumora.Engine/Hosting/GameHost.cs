@@ -107,6 +107,10 @@ public static class GameHost
 
             int frames = 0;
             bool quit = false;
+            // a window that steps a fixed frame time keeps its game time to the clock: a frame drawn
+            // faster waits out the rest, so a script's step at a game time finds the scene's background
+            // work (a level being built) as far along as that time says, however fast the machine draws
+            var paced = Stopwatch.StartNew();
             Action<string, int> screenshot = platform.Screenshot;
             Action stop = () => quit = true;
             while (!quit)
@@ -130,6 +134,12 @@ public static class GameHost
                 if (_stepOverride is null) Particles.ParticleQuality.ReportFrameTime(realDt);
                 FrameDone?.Invoke(realDt);
                 settle.FrameDone();
+                if (platform.HasWindow && o.FixedDt is { } fixedDt && _stepOverride is null)
+                {
+                    double left = fixedDt - paced.Elapsed.TotalSeconds;
+                    if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+                }
+                paced.Restart();
                 frames++;
                 if (o.Frames is { } n && frames >= n) break;
                 if (Application.QuitRequested) break;

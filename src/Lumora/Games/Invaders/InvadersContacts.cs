@@ -13,11 +13,10 @@ namespace Lumora.Games.Invaders;
 /// </summary>
 public static class InvadersContacts
 {
+    /// <summary>True when go was spent by a contact other than the one with other.</summary>
     public static bool IsSpentFor(GameObject go, GameObject other) =>
-        Spent(go.GetComponent<FireworkInvadersFirework>()?.SpentBy, go.GetComponent<FireworkInvadersFirework>()?.Spent, other)
-        || Spent(go.GetComponent<FireworkInvadersLaser>()?.SpentBy, go.GetComponent<FireworkInvadersLaser>()?.Spent, other)
-        || Spent(go.GetComponent<FireworkInvadersEnemy>()?.SpentBy, go.GetComponent<FireworkInvadersEnemy>()?.Spent, other)
-        || Spent(go.GetComponent<FireworkInvadersBlockade>()?.SpentBy, go.GetComponent<FireworkInvadersBlockade>()?.Spent, other);
-
-    private static bool Spent(GameObject? by, bool? spent, GameObject other) => spent == true && !ReferenceEquals(by, other);
+        (go.GetComponent<FireworkInvadersFirework>() is { Spent: true } f && !ReferenceEquals(f.SpentBy, other))
+        || (go.GetComponent<FireworkInvadersLaser>() is { Spent: true } l && !ReferenceEquals(l.SpentBy, other))
+        || (go.GetComponent<FireworkInvadersEnemy>() is { Spent: true } e && !ReferenceEquals(e.SpentBy, other))
+        || (go.GetComponent<FireworkInvadersBlockade>() is { Spent: true } b && !ReferenceEquals(b.SpentBy, other));
 }

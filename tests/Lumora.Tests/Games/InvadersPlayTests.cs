@@ -173,6 +173,30 @@ public class InvadersPlayTests : InvadersTest
         Assert.Equal(0, Shots);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_copy_of_a_shot_or_laser_spent_in_this_dispatch_starts_unspent_and_flies_on(bool shot)
+    {
+        LoadGame();
+        StartPlay();
+        foreach (var e in Formation()) e.Transform.Position += new Vector3(0, 0, 10f);
+        var template = shot ? Ship.fireworkObj! : Formation()[0].laserObj!;
+        var original = ObjectPoolManager.Spawn(template, new Vector3(-1.5f, 0, 0), template.Transform.LocalRotation)!;
+        var piece = original.GetComponent<InvadersSpendable>()!;
+        piece.HandleContact(shot ? Formation()[0].GameObject : Ship.GameObject);
+        Assert.True(piece.Spent);
+
+        var copy = EngineObject.Instantiate(original).GetComponent<InvadersSpendable>()!;
+        Assert.False(copy.Spent);
+        Assert.Null(copy.SpentBy);
+        float z = copy.Transform.Position.Z;
+        Step(3);
+        Assert.False(original.ActiveSelf, "the spent original did not go back to its pool");
+        Assert.True(copy.GameObject.ActiveInHierarchy && !copy.IsDestroyed, "the copy left with the original");
+        Assert.NotEqual(z, copy.Transform.Position.Z);
+    }
+
     [Fact]
     public void A_laser_that_misses_the_ship_stops_at_the_boundary_behind_it()
     {

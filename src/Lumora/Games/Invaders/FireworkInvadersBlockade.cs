@@ -8,37 +8,21 @@ using Lumora.Shell;
 namespace Lumora.Games.Invaders;
 
 /// <summary>A blockade piece: knocked out by anything that touches it.</summary>
-public sealed class FireworkInvadersBlockade : Behaviour
+public sealed class FireworkInvadersBlockade : InvadersSpendable
 {
     public GameObject? explosionObj;
     public AudioClip? destroySound;
 
-    protected override void OnCollisionEnter(Collision collision) => HandleContact(collision.GameObject);
+    // a knocked out piece stays in its blockade, hidden, until the next set-up shows it again
+    protected override void Leave() => GameObject.SetActive(false);
 
-    protected override void OnTriggerEnter(Collider other) => HandleContact(other.GameObject);
-
-    public bool Spent => _spent;
-    /// <summary>What it met when it was spent: that contact still counts for the other side.</summary>
-    public GameObject? SpentBy => _spentBy;
-    private bool _spent;
-    private GameObject? _spentBy;
-
-    protected override void Update()
+    public override void HandleContact(GameObject other)
     {
-        if (!_spent) return;
-        _spent = false;
-        _spentBy = null;
-        GameObject.SetActive(false);
-    }
-
-    public void HandleContact(GameObject other)
-    {
-        if (_spent || InvadersContacts.IsSpentFor(other, GameObject)) return;
+        if (Spent || IsSpentFor(other, GameObject)) return;
         // a copy from the pool: the same burst without a new object each time
         if (explosionObj is not null) ObjectPoolManager.Spawn(explosionObj, Transform.Position, explosionObj.Transform.Rotation);
         FireworkInvadersEnemy.Play(destroySound);
         // knocked out once the contact has reached the other side too
-        _spent = true;
-        _spentBy = other;
+        Spend(other);
     }
 }

@@ -12,7 +12,7 @@ namespace Lumora.Games.Invaders;
 /// turns and steps towards the player at the edges, fires lasers at the level's rate, and on a hit by
 /// a player's firework scores, speeds up the formation and leaves the field.
 /// </summary>
-public sealed class FireworkInvadersEnemy : Behaviour
+public sealed class FireworkInvadersEnemy : InvadersSpendable
 {
     public Vector3 moveDir;
     public int killPoints;
@@ -38,6 +38,7 @@ public sealed class FireworkInvadersEnemy : Behaviour
     // a copy gets its own wait and its own steps, not the template's
     protected override void AfterCopy(Component original)
     {
+        base.AfterCopy(original);
         waitToShoot = new WaitForSeconds(0.1f);
         _steps = new List<StepRoutine>(4);
     }
@@ -49,16 +50,9 @@ public sealed class FireworkInvadersEnemy : Behaviour
         foreach (var s in _steps) s.Running = false;
     }
 
-    /// <summary>Hit and leaving at the end of this physics dispatch.</summary>
-    public bool Spent => _spent;
-    /// <summary>What it met when it was spent: that contact still counts for the other side.</summary>
-    public GameObject? SpentBy => _spentBy;
-    private bool _spent;
-    private GameObject? _spentBy;
-
     protected override void Update()
     {
-        if (_spent) { Retire(); return; }
+        if (LeaveIfSpent()) return;
         var control = Control;
         if (bonus || control is null || !control.gameStarted) return;
         float edge = control.movementConstraints;
@@ -120,13 +114,9 @@ public sealed class FireworkInvadersEnemy : Behaviour
     }
 
     /// <summary>The enemy's answer to a contact: only a player's firework counts, and only in play.</summary>
-    protected override void OnCollisionEnter(Collision collision) => HandleContact(collision.GameObject);
-
-    protected override void OnTriggerEnter(Collider other) => HandleContact(other.GameObject);
-
-    public void HandleContact(GameObject other)
+    public override void HandleContact(GameObject other)
     {
-        if (_spent || other.GetComponent<FireworkInvadersFirework>() is null || InvadersContacts.IsSpentFor(other, GameObject)) return;
+        if (Spent || other.GetComponent<FireworkInvadersFirework>() is null || IsSpentFor(other, GameObject)) return;
         var control = Control;
         // a shot still in flight after the level ended changes nothing
         if (control is null || !control.gameStarted) return;
@@ -145,16 +135,7 @@ public sealed class FireworkInvadersEnemy : Behaviour
             control.KillAlien();
         }
         startFiring = false;
-        // the shot must still see this contact: the engine drops a pair once a side leaves in its handler
-        _spent = true;
-        _spentBy = other;
-    }
-
-    private void Retire()
-    {
-        _spent = false;
-        _spentBy = null;
-        Unspawn();
+        Spend(other);
     }
 
     public void KillBonus() => Control?.KillBonusEnemies();

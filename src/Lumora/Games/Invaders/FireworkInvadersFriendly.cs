@@ -57,7 +57,7 @@ public sealed class FireworkInvadersFriendly : Behaviour
     {
         var control = Control;
         // once the level has ended the field is over: a late laser neither hurts nor ends it again
-        if (control is null || !control.gameStarted || InvadersContacts.IsSpentFor(other, GameObject)) return;
+        if (control is null || !control.gameStarted || InvadersSpendable.IsSpentFor(other, GameObject)) return;
         control.TakeLife(other.GetComponent<FireworkInvadersEnemy>() is not null ? 3 : 1);
         if (control.lives <= 0) Destroyed();
         else

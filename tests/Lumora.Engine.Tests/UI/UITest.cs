@@ -68,28 +68,15 @@ public abstract class UITest : EngineTest
 }
 
 /// <summary>Records the 2D calls of a frame (the UI and the particle renderer's composite).</summary>
-internal sealed class RecordingGraphics : IGraphics
+internal sealed class RecordingGraphics : NullGraphics
 {
     public readonly List<(string Kind, RectF Rect, Color Color, Texture2D? Texture, RectF Src, BlendMode Blend)> Calls = new();
     public readonly List<RectF?> Scissors = new();
-    public int Width => Screen.Width;
-    public int Height => Screen.Height;
-    public void BeginFrame() { }
-    public void EndFrame() { }
-    public void BeginTarget(RenderTexture target) { }
-    public void EndTarget() { }
-    public void Clear(Color color, bool colorToo = true) { }
-    public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport) { }
-    public void End3D() { }
-    public void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission) { }
-    public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
-    public void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default) =>
-        Calls.Add(("tex", dest, tint, texture, src, blend));
-    public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha) => Calls.Add(("rect", dest, color, null, default, blend));
-    public void DrawRoundedRect(RectF dest, float radius, Color color) => Calls.Add(("round", dest, color, null, default, BlendMode.Alpha));
-    public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color) { }
-    public void SetScissor(RectF? rect) => Scissors.Add(rect);
     public readonly List<Vector2[]> Triangles = new();
-    public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) => Triangles.Add(points.ToArray());
-    public Texture2D? CaptureScreen() => null;
+    public override void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default) =>
+        Calls.Add(("tex", dest, tint, texture, src, blend));
+    public override void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha) => Calls.Add(("rect", dest, color, null, default, blend));
+    public override void DrawRoundedRect(RectF dest, float radius, Color color) => Calls.Add(("round", dest, color, null, default, BlendMode.Alpha));
+    public override void SetScissor(RectF? rect) => Scissors.Add(rect);
+    public override void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) => Triangles.Add(points.ToArray());
 }

@@ -61,19 +61,15 @@ public sealed class RecordingAllocationTests : AppTest
 
 /// <summary>Draws nothing, and hands every off-screen target's pixels (one kept picture) to its reader,
 /// as the window's read-back does: the software rasteriser's own work would hide the recording's.</summary>
-internal sealed class PictureGraphics : IGraphics
+internal sealed class PictureGraphics : NullGraphics
 {
     private byte[] _pixels = [];
     private RenderTexture? _target;
     public int Delivered;
 
-    public int Width => Screen.Width;
-    public int Height => Screen.Height;
-    public void BeginFrame() { }
-    public void EndFrame() { }
-    public void BeginTarget(RenderTexture target) => _target = target;
+    public override void BeginTarget(RenderTexture target) => _target = target;
 
-    public void EndTarget()
+    public override void EndTarget()
     {
         if (_target is { Reader: { } reader } t)
         {
@@ -84,16 +80,4 @@ internal sealed class PictureGraphics : IGraphics
         }
         _target = null;
     }
-
-    public void Clear(Color color, bool colorToo = true) { }
-    public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport) { }
-    public void End3D() { }
-    public void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission) { }
-    public void DrawLine3D(Vector3 a, Vector3 b, Color color) { }
-    public void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default) { }
-    public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha) { }
-    public void DrawRoundedRect(RectF dest, float radius, Color color) { }
-    public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color) { }
-    public void SetScissor(RectF? rect) { }
-    public Texture2D? CaptureScreen() => null;
 }

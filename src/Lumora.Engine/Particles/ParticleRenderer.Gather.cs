@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Lumora.Engine.Particles;
 
@@ -172,117 +173,323 @@ public sealed partial class ParticleRenderer
 
     // ---- project one chunk into dots and trail lines (runs on worker threads) ----
 
+    /// <summary>A projecting thread's points in pixels: the chunk's heads, its streaks' tails and its
+    /// trail history (slot-major), each with the reciprocal of its depth, 0 where it is not drawn.</summary>
+    private sealed class ProjectScratch
+    {
+        public readonly float[] X = new float[ChunkSize], Y = new float[ChunkSize], Inv = new float[ChunkSize], T = new float[ChunkSize];
+        /// <summary>The stars lit this frame (their index in the chunk), their colour, size on screen (as
+        /// a radius), alpha and the light of their lines.</summary>
+        public readonly int[] Keep = new int[ChunkSize];
+        public readonly float[] KR = new float[ChunkSize], KG = new float[ChunkSize], KB = new float[ChunkSize];
+        public readonly float[] KSize = new float[ChunkSize], KA = new float[ChunkSize], KLe = new float[ChunkSize];
+        public readonly float[] TailX = new float[ChunkSize], TailY = new float[ChunkSize], TailInv = new float[ChunkSize];
+        public readonly float[] TrailX = new float[ChunkSize * ParticleEmitter.MaxTrailPoints];
+        public readonly float[] TrailY = new float[ChunkSize * ParticleEmitter.MaxTrailPoints];
+        public readonly float[] TrailInv = new float[ChunkSize * ParticleEmitter.MaxTrailPoints];
+        public int Taken;
+    }
+
+    /// <summary>One scratch a splat thread, made with the threads: no thread allocates its own mid-show.</summary>
+    private ProjectScratch[] _projectScratch = [];
+
+    private ProjectScratch TakeScratch()
+    {
+        var all = _projectScratch;
+        for (int k = 0; ; k = k + 1 == all.Length ? 0 : k + 1)
+            if (Interlocked.CompareExchange(ref all[k].Taken, 1, 0) == 0) return all[k];
+    }
+
     private void ProjectChunk(int ci)
+    {
+        var sc = TakeScratch();
+        try { ProjectChunk(ci, sc); }
+        finally { Volatile.Write(ref sc.Taken, 0); }
+    }
+
+    private void ProjectChunk(int ci, ProjectScratch sc)
     {
         ref var ch = ref _chunks[ci];
         ref var ev = ref _emitters[ch.Emitter];
         var m = ev.Mvp;
-        float w = _width, h = _height, rs = _radiusScale;
+        float w = _width, h = _height;
         float minR = MathF.Max(0.5f, MinRadius), maxR = MaxRadius * ResolutionScaleClamped;
-        float glow = ev.Glow, glowSize = ev.GlowSize, intensity = ev.Intensity, flicker = ev.Flicker;
-        var colorLut = ev.ColorLut;
-        var sizeLut = ev.SizeLut;
+        float glow = ev.Glow, glowSize = ev.GlowSize, flicker = ev.Flicker;
+        float saturation = ev.Saturation, scatter = ev.Scatter;
+        float trailBrightness = ev.TrailBrightness, streakBrightness = ev.StreakBrightness;
         int slots = ev.TrailSlots;
+        int n = ch.Count, at = ch.DotOffset;
         int d = ch.DotOffset, l = ch.LineOffset;
-        float trailSpan = slots * ev.TrailInterval;
         float lightR = 0, lightG = 0, lightB = 0;
         ClearChunkBloom(ci);
         float bloom = _bloom / (BloomCell * BloomCell);
         var bloomGrid = _bloomChunks;
         int bloomAt = ci * _bloomGridLen, bloomW = _view.BloomW, bloomH = _view.BloomH;
         int bloomLo = int.MaxValue, bloomHi = -1;
-        var sPx = _sPx; var sPy = _sPy; var sPz = _sPz;
-        for (int i = ch.DotOffset, end = ch.DotOffset + ch.Count; i < end; i++)
+
+        // the geometry of the whole chunk first, a vector of points at a time
+        ProjectPoints(_sPx.AsSpan(at, n), _sPy.AsSpan(at, n), _sPz.AsSpan(at, n), default, default, default, 0f, m, w, h, true, sc.X, sc.Y, sc.Inv);
+        bool streaks = ev.StreakTime > 0 && scatter <= 0;
+        if (streaks)
+            ProjectPoints(_sPx.AsSpan(at, n), _sPy.AsSpan(at, n), _sPz.AsSpan(at, n), _sVx.AsSpan(at, n), _sVy.AsSpan(at, n), _sVz.AsSpan(at, n),
+                ev.StreakTime, m, w, h, false, sc.TailX, sc.TailY, sc.TailInv);
+        bool trails = slots > 0 && trailBrightness > 0;
+        Span<float> trailFade = stackalloc float[ParticleEmitter.MaxTrailPoints];
+        if (trails)
         {
-            float px = sPx[i], py = sPy[i], pz = sPz[i];
-            float cw = px * m.M14 + py * m.M24 + pz * m.M34 + m.M44;
-            float cz = px * m.M13 + py * m.M23 + pz * m.M33 + m.M43;
-            if (cw <= 1e-5f || cz < -cw) continue; // behind the camera or the near plane
-            float inv = 1f / cw;
-            float sx = ((px * m.M11 + py * m.M21 + pz * m.M31 + m.M41) * inv * 0.5f + 0.5f) * w;
-            float sy = (0.5f - (px * m.M12 + py * m.M22 + pz * m.M32 + m.M42) * inv * 0.5f) * h;
-            if (sy > ev.Floor) continue;
+            float span = slots * ev.TrailInterval;
+            for (int j = 0; j < slots; j++)
+            {
+                int o = ch.TrailOffset + j * n;
+                ProjectPoints(_sHx.AsSpan(o, n), _sHy.AsSpan(o, n), _sHz.AsSpan(o, n), default, default, default, 0f, m, w, h, true,
+                    sc.TrailX.AsSpan(j * n, n), sc.TrailY.AsSpan(j * n, n), sc.TrailInv.AsSpan(j * n, n));
+                float fade = 1f - (ev.TrailTimer + j * ev.TrailInterval) / span;
+                trailFade[j] = fade < 0 ? 0 : fade;
+            }
+        }
+        LifeFractions(_sAge.AsSpan(at, n), _sLife.AsSpan(at, n), sc.T);
 
-            float life = _sLife[i];
-            float t = life > 0 ? _sAge[i] / life : 1f;
-            float cr = _sR[i], cg = _sG[i], cb = _sB[i], ca = _sA[i];
-            if (colorLut is not null)
+        // the stars lit this frame, with their colour and size on screen
+        int lit = LightStars(ref ev, sc, at, n);
+        var keep = sc.Keep.AsSpan(0, lit);
+        var kr = sc.KR.AsSpan(0, lit); var kg = sc.KG.AsSpan(0, lit); var kb = sc.KB.AsSpan(0, lit);
+        var ksize = sc.KSize.AsSpan(0, lit);
+        var hx = sc.X; var hy = sc.Y;
+        if (scatter > 0)
+        {
+            var ka = sc.KA.AsSpan(0, lit);
+            for (int q = 0; q < keep.Length; q++)
             {
-                int k = ParticleGradient.LutIndex(t) * 4;
-                cr *= colorLut[k]; cg *= colorLut[k + 1]; cb *= colorLut[k + 2]; ca *= colorLut[k + 3];
+                int k = keep[q];
+                ProjectPuff(ref d, hx[k], hy[k], ksize[q], kr[q], kg[q], kb[q], ka[q] * scatter);
             }
-            float size = _sSize[i];
-            if (sizeLut is not null) size *= sizeLut[(int)(Math.Clamp(t, 0f, 1f) * ParticleCurve.LutSize + 0.5f)];
-            float bright = ca * intensity;
-            if (bright <= 0) continue;
-            if (ev.StrobeRate > 0)
+        }
+        else
+        {
+            if (saturation != 1f) Saturate(kr, kg, kb, saturation);
+            var kle = sc.KLe.AsSpan(0, lit);
+            if (trails || streaks)
             {
-                // each star blinks at its own phase and a rate within ±25%
-                float seed = _sSeed[i];
-                double cycles = ev.Time * ev.StrobeRate * (0.75f + 0.5f * Frac(seed * 7.31f)) + seed;
-                if (cycles - Math.Floor(cycles) >= ev.StrobeDuty) continue;
+                for (int q = 0; q < keep.Length; q++)
+                {
+                    int k = keep[q];
+                    float sx = hx[k], sy = hy[k], colR = kr[q], colG = kg[q], colB = kb[q];
+                    float trailLight = 0, streakLight = 0;
+                    if (trails)
+                        l = ProjectTrail(sc, k, n, slots, ev.TrailHead, trailFade, sx, sy, colR * trailBrightness, colG * trailBrightness, colB * trailBrightness, l, out trailLight);
+                    if (streaks)
+                        l = ProjectStreak(sc, k, sx, sy, colR * streakBrightness, colG * streakBrightness, colB * streakBrightness, l, out streakLight);
+                    // the light of the star's lines, for the glow
+                    kle[q] = trailLight * trailBrightness + streakLight * streakBrightness;
+                }
             }
-            float colR = cr * bright, colG = cg * bright, colB = cb * bright;
-            if (ev.Scatter > 0)
-            {
-                ProjectPuff(ref d, sx, sy, size * rs * inv, colR, colG, colB, ca * ev.Scatter);
-                continue;
-            }
-            if (ev.Saturation != 1f)
-            {
-                float mx = MathF.Max(colR, MathF.Max(colG, colB)), sat = ev.Saturation;
-                colR = MathF.Max(0, mx + (colR - mx) * sat);
-                colG = MathF.Max(0, mx + (colG - mx) * sat);
-                colB = MathF.Max(0, mx + (colB - mx) * sat);
-            }
+            else kle.Clear();
 
-            float trailLight = 0, streakLight = 0;
-            if (slots > 0 && ev.TrailBrightness > 0)
-                l = ProjectTrail(ref ev, ch.TrailOffset + (i - ch.DotOffset), ch.Count, slots, sx, sy, colR * ev.TrailBrightness, colG * ev.TrailBrightness, colB * ev.TrailBrightness, trailSpan, l, out trailLight);
-
-            if (ev.StreakTime > 0)
-                l = ProjectStreak(ref ev, i, sx, sy, colR * ev.StreakBrightness, colG * ev.StreakBrightness, colB * ev.StreakBrightness, l, out streakLight);
-
-            float fl = 1f;
-            if (flicker > 0)
+            var seeds = _sSeed.AsSpan(at, n);
+            int flickerStep = ev.FlickerStep;
+            var dX = _dx; var dY = _dy; var dR = _dr; var dH = _dh; var dCr = _dcr; var dCg = _dcg; var dCb = _dcb; var dG = _dg;
+            for (int q = 0; q < keep.Length; q++)
             {
-                uint hsh = (uint)(_sSeed[i] * 16777216f) * 0x9E3779B1u + (uint)ev.FlickerStep * 0x85EBCA77u;
-                hsh ^= hsh >> 15; hsh *= 0x2C1B3C6Du; hsh ^= hsh >> 12;
-                float v = (hsh & 0xFFFF) * (1f / 65535f);
-                fl = 1f - flicker + flicker * 2f * v * v;
+                int k = keep[q];
+                float sx = hx[k], sy = hy[k], colR = kr[q], colG = kg[q], colB = kb[q];
+                float fl = 1f;
+                if (flicker > 0)
+                {
+                    uint hsh = (uint)(seeds[k] * 16777216f) * 0x9E3779B1u + (uint)flickerStep * 0x85EBCA77u;
+                    hsh ^= hsh >> 15; hsh *= 0x2C1B3C6Du; hsh ^= hsh >> 12;
+                    float v = (hsh & 0xFFFF) * (1f / 65535f);
+                    fl = 1f - flicker + flicker * 2f * v * v;
+                }
+                lightR += colR * fl; lightG += colG * fl; lightB += colB * fl;
+                float r = ksize[q];
+                float gain = fl;
+                if (r > maxR) r = maxR;
+                float halo = glow > 0 ? r * glowSize : 0f;
+                if (halo < 1.5f) halo = 0;
+                if (r < minR)
+                {
+                    // a point with the light of its disc (the core's integral is about 0.75 r²)
+                    gain *= CoreEnergy * r * r;
+                    r = 0;
+                }
+                float ext = float.MaxNative(float.MaxNative(r, halo), 1f);
+                if (sx + ext < 0 || sx - ext > w || sy + ext < 0 || sy - ext > h) continue;
+                float fr = colR * gain, fg = colG * gain, fb = colB * gain;
+                if (fr + fg + fb < 1f / 512f) continue;
+                if (bloom > 0)
+                {
+                    // the glow takes the light of the core (its disc's integral) and of the star's lines
+                    float e = r > 0 ? CoreEnergy * r * r : 1f;
+                    float le = kle[q];
+                    Deposit(bloomGrid, bloomAt, bloomW, bloomH, sx, sy, (fr * e + colR * le) * bloom, (fg * e + colG * le) * bloom, (fb * e + colB * le) * bloom, ref bloomLo, ref bloomHi);
+                }
+                dX[d] = sx; dY[d] = sy; dR[d] = r; dH[d] = halo;
+                dCr[d] = fr; dCg[d] = fg; dCb[d] = fb; dG[d] = glow;
+                d++;
             }
-            lightR += colR * fl; lightG += colG * fl; lightB += colB * fl;
-            float r = size * rs * inv;
-            float gain = fl;
-            if (r > maxR) r = maxR;
-            float halo = glow > 0 ? r * glowSize : 0f;
-            if (halo < 1.5f) halo = 0;
-            if (r < minR)
-            {
-                // a point with the light of its disc (the core's integral is about 0.75 r²)
-                gain *= CoreEnergy * r * r;
-                r = 0;
-            }
-            float ext = MathF.Max(MathF.Max(r, halo), 1f);
-            if (sx + ext < 0 || sx - ext > w || sy + ext < 0 || sy - ext > h) continue;
-            float fr = colR * gain, fg = colG * gain, fb = colB * gain;
-            if (fr + fg + fb < 1f / 512f) continue;
-            if (bloom > 0)
-            {
-                // the glow takes the light of the core (its disc's integral) and of the star's lines
-                float e = r > 0 ? CoreEnergy * r * r : 1f;
-                float le = trailLight * ev.TrailBrightness + streakLight * ev.StreakBrightness;
-                Deposit(bloomGrid, bloomAt, bloomW, bloomH, sx, sy, (fr * e + colR * le) * bloom, (fg * e + colG * le) * bloom, (fb * e + colB * le) * bloom, ref bloomLo, ref bloomHi);
-            }
-            _dx[d] = sx; _dy[d] = sy; _dr[d] = r; _dh[d] = halo;
-            _dcr[d] = fr; _dcg[d] = fg; _dcb[d] = fb; _dg[d] = glow;
-            d++;
         }
         ch.Dots = d - ch.DotOffset;
         ch.Lines = l - ch.LineOffset;
         ch.LightR = lightR; ch.LightG = lightG; ch.LightB = lightB;
         if (bloom > 0) { _bloomChunkLo[ci] = bloomLo; _bloomChunkHi[ci] = bloomHi; }
         CountChunk(ci, ref ch);
+    }
+
+    /// <summary>The chunk's stars that are in view and lit now (not dark, not in a strobe's off phase):
+    /// their index, colour times brightness, alpha and core radius on screen, in the scratch; how many.</summary>
+    private int LightStars(ref EmitterView ev, ProjectScratch sc, int at, int n)
+    {
+        var colorLut = ev.ColorLut;
+        var sizeLut = ev.SizeLut;
+        float floor = ev.Floor, intensity = ev.Intensity, strobeRate = ev.StrobeRate, rs = _radiusScale;
+        var hinv = sc.Inv.AsSpan(0, n);
+        var hy = sc.Y.AsSpan(0, n);
+        var ts = sc.T.AsSpan(0, n);
+        var cR = _sR.AsSpan(at, n); var cG = _sG.AsSpan(at, n); var cB = _sB.AsSpan(at, n); var cA = _sA.AsSpan(at, n);
+        var sizes = _sSize.AsSpan(at, n);
+        var keep = sc.Keep; var kr = sc.KR; var kg = sc.KG; var kb = sc.KB; var ka = sc.KA; var ksize = sc.KSize;
+        int lit = 0;
+        for (int k = 0; k < hinv.Length; k++)
+        {
+            float inv = hinv[k];
+            if (inv == 0) continue; // behind the camera or the near plane
+            if (hy[k] > floor) continue;
+            float t = ts[k];
+            float cr = cR[k], cg = cG[k], cb = cB[k], ca = cA[k];
+            if (colorLut is not null)
+            {
+                int q = ParticleGradient.LutIndex(t) * 4;
+                cr *= colorLut[q]; cg *= colorLut[q + 1]; cb *= colorLut[q + 2]; ca *= colorLut[q + 3];
+            }
+            float size = sizes[k];
+            if (sizeLut is not null) size *= sizeLut[(int)(Math.Clamp(t, 0f, 1f) * ParticleCurve.LutSize + 0.5f)];
+            float bright = ca * intensity;
+            if (bright <= 0) continue;
+            if (strobeRate > 0)
+            {
+                // each star blinks at its own phase and a rate within ±25%
+                float seed = _sSeed[at + k];
+                double cycles = ev.Time * strobeRate * (0.75f + 0.5f * Frac(seed * 7.31f)) + seed;
+                if (cycles - Math.Floor(cycles) >= ev.StrobeDuty) continue;
+            }
+            keep[lit] = k;
+            kr[lit] = cr * bright; kg[lit] = cg * bright; kb[lit] = cb * bright;
+            ka[lit] = ca;
+            ksize[lit] = size * rs * inv;
+            lit++;
+        }
+        return lit;
+    }
+
+    /// <summary>Colours pushed away from their grey (sat above 1 deepens them), none below black.</summary>
+    private static void Saturate(Span<float> r, Span<float> g, Span<float> b, float sat)
+    {
+        int n = r.Length, i = 0;
+        if (g.Length < n || b.Length < n) throw new ArgumentException("spans shorter than the colours");
+        if (Vector.IsHardwareAccelerated)
+        {
+            var vs = new Vector<float>(sat);
+            ref float rr = ref MemoryMarshal.GetReference(r), rg = ref MemoryMarshal.GetReference(g), rb = ref MemoryMarshal.GetReference(b);
+            for (int vn = Vector<float>.Count; i <= n - vn; i += vn)
+            {
+                var cr = Vector.LoadUnsafe(ref rr, (nuint)i);
+                var cg = Vector.LoadUnsafe(ref rg, (nuint)i);
+                var cb = Vector.LoadUnsafe(ref rb, (nuint)i);
+                var mx = Vector.MaxNative(cr, Vector.MaxNative(cg, cb));
+                Vector.MaxNative(Vector<float>.Zero, mx + (cr - mx) * vs).StoreUnsafe(ref rr, (nuint)i);
+                Vector.MaxNative(Vector<float>.Zero, mx + (cg - mx) * vs).StoreUnsafe(ref rg, (nuint)i);
+                Vector.MaxNative(Vector<float>.Zero, mx + (cb - mx) * vs).StoreUnsafe(ref rb, (nuint)i);
+            }
+        }
+        for (; i < n; i++)
+        {
+            float mx = float.MaxNative(r[i], float.MaxNative(g[i], b[i]));
+            r[i] = float.MaxNative(0, mx + (r[i] - mx) * sat);
+            g[i] = float.MaxNative(0, mx + (g[i] - mx) * sat);
+            b[i] = float.MaxNative(0, mx + (b[i] - mx) * sat);
+        }
+    }
+
+    /// <summary>Points (less their velocity times back, when back is not 0) to pixels of a w × h view:
+    /// x, y and the reciprocal of the clip w, which is 0 for a point behind the camera (or, with near, in
+    /// front of the near plane). Vector lanes and the scalar rest do the same sums in the same order.</summary>
+    private static void ProjectPoints(ReadOnlySpan<float> px, ReadOnlySpan<float> py, ReadOnlySpan<float> pz,
+        ReadOnlySpan<float> vx, ReadOnlySpan<float> vy, ReadOnlySpan<float> vz, float back, in Matrix4x4 m, float w, float h, bool near,
+        Span<float> sx, Span<float> sy, Span<float> sinv)
+    {
+        int n = px.Length;
+        if (py.Length < n || pz.Length < n || sx.Length < n || sy.Length < n || sinv.Length < n
+            || (back != 0 && (vx.Length < n || vy.Length < n || vz.Length < n)))
+            throw new ArgumentException("spans shorter than the points");
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            int vn = Vector<float>.Count;
+            var m11 = new Vector<float>(m.M11); var m21 = new Vector<float>(m.M21); var m31 = new Vector<float>(m.M31); var m41 = new Vector<float>(m.M41);
+            var m12 = new Vector<float>(m.M12); var m22 = new Vector<float>(m.M22); var m32 = new Vector<float>(m.M32); var m42 = new Vector<float>(m.M42);
+            var m13 = new Vector<float>(m.M13); var m23 = new Vector<float>(m.M23); var m33 = new Vector<float>(m.M33); var m43 = new Vector<float>(m.M43);
+            var m14 = new Vector<float>(m.M14); var m24 = new Vector<float>(m.M24); var m34 = new Vector<float>(m.M34); var m44 = new Vector<float>(m.M44);
+            var eps = new Vector<float>(1e-5f);
+            var half = new Vector<float>(0.5f);
+            var vw = new Vector<float>(w); var vh = new Vector<float>(h);
+            var vb = new Vector<float>(back);
+            ref float rx = ref MemoryMarshal.GetReference(px), ry = ref MemoryMarshal.GetReference(py), rz = ref MemoryMarshal.GetReference(pz);
+            ref float rvx = ref MemoryMarshal.GetReference(vx), rvy = ref MemoryMarshal.GetReference(vy), rvz = ref MemoryMarshal.GetReference(vz);
+            ref float ox = ref MemoryMarshal.GetReference(sx), oy = ref MemoryMarshal.GetReference(sy), oi = ref MemoryMarshal.GetReference(sinv);
+            for (; i <= n - vn; i += vn)
+            {
+                nuint at = (nuint)i;
+                var x = Vector.LoadUnsafe(ref rx, at);
+                var y = Vector.LoadUnsafe(ref ry, at);
+                var z = Vector.LoadUnsafe(ref rz, at);
+                if (back != 0)
+                {
+                    x -= Vector.LoadUnsafe(ref rvx, at) * vb;
+                    y -= Vector.LoadUnsafe(ref rvy, at) * vb;
+                    z -= Vector.LoadUnsafe(ref rvz, at) * vb;
+                }
+                var cw = x * m14 + y * m24 + z * m34 + m44;
+                var ok = Vector.GreaterThan(cw, eps);
+                if (near)
+                {
+                    var cz = x * m13 + y * m23 + z * m33 + m43;
+                    ok &= Vector.GreaterThanOrEqual(cz, -cw);
+                }
+                var inv = Vector.ConditionalSelect(ok, Vector<float>.One / cw, Vector<float>.Zero);
+                ((((x * m11 + y * m21 + z * m31 + m41) * inv) * half + half) * vw).StoreUnsafe(ref ox, at);
+                ((half - ((x * m12 + y * m22 + z * m32 + m42) * inv) * half) * vh).StoreUnsafe(ref oy, at);
+                inv.StoreUnsafe(ref oi, at);
+            }
+        }
+        for (; i < n; i++)
+        {
+            float x = px[i], y = py[i], z = pz[i];
+            if (back != 0) { x -= vx[i] * back; y -= vy[i] * back; z -= vz[i] * back; }
+            float cw = x * m.M14 + y * m.M24 + z * m.M34 + m.M44;
+            bool ok = cw > 1e-5f && (!near || x * m.M13 + y * m.M23 + z * m.M33 + m.M43 >= -cw);
+            float inv = ok ? 1f / cw : 0f;
+            sx[i] = ((x * m.M11 + y * m.M21 + z * m.M31 + m.M41) * inv * 0.5f + 0.5f) * w;
+            sy[i] = (0.5f - (x * m.M12 + y * m.M22 + z * m.M32 + m.M42) * inv * 0.5f) * h;
+            sinv[i] = inv;
+        }
+    }
+
+    /// <summary>Each particle's age as a fraction of its life (1 when it has none).</summary>
+    private static void LifeFractions(ReadOnlySpan<float> age, ReadOnlySpan<float> life, Span<float> t)
+    {
+        int n = age.Length, i = 0;
+        if (life.Length < n || t.Length < n) throw new ArgumentException("spans shorter than the ages");
+        if (Vector.IsHardwareAccelerated)
+        {
+            ref float ra = ref MemoryMarshal.GetReference(age), rl = ref MemoryMarshal.GetReference(life), rt = ref MemoryMarshal.GetReference(t);
+            for (int vn = Vector<float>.Count; i <= n - vn; i += vn)
+            {
+                var a = Vector.LoadUnsafe(ref ra, (nuint)i);
+                var li = Vector.LoadUnsafe(ref rl, (nuint)i);
+                Vector.ConditionalSelect(Vector.GreaterThan(li, Vector<float>.Zero), a / li, Vector<float>.One).StoreUnsafe(ref rt, (nuint)i);
+            }
+        }
+        for (; i < n; i++) t[i] = life[i] > 0 ? age[i] / life[i] : 1f;
     }
 
     private float ResolutionScaleClamped => Math.Clamp(ResolutionScale, 0.1f, 1f);
@@ -296,27 +503,21 @@ public sealed partial class ParticleRenderer
     /// tail and, beside it near the head, two fainter ones half a pixel out, so the streak tapers. The
     /// sides are kept with the spine as their offset and the head half's extent, and drawn with it.
     /// light is what the three lines shed (their length times their mean brightness), for the glow.</summary>
-    private int ProjectStreak(ref EmitterView ev, int i, float sx, float sy, float cr, float cg, float cb, int l, out float light)
+    private int ProjectStreak(ProjectScratch sc, int k, float sx, float sy, float cr, float cg, float cb, int l, out float light)
     {
         light = 0;
-        ref readonly var m = ref ev.Mvp;
-        float st = ev.StreakTime;
-        float px = _sPx[i] - _sVx[i] * st, py = _sPy[i] - _sVy[i] * st, pz = _sPz[i] - _sVz[i] * st;
-        float cw = px * m.M14 + py * m.M24 + pz * m.M34 + m.M44;
-        if (cw <= 1e-5f) return l;
-        float inv = 1f / cw;
-        float tx = ((px * m.M11 + py * m.M21 + pz * m.M31 + m.M41) * inv * 0.5f + 0.5f) * _width;
-        float ty = (0.5f - (px * m.M12 + py * m.M22 + pz * m.M32 + m.M42) * inv * 0.5f) * _height;
+        if (sc.TailInv[k] == 0) return l;
+        float tx = sc.TailX[k], ty = sc.TailY[k];
         float dx = tx - sx, dy = ty - sy;
         float len2 = dx * dx + dy * dy;
         if (len2 < 1f) return l;
         float len = MathF.Sqrt(len2), max = MaxStreak * ResolutionScaleClamped;
-        if (len > max) { float k = max / len; dx *= k; dy *= k; len = max; }
+        if (len > max) { float q = max / len; dx *= q; dy *= q; len = max; }
         tx = sx + dx; ty = sy + dy;
         if (MathF.Max(sx, tx) < 0 || MathF.Min(sx, tx) > _width || MathF.Max(sy, ty) < 0 || MathF.Min(sy, ty) > _height) return l;
         _lx0[l] = sx; _ly0[l] = sy; _lx1[l] = tx; _ly1[l] = ty;
         _lcr[l] = cr; _lcg[l] = cg; _lcb[l] = cb; _li0[l] = 1f; _li1[l] = 0f;
-        light = MathF.Max(MathF.Abs(tx - sx), MathF.Abs(ty - sy)) * (1f + 0f) * 0.5f;
+        light = MathF.Max(MathF.Abs(tx - sx), MathF.Abs(ty - sy)) * 0.5f;
         bool sides = len >= 4f;
         _lsides[l] = sides;
         if (sides)
@@ -328,7 +529,7 @@ public sealed partial class ParticleRenderer
             for (int s = -1; s <= 1; s += 2)
             {
                 float x0 = sx + nx * s, y0 = sy + ny * s, x1 = hx + nx * s, y1 = hy + ny * s;
-                light += MathF.Max(MathF.Abs(x1 - x0), MathF.Abs(y1 - y0)) * (SideBrightness + 0f) * 0.5f;
+                light += MathF.Max(MathF.Abs(x1 - x0), MathF.Abs(y1 - y0)) * SideBrightness * 0.5f;
             }
         }
         return l + 1;
@@ -337,29 +538,23 @@ public sealed partial class ParticleRenderer
     /// <summary>Head brightness of a streak's sides against its spine.</summary>
     private const float SideBrightness = 0.55f;
 
-    /// <summary>The trail's lines from the head back through the history; at is the particle's first
-    /// history entry in the copy, and each slot is count on from the one before.</summary>
-    private int ProjectTrail(ref EmitterView ev, int at, int count, int slots, float sx, float sy,
-        float cr, float cg, float cb, float span, int l, out float light)
+    /// <summary>The trail's lines from the head back through the history, projected slot-major in the
+    /// scratch (slot j of particle k at j·count + k); fade is each step's brightness.</summary>
+    private int ProjectTrail(ProjectScratch sc, int k, int count, int slots, int head, ReadOnlySpan<float> fade,
+        float sx, float sy, float cr, float cg, float cb, int l, out float light)
     {
         light = 0;
-        ref readonly var m = ref ev.Mvp;
         float w = _width, h = _height;
         float x0 = sx, y0 = sy, i0 = 1f;
+        var tx = sc.TrailX; var ty = sc.TrailY; var tinv = sc.TrailInv;
         for (int j = 0; j < slots; j++)
         {
-            int slot = ev.TrailHead - j;
+            int slot = head - j;
             if (slot < 0) slot += slots;
-            int o = at + slot * count;
-            float px = _sHx[o], py = _sHy[o], pz = _sHz[o];
-            float cw = px * m.M14 + py * m.M24 + pz * m.M34 + m.M44;
-            float cz = px * m.M13 + py * m.M23 + pz * m.M33 + m.M43;
-            if (cw <= 1e-5f || cz < -cw) break;
-            float inv = 1f / cw;
-            float x1 = ((px * m.M11 + py * m.M21 + pz * m.M31 + m.M41) * inv * 0.5f + 0.5f) * w;
-            float y1 = (0.5f - (px * m.M12 + py * m.M22 + pz * m.M32 + m.M42) * inv * 0.5f) * h;
-            float i1 = 1f - (ev.TrailTimer + j * ev.TrailInterval) / span;
-            if (i1 < 0) i1 = 0;
+            int o = slot * count + k;
+            if (tinv[o] == 0) break;
+            float x1 = tx[o], y1 = ty[o];
+            float i1 = fade[j];
             float ddx = x1 - x0, ddy = y1 - y0;
             if (ddx * ddx + ddy * ddy > 0.0625f
                 && !(MathF.Max(x0, x1) < 0 || MathF.Min(x0, x1) > w || MathF.Max(y0, y1) < 0 || MathF.Min(y0, y1) > h))

@@ -380,6 +380,8 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
             {
                 _pool?.Dispose();
                 _pool = new WorkerPool(want);
+                _projectScratch = new ProjectScratch[want];
+                for (int i = 0; i < want; i++) _projectScratch[i] = new ProjectScratch();
             }
             return _pool;
         }

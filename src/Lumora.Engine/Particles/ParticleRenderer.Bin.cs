@@ -7,11 +7,11 @@ public sealed partial class ParticleRenderer
 
     /// <summary>The bands a dot's light reaches, worked out as the splat clips it: its core's rows, and
     /// its halo's rows at a quarter of the resolution with the one row either side that a band's pixels
-    /// blend from when the halo is blended up. A band outside the range would draw none of it.</summary>
-    private void DotBands(int k, int maxBand, out int b0, out int b1)
+    /// blend from when the halo is blended up. A band outside the range would draw none of it. Packed:
+    /// the first band in the low half, the last in the high half (first above last when none).</summary>
+    private static int DotBands(float y, float r, float dh, int maxBand)
     {
-        float y = _dy[k], r = _dr[k], dh = _dh[k];
-        b0 = int.MaxValue; b1 = int.MinValue;
+        int b0 = int.MaxValue, b1 = int.MinValue;
         if (r > 0)
         {
             // the disc's rows: floor(y − r) … (int)(y + r)
@@ -30,52 +30,45 @@ public sealed partial class ParticleRenderer
             const float inv = 1f / HaloScale;
             float hy = y * inv, hr = dh * inv, lo, hi;
             if (hr < 1f) { lo = MathF.Floor(hy - 0.5f); hi = lo + 1; }
-            else { lo = MathF.Floor(hy - hr); hi = MathF.Floor(MathF.Max(hy + hr, 0f)); }
+            else { lo = MathF.Floor(hy - hr); hi = MathF.Floor(float.MaxNative(hy + hr, 0f)); }
             int h0 = HaloBand(lo - 1, maxBand), h1 = HaloBand(hi + 1, maxBand);
             if (h0 < b0) b0 = h0;
             if (h1 > b1) b1 = h1;
         }
         if (b1 < b0) { b0 = 1; b1 = 0; }
+        return b0 | b1 << 16;
     }
 
     /// <summary>The band of a halo row (clamped to the bands).</summary>
     private static int HaloBand(float row, int maxBand)
     {
-        if (row <= 0) return 0;
-        int b = (int)MathF.Min(row, 1 << 22) >> (BandShift - HaloShift);
+        if (!(row > 0)) return 0;
+        if (row >= 1 << 22) return maxBand;
+        int b = (int)row >> (BandShift - HaloShift);
         return b > maxBand ? maxBand : b;
     }
 
-    /// <summary>The bands a line reaches; a streak's spine also holds its two sides (drawn with it), which
-    /// lie within 0.6 pixels of it.</summary>
-    private void LineBands(int k, int maxBand, out int b0, out int b1)
+    /// <summary>The bands a line from row y0 to row y1 reaches, packed as <see cref="DotBands"/>; a streak's
+    /// spine also holds its two sides (drawn with it), which lie within 0.6 pixels of it.</summary>
+    private static int LineBands(float y0, float y1, bool sides, int maxBand)
     {
-        float m = _lsides[k] ? 1.6f : 1f;
-        b0 = Band(MathF.Min(_ly0[k], _ly1[k]) - m, maxBand);
-        b1 = Band(MathF.Max(_ly0[k], _ly1[k]) + m, maxBand);
+        float m = sides ? 1.6f : 1f;
+        return Band(float.MinNative(y0, y1) - m, maxBand) | Band(float.MaxNative(y0, y1) + m, maxBand) << 16;
     }
 
-
+    /// <summary>Counts the chunk's dots and lines in each band they reach (their bands were worked out
+    /// as they were projected).</summary>
     private void CountChunk(int ci, ref Chunk ch)
     {
-        int nb = _bandCount, maxBand = nb - 1;
-        var dc = _chunkDotCounts;
-        var lc = _chunkLineCounts;
-        int o = ci * nb;
-        Array.Clear(dc, o, nb);
-        Array.Clear(lc, o, nb);
-        for (int k = ch.DotOffset, e = ch.DotOffset + ch.Dots; k < e; k++)
-        {
-            DotBands(k, maxBand, out int b0, out int b1);
-            _dotBand[k] = b0 | b1 << 16;
-            for (int b = b0; b <= b1; b++) dc[o + b]++;
-        }
-        for (int k = ch.LineOffset, e = ch.LineOffset + ch.Lines; k < e; k++)
-        {
-            LineBands(k, maxBand, out int b0, out int b1);
-            _lineBand[k] = b0 | b1 << 16;
-            for (int b = b0; b <= b1; b++) lc[o + b]++;
-        }
+        int nb = _bandCount;
+        var dc = _chunkDotCounts.AsSpan(ci * nb, nb);
+        var lc = _chunkLineCounts.AsSpan(ci * nb, nb);
+        dc.Clear();
+        lc.Clear();
+        foreach (int r in _dotBand.AsSpan(ch.DotOffset, ch.Dots))
+            for (int b = r & 0xFFFF, b1 = r >> 16; b <= b1; b++) dc[b]++;
+        foreach (int r in _lineBand.AsSpan(ch.LineOffset, ch.Lines))
+            for (int b = r & 0xFFFF, b1 = r >> 16; b <= b1; b++) lc[b]++;
     }
 
     /// <summary>The light the stars of the splat under way shed on the sky.</summary>
@@ -138,8 +131,9 @@ public sealed partial class ParticleRenderer
 
     private static int Band(float y, int maxBand)
     {
-        if (y <= 0) return 0;
-        int b = (int)MathF.Min(y, 1 << 24) >> BandShift;
+        if (!(y > 0)) return 0;
+        if (y >= 1 << 24) return maxBand;
+        int b = (int)y >> BandShift;
         return b > maxBand ? maxBand : b;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Lumora.Engine.Particles;
@@ -218,7 +219,7 @@ public sealed partial class ParticleRenderer
         float saturation = ev.Saturation, scatter = ev.Scatter;
         float trailBrightness = ev.TrailBrightness, streakBrightness = ev.StreakBrightness;
         int slots = ev.TrailSlots;
-        int n = ch.Count, at = ch.DotOffset;
+        int n = ch.Count, at = ch.DotOffset, maxBand = _bandCount - 1;
         int d = ch.DotOffset, l = ch.LineOffset;
         float lightR = 0, lightG = 0, lightB = 0;
         ClearChunkBloom(ci);
@@ -248,6 +249,8 @@ public sealed partial class ParticleRenderer
             }
         }
         LifeFractions(_sAge.AsSpan(at, n), _sLife.AsSpan(at, n), sc.T);
+        // the writes below go unchecked, so the room for all the chunk's dots and lines is checked here
+        CheckRoom(at + n, ch.LineOffset + n * ((trails ? slots : 0) + (streaks ? StreakLines : 0)));
 
         // the stars lit this frame, with their colour and size on screen
         int lit = LightStars(ref ev, sc, at, n);
@@ -261,7 +264,9 @@ public sealed partial class ParticleRenderer
             for (int q = 0; q < keep.Length; q++)
             {
                 int k = keep[q];
+                int at0 = d;
                 ProjectPuff(ref d, hx[k], hy[k], ksize[q], kr[q], kg[q], kb[q], ka[q] * scatter);
+                if (d > at0) _dotBand[at0] = DotBands(_dy[at0], _dr[at0], _dh[at0], maxBand);
             }
         }
         else
@@ -287,7 +292,7 @@ public sealed partial class ParticleRenderer
 
             var seeds = _sSeed.AsSpan(at, n);
             int flickerStep = ev.FlickerStep;
-            var dX = _dx; var dY = _dy; var dR = _dr; var dH = _dh; var dCr = _dcr; var dCg = _dcg; var dCb = _dcb; var dG = _dg;
+            var dX = _dx; var dY = _dy; var dR = _dr; var dH = _dh; var dCr = _dcr; var dCg = _dcg; var dCb = _dcb; var dG = _dg; var dBand = _dotBand;
             for (int q = 0; q < keep.Length; q++)
             {
                 int k = keep[q];
@@ -323,8 +328,9 @@ public sealed partial class ParticleRenderer
                     float le = kle[q];
                     Deposit(bloomGrid, bloomAt, bloomW, bloomH, sx, sy, (fr * e + colR * le) * bloom, (fg * e + colG * le) * bloom, (fb * e + colB * le) * bloom, ref bloomLo, ref bloomHi);
                 }
-                dX[d] = sx; dY[d] = sy; dR[d] = r; dH[d] = halo;
-                dCr[d] = fr; dCg[d] = fg; dCb[d] = fb; dG[d] = glow;
+                At(dX, d) = sx; At(dY, d) = sy; At(dR, d) = r; At(dH, d) = halo;
+                At(dCr, d) = fr; At(dCg, d) = fg; At(dCb, d) = fb; At(dG, d) = glow;
+                At(dBand, d) = DotBands(sy, r, halo, maxBand);
                 d++;
             }
         }
@@ -408,6 +414,22 @@ public sealed partial class ParticleRenderer
             g[i] = float.MaxNative(0, mx + (g[i] - mx) * sat);
             b[i] = float.MaxNative(0, mx + (b[i] - mx) * sat);
         }
+    }
+
+    /// <summary>Element i of a, unchecked: the projection writes a chunk's dots and lines through it once
+    /// <see cref="CheckRoom"/> has found room for them all.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref T At<T>(T[] a, int i) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(a), (nint)(uint)i);
+
+    private void CheckRoom(int dotEnd, int lineEnd)
+    {
+        int dots = Math.Min(Math.Min(Math.Min(_dx.Length, _dy.Length), Math.Min(_dr.Length, _dh.Length)),
+            Math.Min(Math.Min(Math.Min(_dcr.Length, _dcg.Length), Math.Min(_dcb.Length, _dg.Length)), _dotBand.Length));
+        int lines = Math.Min(Math.Min(Math.Min(Math.Min(_lx0.Length, _ly0.Length), Math.Min(_lx1.Length, _ly1.Length)),
+            Math.Min(Math.Min(_lcr.Length, _lcg.Length), Math.Min(_lcb.Length, _li0.Length))),
+            Math.Min(Math.Min(Math.Min(_li1.Length, _lsides.Length), Math.Min(_lnx.Length, _lny.Length)),
+            Math.Min(Math.Min(_lhx.Length, _lhy.Length), _lineBand.Length)));
+        if (dots < dotEnd || lines < lineEnd) throw new InvalidOperationException("the splat's scratch is smaller than its chunks");
     }
 
     /// <summary>Points (less their velocity times back, when back is not 0) to pixels of a w × h view:
@@ -515,16 +537,17 @@ public sealed partial class ParticleRenderer
         if (len > max) { float q = max / len; dx *= q; dy *= q; len = max; }
         tx = sx + dx; ty = sy + dy;
         if (MathF.Max(sx, tx) < 0 || MathF.Min(sx, tx) > _width || MathF.Max(sy, ty) < 0 || MathF.Min(sy, ty) > _height) return l;
-        _lx0[l] = sx; _ly0[l] = sy; _lx1[l] = tx; _ly1[l] = ty;
-        _lcr[l] = cr; _lcg[l] = cg; _lcb[l] = cb; _li0[l] = 1f; _li1[l] = 0f;
+        At(_lx0, l) = sx; At(_ly0, l) = sy; At(_lx1, l) = tx; At(_ly1, l) = ty;
+        At(_lcr, l) = cr; At(_lcg, l) = cg; At(_lcb, l) = cb; At(_li0, l) = 1f; At(_li1, l) = 0f;
         light = MathF.Max(MathF.Abs(tx - sx), MathF.Abs(ty - sy)) * 0.5f;
         bool sides = len >= 4f;
-        _lsides[l] = sides;
+        At(_lsides, l) = sides;
+        At(_lineBand, l) = LineBands(sy, ty, sides, _bandCount - 1);
         if (sides)
         {
             float nx = -dy / len * 0.6f, ny = dx / len * 0.6f;
             float hdx = dx * 0.5f, hdy = dy * 0.5f;
-            _lnx[l] = nx; _lny[l] = ny; _lhx[l] = hdx; _lhy[l] = hdy;
+            At(_lnx, l) = nx; At(_lny, l) = ny; At(_lhx, l) = hdx; At(_lhy, l) = hdy;
             float hx = sx + hdx, hy = sy + hdy;
             for (int s = -1; s <= 1; s += 2)
             {
@@ -545,6 +568,7 @@ public sealed partial class ParticleRenderer
     {
         light = 0;
         float w = _width, h = _height;
+        int maxBand = _bandCount - 1;
         float x0 = sx, y0 = sy, i0 = 1f;
         var tx = sc.TrailX; var ty = sc.TrailY; var tinv = sc.TrailInv;
         for (int j = 0; j < slots; j++)
@@ -559,9 +583,10 @@ public sealed partial class ParticleRenderer
             if (ddx * ddx + ddy * ddy > 0.0625f
                 && !(MathF.Max(x0, x1) < 0 || MathF.Min(x0, x1) > w || MathF.Max(y0, y1) < 0 || MathF.Min(y0, y1) > h))
             {
-                _lx0[l] = x0; _ly0[l] = y0; _lx1[l] = x1; _ly1[l] = y1;
-                _lcr[l] = cr; _lcg[l] = cg; _lcb[l] = cb; _li0[l] = i0; _li1[l] = i1;
-                _lsides[l] = false;
+                At(_lx0, l) = x0; At(_ly0, l) = y0; At(_lx1, l) = x1; At(_ly1, l) = y1;
+                At(_lcr, l) = cr; At(_lcg, l) = cg; At(_lcb, l) = cb; At(_li0, l) = i0; At(_li1, l) = i1;
+                At(_lsides, l) = false;
+                At(_lineBand, l) = LineBands(y0, y1, false, maxBand);
                 light += MathF.Max(MathF.Abs(x1 - x0), MathF.Abs(y1 - y0)) * (i0 + i1) * 0.5f;
                 l++;
             }

@@ -435,7 +435,7 @@ public sealed partial class ParticleRenderer
     /// <summary>Points (less their velocity times back, when back is not 0) to pixels of a w × h view:
     /// x, y and the reciprocal of the clip w, which is 0 for a point behind the camera (or, with near, in
     /// front of the near plane). Vector lanes and the scalar rest do the same sums in the same order.</summary>
-    private static void ProjectPoints(ReadOnlySpan<float> px, ReadOnlySpan<float> py, ReadOnlySpan<float> pz,
+    internal static void ProjectPoints(ReadOnlySpan<float> px, ReadOnlySpan<float> py, ReadOnlySpan<float> pz,
         ReadOnlySpan<float> vx, ReadOnlySpan<float> vy, ReadOnlySpan<float> vz, float back, in Matrix4x4 m, float w, float h, bool near,
         Span<float> sx, Span<float> sy, Span<float> sinv)
     {

@@ -47,7 +47,7 @@ public sealed partial class ParticleRenderer
         float waterRow = camera.ParticleReflection > 0 ? (1f - Math.Clamp(camera.ParticleWaterLine, 0f, 1f)) * _height : float.MaxValue;
         long poolTrails = 0;
         // what the live emitters' pools can hold at most: the scratch is sized for it while they are still
-        // empty, so the first frame that fills them allocates nothing
+        // empty, so the first frame that fills them allocates nothing (within a budget, see Reserve)
         long poolDots = 0, poolLines = 0, poolChunks = 0;
         int poolEmitters = 0;
         var live = ParticleEmitter.Live;
@@ -107,8 +107,8 @@ public sealed partial class ParticleRenderer
             _emitterCount++;
         }
         _stats.Particles = particles;
-        int rd = Fit(poolDots), rl = Fit(poolLines);
-        _poolDots = rd; _poolLines = rl; _poolChunks = Fit(poolChunks);
+        int rd = Reserve(poolDots, dots, DotFloor), rl = Reserve(poolLines, lines, LineFloor);
+        _poolDots = rd; _poolLines = rl; _poolChunks = Reserve(poolChunks, _chunkCount, ChunkFloor);
         if (_emitters.Length < poolEmitters) Array.Resize(ref _emitters, Math.Max(poolEmitters, _emitters.Length * 2));
         if (_chunks.Length < _poolChunks) Array.Resize(ref _chunks, Math.Max(_poolChunks, _chunks.Length * 2));
         EnsureCap(ref _dx, dots, rd); EnsureCap(ref _dy, dots, rd); EnsureCap(ref _dr, dots, rd); EnsureCap(ref _dh, dots, rd);
@@ -123,7 +123,7 @@ public sealed partial class ParticleRenderer
         EnsureCap(ref _sAge, dots, rd); EnsureCap(ref _sLife, dots, rd); EnsureCap(ref _sSize, dots, rd);
         EnsureCap(ref _sR, dots, rd); EnsureCap(ref _sG, dots, rd); EnsureCap(ref _sB, dots, rd); EnsureCap(ref _sA, dots, rd);
         EnsureCap(ref _sSeed, dots, rd);
-        int rt = Fit(poolTrails);
+        int rt = Reserve(poolTrails, trails, LineFloor);
         EnsureCap(ref _sHx, trails, rt); EnsureCap(ref _sHy, trails, rt); EnsureCap(ref _sHz, trails, rt);
     }
 
@@ -158,10 +158,35 @@ public sealed partial class ParticleRenderer
         }
     }
 
-    /// <summary>The live pools' most dots, lines and chunks (at the last gather): what the scratch is kept for.</summary>
+    /// <summary>The dots, lines and chunks the scratch is kept for (at the last gather): what the live
+    /// pools can hold, within the budget of <see cref="Reserve"/>.</summary>
     private int _poolDots, _poolLines, _poolChunks;
 
+    /// <summary>Bytes of the frame scratch held for the chunks' dots, lines, particles and glow.</summary>
+    internal long ScratchBytes
+    {
+        get
+        {
+            long dots = (long)_dx.Length + _dy.Length + _dr.Length + _dh.Length + _dcr.Length + _dcg.Length + _dcb.Length + _dg.Length + _dotBand.Length + _dotBins.Length;
+            long lines = (long)_lx0.Length + _ly0.Length + _lx1.Length + _ly1.Length + _lcr.Length + _lcg.Length + _lcb.Length + _li0.Length + _li1.Length
+                + _lnx.Length + _lny.Length + _lhx.Length + _lhy.Length + _lineBand.Length + _lineBins.Length;
+            long copy = (long)_sPx.Length + _sPy.Length + _sPz.Length + _sVx.Length + _sVy.Length + _sVz.Length + _sAge.Length + _sLife.Length + _sSize.Length
+                + _sR.Length + _sG.Length + _sB.Length + _sA.Length + _sSeed.Length + _sHx.Length + _sHy.Length + _sHz.Length;
+            return 4 * (dots + lines + copy + _bloomChunks.Length + _chunkDotCounts.Length + _chunkLineCounts.Length) + _lsides.Length;
+        }
+    }
+
     private static int Fit(long n) => (int)Math.Min(n, int.MaxValue / 4);
+
+    /// <summary>Room kept for what the live pools can hold, but no more than twice what is live now or a
+    /// floor, whichever is more: a show keeps thousands of small pools alive, nearly all of them empty at
+    /// any moment, and scratch (a bloom grid a chunk above all) for all of them full took hundreds of MiB.
+    /// Past the floor a fuller sky grows the scratch, by half again at least, so that happens rarely.</summary>
+    private static int Reserve(long pools, long live, int floor) => Fit(Math.Min(pools, Math.Max(floor, 2 * live)));
+
+    /// <summary>Dots, lines (or trail points) and chunks kept room for whatever is live: about 13, 21 and
+    /// 6 MiB at 1280×720.</summary>
+    private const int DotFloor = 1 << 17, LineFloor = 1 << 18, ChunkFloor = 128;
 
     /// <summary>Grows a to hold n, and what the pools can fill (reserve), in one step.</summary>
     private static void EnsureCap<T>(ref T[] a, int n, int reserve = 0)

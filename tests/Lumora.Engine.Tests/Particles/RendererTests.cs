@@ -426,6 +426,48 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
+    public void Many_empty_pools_keep_a_small_scratch_and_a_sky_as_full_as_one_seen_before_allocates_nothing()
+    {
+        var cam = MakeCamera(320, 180);
+        cam.ParticleBloom = 6f;
+        // a show's many small pools, alive at once and nearly all of them empty: scratch for them all full
+        // (360 000 stars, 1.8 million trail and streak lines) would take about 180 MiB
+        var pools = new List<ParticleEmitter>();
+        for (int k = 0; k < 600; k++)
+        {
+            var e = Quiet("Pool" + k, new Vector3((k % 30 - 15) * 0.6f, (k / 30 - 10) * 0.4f, 20));
+            e.MaxParticles = 600;
+            e.TrailPoints = 4;
+            e.TrailTime = 0.3f;
+            e.StreakTime = 0.08f;
+            e.StartSpeed = new MinMax(5f, 10f);
+            e.Shape.Radius = 0.2f;
+            pools.Add(e);
+        }
+        pools[0].Emit(50);
+        for (int i = 0; i < 3; i++) { Frames(1); _r.Splat(cam); }
+        long idle = _r.ScratchBytes;
+        Assert.True(idle < 64L << 20, $"{idle >> 20} MiB");
+
+        // then more fill at once than the scratch was kept for: all of them are drawn
+        void Fill()
+        {
+            foreach (var e in pools) { e.Clear(); e.Emit(250); }
+            Frames(4); // moving, with some trail behind
+            _r.Splat(cam);
+        }
+        Fill();
+        Assert.Equal(150_000, _r.Stats.Particles);
+        Assert.True(_r.Stats.Dots > 140_000 && _r.Stats.Lines > 250_000, $"{_r.Stats.Dots} dots, {_r.Stats.Lines} lines");
+        Assert.True(_r.ScratchBytes > idle);
+        // the scratch is kept: as full a sky again costs nothing
+        long workers = _r.WorkerAllocatedBytes;
+        long main = Allocations.FewestOf(2, Fill);
+        Assert.Equal(0, main);
+        Assert.Equal(0, _r.WorkerAllocatedBytes - workers);
+    }
+
+    [Fact]
     public void Only_the_lit_part_of_each_band_is_drawn_and_sent_yet_every_lit_pixel_is_covered()
     {
         var cam = MakeCamera(160, 96);

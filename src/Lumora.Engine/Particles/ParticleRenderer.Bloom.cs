@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lumora.Engine.Particles;
 
 /// <summary>
@@ -103,8 +105,9 @@ public sealed partial class ParticleRenderer
     }
 
     /// <summary>A star's light (its core and its lines) shared bilinearly by the four cells nearest it,
-    /// in a chunk's grid at o; lo and hi widen to the rows it reaches.</summary>
-    private static void Deposit(float[] grid, int o, int bw, int bh, float x, float y, float cr, float cg, float cb, ref int lo, ref int hi)
+    /// in a chunk's grid at o (which holds bw × bh cells in three planes); the rows it reached, the first
+    /// in the low half and the last in the high half (0xFFFF and 0 when none).</summary>
+    private static int Deposit(float[] grid, int o, int bw, int bh, float x, float y, float cr, float cg, float cb)
     {
         int plane = bw * bh;
         float fx = x * (1f / BloomCell) - 0.5f, fy = y * (1f / BloomCell) - 0.5f;
@@ -112,16 +115,18 @@ public sealed partial class ParticleRenderer
         float ax = fx - ix, ay = fy - iy;
         if ((uint)ix < (uint)(bw - 1) && (uint)iy < (uint)(bh - 1))
         {
-            // all four cells inside (nearly every star): no tests per cell
+            // all four cells inside (nearly every star): no tests per cell, the grid checked once
+            if ((uint)o > (uint)(grid.Length - 3 * plane)) throw new ArgumentOutOfRangeException(nameof(o));
             float w00 = (1 - ay) * (1 - ax), w01 = (1 - ay) * ax, w10 = ay * (1 - ax), w11 = ay * ax;
-            var cells = grid.AsSpan(o + iy * bw + ix, 2 * plane + bw + 2);
-            Spread(cells, 0, w00, w01, cr); Spread(cells, bw, w10, w11, cr);
-            Spread(cells, plane, w00, w01, cg); Spread(cells, plane + bw, w10, w11, cg);
-            Spread(cells, 2 * plane, w00, w01, cb); Spread(cells, 2 * plane + bw, w10, w11, cb);
-            if (iy < lo) lo = iy;
-            if (iy + 1 > hi) hi = iy + 1;
-            return;
+            ref float c = ref At(grid, o + iy * bw + ix);
+            Spread(ref c, w00, w01, cr); Spread(ref Unsafe.Add(ref c, bw), w10, w11, cr);
+            c = ref Unsafe.Add(ref c, plane);
+            Spread(ref c, w00, w01, cg); Spread(ref Unsafe.Add(ref c, bw), w10, w11, cg);
+            c = ref Unsafe.Add(ref c, plane);
+            Spread(ref c, w00, w01, cb); Spread(ref Unsafe.Add(ref c, bw), w10, w11, cb);
+            return iy | (iy + 1) << 16;
         }
+        int lo = 0xFFFF, hi = 0;
         for (int j = 0; j < 2; j++)
         {
             int row = iy + j;
@@ -143,12 +148,14 @@ public sealed partial class ParticleRenderer
             if (row < lo) lo = row;
             if (row > hi) hi = row;
         }
+        return lo | hi << 16;
     }
 
-    private static void Spread(Span<float> cells, int at, float wa, float wb, float c)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Spread(ref float cell, float wa, float wb, float c)
     {
-        cells[at] += wa * c;
-        cells[at + 1] += wb * c;
+        cell += wa * c;
+        Unsafe.Add(ref cell, 1) += wb * c;
     }
 
     /// <summary>After the projection (in the prefix step, one thread): the chunks' grids summed over the

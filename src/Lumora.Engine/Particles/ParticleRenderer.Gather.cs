@@ -206,7 +206,7 @@ public sealed partial class ParticleRenderer
         public readonly float[] X = new float[ChunkSize], Y = new float[ChunkSize], Inv = new float[ChunkSize], T = new float[ChunkSize];
         /// <summary>The stars lit this frame (their index in the chunk), their colour, size on screen (as
         /// a radius), alpha and the light of their lines.</summary>
-        public readonly int[] Keep = new int[ChunkSize];
+        public readonly int[] Keep = new int[ChunkSize], Keep2 = new int[ChunkSize];
         public readonly float[] KR = new float[ChunkSize], KG = new float[ChunkSize], KB = new float[ChunkSize];
         public readonly float[] KSize = new float[ChunkSize], KA = new float[ChunkSize], KLe = new float[ChunkSize];
         public readonly float[] TailX = new float[ChunkSize], TailY = new float[ChunkSize], TailInv = new float[ChunkSize];
@@ -315,55 +315,98 @@ public sealed partial class ParticleRenderer
             }
             else kle.Clear();
 
-            var seeds = _sSeed.AsSpan(at, n);
-            int flickerStep = ev.FlickerStep;
-            var dX = _dx; var dY = _dy; var dR = _dr; var dH = _dh; var dCr = _dcr; var dCg = _dcg; var dCb = _dcb; var dG = _dg; var dBand = _dotBand;
-            for (int q = 0; q < keep.Length; q++)
-            {
-                int k = keep[q];
-                float sx = hx[k], sy = hy[k], colR = kr[q], colG = kg[q], colB = kb[q];
-                float fl = 1f;
-                if (flicker > 0)
-                {
-                    uint hsh = (uint)(seeds[k] * 16777216f) * 0x9E3779B1u + (uint)flickerStep * 0x85EBCA77u;
-                    hsh ^= hsh >> 15; hsh *= 0x2C1B3C6Du; hsh ^= hsh >> 12;
-                    float v = (hsh & 0xFFFF) * (1f / 65535f);
-                    fl = 1f - flicker + flicker * 2f * v * v;
-                }
-                lightR += colR * fl; lightG += colG * fl; lightB += colB * fl;
-                float r = ksize[q];
-                float gain = fl;
-                if (r > maxR) r = maxR;
-                float halo = glow > 0 ? r * glowSize : 0f;
-                if (halo < 1.5f) halo = 0;
-                if (r < minR)
-                {
-                    // a point with the light of its disc (the core's integral is about 0.75 r²)
-                    gain *= CoreEnergy * r * r;
-                    r = 0;
-                }
-                float ext = float.MaxNative(float.MaxNative(r, halo), 1f);
-                if (sx + ext < 0 || sx - ext > w || sy + ext < 0 || sy - ext > h) continue;
-                float fr = colR * gain, fg = colG * gain, fb = colB * gain;
-                if (fr + fg + fb < 1f / 512f) continue;
-                if (bloom > 0)
-                {
-                    // the glow takes the light of the core (its disc's integral) and of the star's lines
-                    float e = r > 0 ? CoreEnergy * r * r : 1f;
-                    float le = kle[q];
-                    Deposit(bloomGrid, bloomAt, bloomW, bloomH, sx, sy, (fr * e + colR * le) * bloom, (fg * e + colG * le) * bloom, (fb * e + colB * le) * bloom, ref bloomLo, ref bloomHi);
-                }
-                At(dX, d) = sx; At(dY, d) = sy; At(dR, d) = r; At(dH, d) = halo;
-                At(dCr, d) = fr; At(dCg, d) = fg; At(dCb, d) = fb; At(dG, d) = glow;
-                At(dBand, d) = DotBands(sy, r, halo, maxBand);
-                d++;
-            }
+            int d0 = d;
+            d = PlaceDots(ref ev, sc, at, n, lit, d, out lightR, out lightG, out lightB);
+            int placed = d - d0;
+            _dg.AsSpan(d0, placed).Fill(glow);
+            if (bloom > 0) DepositDots(sc, d0, placed, bloom, bloomGrid, bloomAt, bloomW, bloomH, ref bloomLo, ref bloomHi);
+            var dy = _dy.AsSpan(d0, placed); var dr = _dr.AsSpan(d0, placed); var dh = _dh.AsSpan(d0, placed);
+            var bands = _dotBand.AsSpan(d0, placed);
+            for (int j = 0; j < bands.Length; j++) bands[j] = DotBands(dy[j], dr[j], dh[j], maxBand);
         }
         ch.Dots = d - ch.DotOffset;
         ch.Lines = l - ch.LineOffset;
         ch.LightR = lightR; ch.LightG = lightG; ch.LightB = lightB;
         if (bloom > 0) { _bloomChunkLo[ci] = bloomLo; _bloomChunkHi[ci] = bloomHi; }
         CountChunk(ci, ref ch);
+    }
+
+    /// <summary>The lit stars' dots from d on (all but their glow and bands): flickered, their core and halo
+    /// sized and clipped, a core too small drawn as a point with its light; each dot's star in Keep2. The
+    /// light of the stars, for the sky; the dot after the last.</summary>
+    private int PlaceDots(ref EmitterView ev, ProjectScratch sc, int at, int n, int lit, int d, out float lightR, out float lightG, out float lightB)
+    {
+        float w = _width, h = _height;
+        float minR = MathF.Max(0.5f, MinRadius), maxR = MaxRadius * ResolutionScaleClamped;
+        float glow = ev.Glow, glowSize = ev.GlowSize, flicker = ev.Flicker;
+        int flickerStep = ev.FlickerStep;
+        var seeds = _sSeed.AsSpan(at, n);
+        var keep = sc.Keep.AsSpan(0, lit);
+        var kr = sc.KR.AsSpan(0, lit); var kg = sc.KG.AsSpan(0, lit); var kb = sc.KB.AsSpan(0, lit);
+        var ksize = sc.KSize.AsSpan(0, lit);
+        var hx = sc.X; var hy = sc.Y;
+        var keep2 = sc.Keep2;
+        var dX = _dx; var dY = _dy; var dR = _dr; var dH = _dh; var dCr = _dcr; var dCg = _dcg; var dCb = _dcb;
+        int d0 = d;
+        float lr = 0, lg = 0, lb = 0;
+        for (int q = 0; q < keep.Length; q++)
+        {
+            int k = keep[q];
+            float colR = kr[q], colG = kg[q], colB = kb[q];
+            float fl = 1f;
+            if (flicker > 0)
+            {
+                uint hsh = (uint)(seeds[k] * 16777216f) * 0x9E3779B1u + (uint)flickerStep * 0x85EBCA77u;
+                hsh ^= hsh >> 15; hsh *= 0x2C1B3C6Du; hsh ^= hsh >> 12;
+                float v = (hsh & 0xFFFF) * (1f / 65535f);
+                fl = 1f - flicker + flicker * 2f * v * v;
+            }
+            lr += colR * fl; lg += colG * fl; lb += colB * fl;
+            float r = ksize[q];
+            float gain = fl;
+            if (r > maxR) r = maxR;
+            float halo = glow > 0 ? r * glowSize : 0f;
+            if (halo < 1.5f) halo = 0;
+            if (r < minR)
+            {
+                // a point with the light of its disc (the core's integral is about 0.75 r²)
+                gain *= CoreEnergy * r * r;
+                r = 0;
+            }
+            float ext = float.MaxNative(float.MaxNative(r, halo), 1f);
+            float sx = hx[k], sy = hy[k];
+            if (sx + ext < 0 || sx - ext > w || sy + ext < 0 || sy - ext > h) continue;
+            float fr = colR * gain, fg = colG * gain, fb = colB * gain;
+            if (fr + fg + fb < 1f / 512f) continue;
+            keep2[d - d0] = q;
+            At(dX, d) = sx; At(dY, d) = sy; At(dR, d) = r; At(dH, d) = halo;
+            At(dCr, d) = fr; At(dCg, d) = fg; At(dCb, d) = fb;
+            d++;
+        }
+        lightR = lr; lightG = lg; lightB = lb;
+        return d;
+    }
+
+    /// <summary>The placed dots' light dropped into the chunk's bloom grid: the glow takes the light of
+    /// each core (its disc's integral) and of its star's lines.</summary>
+    private void DepositDots(ProjectScratch sc, int d0, int count, float bloom, float[] grid, int gridAt, int bw, int bh, ref int lo, ref int hi)
+    {
+        var dx = _dx.AsSpan(d0, count); var dy = _dy.AsSpan(d0, count); var dr = _dr.AsSpan(d0, count);
+        var dcr = _dcr.AsSpan(d0, count); var dcg = _dcg.AsSpan(d0, count); var dcb = _dcb.AsSpan(d0, count);
+        var keep2 = sc.Keep2.AsSpan(0, count);
+        var kr = sc.KR; var kg = sc.KG; var kb = sc.KB; var kle = sc.KLe;
+        int rlo = lo, rhi = hi;
+        for (int j = 0; j < dx.Length; j++)
+        {
+            int q = keep2[j];
+            float r = dr[j], le = kle[q];
+            float e = r > 0 ? CoreEnergy * r * r : 1f;
+            int rows = Deposit(grid, gridAt, bw, bh, dx[j], dy[j], (dcr[j] * e + kr[q] * le) * bloom, (dcg[j] * e + kg[q] * le) * bloom, (dcb[j] * e + kb[q] * le) * bloom);
+            int a = rows & 0xFFFF, b = rows >> 16;
+            if (a < rlo) rlo = a;
+            if (b > rhi) rhi = b;
+        }
+        lo = rlo; hi = rhi;
     }
 
     /// <summary>The chunk's stars that are in view and lit now (not dark, not in a strobe's off phase):

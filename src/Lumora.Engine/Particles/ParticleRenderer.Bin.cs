@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Lumora.Engine.Particles;
 
 /// <summary>Binning: the dots and lines sorted into bands of rows.</summary>
@@ -9,7 +12,7 @@ public sealed partial class ParticleRenderer
     /// its halo's rows at a quarter of the resolution with the one row either side that a band's pixels
     /// blend from when the halo is blended up. A band outside the range would draw none of it. Packed:
     /// the first band in the low half, the last in the high half (first above last when none).</summary>
-    private static int DotBands(float y, float r, float dh, int maxBand)
+    internal static int DotBands(float y, float r, float dh, int maxBand)
     {
         int b0 = int.MaxValue, b1 = int.MinValue;
         if (r > 0)
@@ -37,6 +40,63 @@ public sealed partial class ParticleRenderer
         }
         if (b1 < b0) { b0 = 1; b1 = 0; }
         return b0 | b1 << 16;
+    }
+
+    /// <summary><see cref="DotBands(float, float, float, int)"/> of each dot, a vector of dots at a time
+    /// (the same sums, so the same bands).</summary>
+    internal static void DotBands(ReadOnlySpan<float> y, ReadOnlySpan<float> r, ReadOnlySpan<float> dh, int maxBand, Span<int> bands)
+    {
+        int n = y.Length, i = 0;
+        if (r.Length < n || dh.Length < n || bands.Length < n) throw new ArgumentException("spans shorter than the dots");
+        if (Vector.IsHardwareAccelerated)
+        {
+            var zero = Vector<float>.Zero;
+            var one = Vector<float>.One;
+            var half = new Vector<float>(0.5f);
+            var quarter = new Vector<float>(1f / HaloScale);
+            var top = new Vector<int>(maxBand);
+            ref float ry = ref MemoryMarshal.GetReference(y), rr = ref MemoryMarshal.GetReference(r), rh = ref MemoryMarshal.GetReference(dh);
+            ref int rb = ref MemoryMarshal.GetReference(bands);
+            for (int vn = Vector<float>.Count; i <= n - vn; i += vn)
+            {
+                var vy = Vector.LoadUnsafe(ref ry, (nuint)i);
+                var vr = Vector.LoadUnsafe(ref rr, (nuint)i);
+                var vh = Vector.LoadUnsafe(ref rh, (nuint)i);
+                // the core's rows, or a point's two
+                var disc = Vector.GreaterThan(vr, zero);
+                var fy = Vector.Floor(vy - half);
+                var b0 = BandRows(Vector.ConditionalSelect(disc, Vector.Floor(vy - vr), fy), 1 << 24, BandShift, top);
+                var b1 = BandRows(Vector.ConditionalSelect(disc, vy + vr, fy + one), 1 << 24, BandShift, top);
+                var core = disc | Vector.Equals(vr, zero);
+                b0 = Vector.ConditionalSelect(core, b0, new Vector<int>(int.MaxValue));
+                b1 = Vector.ConditionalSelect(core, b1, new Vector<int>(int.MinValue));
+                // the halo's rows at a quarter of the resolution, with one more either side
+                var hy = vy * quarter;
+                var hr = vh * quarter;
+                var small = Vector.LessThan(hr, one);
+                var lo = Vector.ConditionalSelect(small, Vector.Floor(hy - half), Vector.Floor(hy - hr));
+                var hi = Vector.ConditionalSelect(small, lo + one, Vector.Floor(Vector.MaxNative(hy + hr, zero)));
+                var h0 = BandRows(lo - one, 1 << 22, BandShift - HaloShift, top);
+                var h1 = BandRows(hi + one, 1 << 22, BandShift - HaloShift, top);
+                var halo = Vector.GreaterThan(vh, zero);
+                b0 = Vector.ConditionalSelect(halo, Vector.Min(b0, h0), b0);
+                b1 = Vector.ConditionalSelect(halo, Vector.Max(b1, h1), b1);
+                var none = Vector.LessThan(b1, b0);
+                b0 = Vector.ConditionalSelect(none, Vector<int>.One, b0);
+                b1 = Vector.ConditionalSelect(none, Vector<int>.Zero, b1);
+                (b0 | Vector.ShiftLeft(b1, 16)).StoreUnsafe(ref rb, (nuint)i);
+            }
+        }
+        for (; i < n; i++) bands[i] = DotBands(y[i], r[i], dh[i], maxBand);
+    }
+
+    /// <summary>The bands of rows (in rows of 1 &lt;&lt; shift pixels' bands), as <see cref="Band"/> and
+    /// <see cref="HaloBand"/>: none below 0, the last one from far rows on; a row that is not a number in
+    /// some band.</summary>
+    private static Vector<int> BandRows(Vector<float> rows, int far, int shift, Vector<int> top)
+    {
+        var b = Vector.ConvertToInt32(Vector.MinNative(Vector.MaxNative(rows, Vector<float>.Zero), new Vector<float>(far)));
+        return Vector.Min(Vector.Max(Vector.ShiftRightArithmetic(b, shift), Vector<int>.Zero), top);
     }
 
     /// <summary>The band of a halo row (clamped to the bands).</summary>

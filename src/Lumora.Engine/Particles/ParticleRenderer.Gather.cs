@@ -320,9 +320,7 @@ public sealed partial class ParticleRenderer
             int placed = d - d0;
             _dg.AsSpan(d0, placed).Fill(glow);
             if (bloom > 0) DepositDots(sc, d0, placed, bloom, bloomGrid, bloomAt, bloomW, bloomH, ref bloomLo, ref bloomHi);
-            var dy = _dy.AsSpan(d0, placed); var dr = _dr.AsSpan(d0, placed); var dh = _dh.AsSpan(d0, placed);
-            var bands = _dotBand.AsSpan(d0, placed);
-            for (int j = 0; j < bands.Length; j++) bands[j] = DotBands(dy[j], dr[j], dh[j], maxBand);
+            DotBands(_dy.AsSpan(d0, placed), _dr.AsSpan(d0, placed), _dh.AsSpan(d0, placed), maxBand, _dotBand.AsSpan(d0, placed));
         }
         ch.Dots = d - ch.DotOffset;
         ch.Lines = l - ch.LineOffset;

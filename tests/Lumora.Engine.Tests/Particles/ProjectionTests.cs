@@ -103,4 +103,48 @@ public class ProjectionTests : ParticleTest
         Assert.Equal(head.Y, tail.Y);
         Assert.Equal(head.Inv, tail.Inv);
     }
+
+    [Fact]
+    public void Dots_binned_a_vector_at_a_time_reach_the_same_bands_as_one_at_a_time()
+    {
+        // cores, points (radius 0), puffs (no core, radius -1), small and wide halos, rows off both edges
+        const int n = 8 * 20 + 3, maxBand = 11;
+        var rng = new Random(9);
+        var y = new float[n]; var r = new float[n]; var dh = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            y[i] = (float)rng.NextDouble() * 260f - 30f;
+            r[i] = (i % 5) switch { 0 => 0f, 1 => -1f, _ => (float)rng.NextDouble() * 20f };
+            dh[i] = (i % 3) switch { 0 => 0f, 1 => (float)rng.NextDouble() * 3.5f, _ => (float)rng.NextDouble() * 90f };
+        }
+        var all = new int[n];
+        ParticleRenderer.DotBands(y, r, dh, maxBand, all);
+        var one = new int[1];
+        int none = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ParticleRenderer.DotBands(y.AsSpan(i, 1), r.AsSpan(i, 1), dh.AsSpan(i, 1), maxBand, one);
+            Assert.Equal(one[0], all[i]);
+            int b0 = all[i] & 0xFFFF, b1 = all[i] >> 16;
+            if (b0 > b1) { none++; continue; }
+            Assert.InRange(b0, 0, maxBand);
+            Assert.InRange(b1, b0, maxBand);
+        }
+        // a puff with no halo reaches no band
+        Assert.True(none > 0);
+    }
+
+    [Theory]
+    [InlineData(40f, 3f, 0f, 2, 2)]    // a disc inside band 2 (rows 32 to 47)
+    [InlineData(46f, 3f, 0f, 2, 3)]    // across the edge into band 3
+    [InlineData(47.8f, 0f, 0f, 2, 3)]  // a point shared by rows 47 and 48
+    [InlineData(-20f, 3f, 0f, 0, 0)]   // above the top: clamped to the first band
+    [InlineData(100f, -1f, 40f, 3, 9)] // a puff's halo alone, a row of halo either side
+    public void A_dot_reaches_the_bands_its_core_and_halo_cover(float y, float r, float dh, int first, int last)
+    {
+        var bands = new int[9];
+        var ys = Enumerable.Repeat(y, 9).ToArray();
+        ParticleRenderer.DotBands(ys, Enumerable.Repeat(r, 9).ToArray(), Enumerable.Repeat(dh, 9).ToArray(), 11, bands);
+        foreach (int b in bands) Assert.Equal((first, last), (b & 0xFFFF, b >> 16));
+    }
 }

@@ -210,6 +210,9 @@ public sealed partial class ParticleRenderer
         public readonly float[] KR = new float[ChunkSize], KG = new float[ChunkSize], KB = new float[ChunkSize];
         public readonly float[] KSize = new float[ChunkSize], KA = new float[ChunkSize], KLe = new float[ChunkSize];
         public readonly float[] TailX = new float[ChunkSize], TailY = new float[ChunkSize], TailInv = new float[ChunkSize];
+        /// <summary>Per streak: its length, the light its lines shed, its sides' offset and head half.</summary>
+        public readonly float[] SLen = new float[ChunkSize], SLight = new float[ChunkSize];
+        public readonly float[] NX = new float[ChunkSize], NY = new float[ChunkSize], HX = new float[ChunkSize], HY = new float[ChunkSize];
         public readonly float[] TrailX = new float[ChunkSize * ParticleEmitter.MaxTrailPoints];
         public readonly float[] TrailY = new float[ChunkSize * ParticleEmitter.MaxTrailPoints];
         public readonly float[] TrailInv = new float[ChunkSize * ParticleEmitter.MaxTrailPoints];
@@ -259,6 +262,7 @@ public sealed partial class ParticleRenderer
         if (streaks)
             ProjectPoints(_sPx.AsSpan(at, n), _sPy.AsSpan(at, n), _sPz.AsSpan(at, n), _sVx.AsSpan(at, n), _sVy.AsSpan(at, n), _sVz.AsSpan(at, n),
                 ev.StreakTime, m, w, h, false, sc.TailX, sc.TailY, sc.TailInv);
+        if (streaks) StreakShapes(sc, n, MaxStreak * ResolutionScaleClamped, w, h);
         bool trails = slots > 0 && trailBrightness > 0;
         Span<float> trailFade = stackalloc float[ParticleEmitter.MaxTrailPoints];
         if (trails)
@@ -596,32 +600,92 @@ public sealed partial class ParticleRenderer
         light = 0;
         if (sc.TailInv[k] == 0) return l;
         float tx = sc.TailX[k], ty = sc.TailY[k];
-        float dx = tx - sx, dy = ty - sy;
-        float len2 = dx * dx + dy * dy;
-        if (len2 < 1f) return l;
-        float len = MathF.Sqrt(len2), max = MaxStreak * ResolutionScaleClamped;
-        if (len > max) { float q = max / len; dx *= q; dy *= q; len = max; }
-        tx = sx + dx; ty = sy + dy;
-        if (MathF.Max(sx, tx) < 0 || MathF.Min(sx, tx) > _width || MathF.Max(sy, ty) < 0 || MathF.Min(sy, ty) > _height) return l;
         At(_lx0, l) = sx; At(_ly0, l) = sy; At(_lx1, l) = tx; At(_ly1, l) = ty;
         At(_lcr, l) = cr; At(_lcg, l) = cg; At(_lcb, l) = cb; At(_li0, l) = 1f; At(_li1, l) = 0f;
-        light = MathF.Max(MathF.Abs(tx - sx), MathF.Abs(ty - sy)) * 0.5f;
-        bool sides = len >= 4f;
+        light = sc.SLight[k];
+        bool sides = sc.SLen[k] >= 4f;
         At(_lsides, l) = sides;
         At(_lineBand, l) = LineBands(sy, ty, sides, _bandCount - 1);
         if (sides)
         {
-            float nx = -dy / len * 0.6f, ny = dx / len * 0.6f;
-            float hdx = dx * 0.5f, hdy = dy * 0.5f;
-            At(_lnx, l) = nx; At(_lny, l) = ny; At(_lhx, l) = hdx; At(_lhy, l) = hdy;
-            float hx = sx + hdx, hy = sy + hdy;
-            for (int s = -1; s <= 1; s += 2)
-            {
-                float x0 = sx + nx * s, y0 = sy + ny * s, x1 = hx + nx * s, y1 = hy + ny * s;
-                light += MathF.Max(MathF.Abs(x1 - x0), MathF.Abs(y1 - y0)) * SideBrightness * 0.5f;
-            }
+            At(_lnx, l) = sc.NX[k]; At(_lny, l) = sc.NY[k]; At(_lhx, l) = sc.HX[k]; At(_lhy, l) = sc.HY[k];
         }
         return l + 1;
+    }
+
+    /// <summary>The chunk's streaks from head to tail, a vector of stars at a time: the tail drawn (cut to
+    /// max pixels) in TailX and TailY, TailInv 1 where a streak is drawn (0 when its tail is behind the
+    /// camera, it is under a pixel long or it misses the view), its length, the sides' offset and head
+    /// half, and the light the three lines shed.</summary>
+    private static void StreakShapes(ProjectScratch sc, int n, float max, float w, float h)
+    {
+        int i = 0;
+        var hx = sc.X; var hy = sc.Y;
+        var tx = sc.TailX; var ty = sc.TailY; var tinv = sc.TailInv;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var zero = Vector<float>.Zero; var one = Vector<float>.One; var half = new Vector<float>(0.5f);
+            var vmax = new Vector<float>(max); var vw = new Vector<float>(w); var vh = new Vector<float>(h);
+            var four = new Vector<float>(4f); var side = new Vector<float>(0.6f); var sideLight = new Vector<float>(SideBrightness);
+            var minusOne = new Vector<float>(-1f);
+            for (int vn = Vector<float>.Count; i <= n - vn; i += vn)
+            {
+                var sx = new Vector<float>(hx.AsSpan(i, vn)); var sy = new Vector<float>(hy.AsSpan(i, vn));
+                var ex = new Vector<float>(tx.AsSpan(i, vn)); var ey = new Vector<float>(ty.AsSpan(i, vn));
+                var dx = ex - sx; var dy = ey - sy;
+                var len2 = dx * dx + dy * dy;
+                var ok = ~Vector.Equals(new Vector<float>(tinv.AsSpan(i, vn)), zero) & Vector.GreaterThanOrEqual(len2, one);
+                var len = Vector.SquareRoot(len2);
+                var over = Vector.GreaterThan(len, vmax);
+                var q = vmax / len;
+                dx = Vector.ConditionalSelect(over, dx * q, dx);
+                dy = Vector.ConditionalSelect(over, dy * q, dy);
+                len = Vector.ConditionalSelect(over, vmax, len);
+                ex = sx + dx; ey = sy + dy;
+                ok &= ~(Vector.LessThan(Vector.MaxNative(sx, ex), zero) | Vector.GreaterThan(Vector.MinNative(sx, ex), vw)
+                    | Vector.LessThan(Vector.MaxNative(sy, ey), zero) | Vector.GreaterThan(Vector.MinNative(sy, ey), vh));
+                var light = Vector.MaxNative(Vector.Abs(ex - sx), Vector.Abs(ey - sy)) * half;
+                var nx = -dy / len * side; var ny = dx / len * side;
+                var hdx = dx * half; var hdy = dy * half;
+                var mx = sx + hdx; var my = sy + hdy;
+                var sides = light;
+                var a0 = sx + nx * minusOne; var b0 = sy + ny * minusOne; var a1 = mx + nx * minusOne; var b1 = my + ny * minusOne;
+                sides += Vector.MaxNative(Vector.Abs(a1 - a0), Vector.Abs(b1 - b0)) * sideLight * half;
+                a0 = sx + nx; b0 = sy + ny; a1 = mx + nx; b1 = my + ny;
+                sides += Vector.MaxNative(Vector.Abs(a1 - a0), Vector.Abs(b1 - b0)) * sideLight * half;
+                light = Vector.ConditionalSelect(Vector.GreaterThanOrEqual(len, four), sides, light);
+                ex.CopyTo(tx, i); ey.CopyTo(ty, i);
+                Vector.ConditionalSelect(ok, one, zero).CopyTo(tinv, i);
+                len.CopyTo(sc.SLen, i); light.CopyTo(sc.SLight, i);
+                nx.CopyTo(sc.NX, i); ny.CopyTo(sc.NY, i); hdx.CopyTo(sc.HX, i); hdy.CopyTo(sc.HY, i);
+            }
+        }
+        for (; i < n; i++)
+        {
+            float sx = hx[i], sy = hy[i];
+            float dx = tx[i] - sx, dy = ty[i] - sy;
+            float len2 = dx * dx + dy * dy;
+            bool ok = tinv[i] != 0 && len2 >= 1f;
+            float len = MathF.Sqrt(len2);
+            if (len > max) { float q = max / len; dx *= q; dy *= q; len = max; }
+            float ex = sx + dx, ey = sy + dy;
+            ok &= !(float.MaxNative(sx, ex) < 0 || float.MinNative(sx, ex) > w || float.MaxNative(sy, ey) < 0 || float.MinNative(sy, ey) > h);
+            float light = float.MaxNative(MathF.Abs(ex - sx), MathF.Abs(ey - sy)) * 0.5f;
+            float nx = -dy / len * 0.6f, ny = dx / len * 0.6f;
+            float hdx = dx * 0.5f, hdy = dy * 0.5f;
+            if (len >= 4f)
+            {
+                float mx = sx + hdx, my = sy + hdy;
+                for (int s = -1; s <= 1; s += 2)
+                {
+                    float a0 = sx + nx * s, b0 = sy + ny * s, a1 = mx + nx * s, b1 = my + ny * s;
+                    light += float.MaxNative(MathF.Abs(a1 - a0), MathF.Abs(b1 - b0)) * SideBrightness * 0.5f;
+                }
+            }
+            tx[i] = ex; ty[i] = ey; tinv[i] = ok ? 1f : 0f;
+            sc.SLen[i] = len; sc.SLight[i] = light;
+            sc.NX[i] = nx; sc.NY[i] = ny; sc.HX[i] = hdx; sc.HY[i] = hdy;
+        }
     }
 
     /// <summary>Head brightness of a streak's sides against its spine.</summary>

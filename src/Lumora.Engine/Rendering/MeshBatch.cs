@@ -82,7 +82,15 @@ public sealed class MeshBatch : Behaviour
         _cameras = new();
         _built = false;
         Builds = 0;
+        // a copy is joined now, while it is made, so a pool's first use of it costs nothing while playing
+        if (!Enabled) return;
+        _asIfShown = true;
+        try { Build(); }
+        finally { _asIfShown = false; }
     }
+
+    /// <summary>While joining a copy not yet shown: its parts as they will be once it is.</summary>
+    private bool _asIfShown;
 
     /// <summary>Before the frame is drawn: the parts as they stand now.</summary>
     internal void Refresh()
@@ -110,7 +118,7 @@ public sealed class MeshBatch : Behaviour
     private void Collect(Transform t, List<MeshRenderer> into, bool top)
     {
         var go = t.GameObject;
-        if (!go.ActiveInHierarchy) return;
+        if (_asIfShown ? !top && !go.ActiveSelf : !go.ActiveInHierarchy) return;
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -124,7 +132,7 @@ public sealed class MeshBatch : Behaviour
     }
 
     private bool Takes(MeshRenderer r) =>
-        r.IsActiveAndEnabled && r.Mesh is { } m && m.Vertices.Length > 0 && m.Vertices.Length <= MaxVertices && r.Color.a >= 1f
+        (_asIfShown ? r.Enabled : r.IsActiveAndEnabled) && r.Mesh is { } m && m.Vertices.Length > 0 && m.Vertices.Length <= MaxVertices && r.Color.a >= 1f
         && !_moving.Contains(r) && (r._batch is null || ReferenceEquals(r._batch, this));
 
     /// <summary>True while the joined meshes still show the parts; recolours in place where it can.</summary>
@@ -147,7 +155,10 @@ public sealed class MeshBatch : Behaviour
                 moved = true;
                 continue;
             }
-            if (p.Detail != Detail(p.Mesh, p.Pose, p.Layer)) return false;
+            // finer when it must be; coarser only once it can go two steps, so a part at the edge does not
+            // get the batch joined again and again
+            int detail = Detail(p.Mesh, p.Pose, p.Layer);
+            if (detail < p.Detail || detail > p.Detail + 1) return false;
             if (p.Emission != r.Emission)
             {
                 if (!Recolour(p, r.Emission)) return false;

@@ -259,13 +259,23 @@ public class MeshBatchTests : EngineTest
     public void Copies_of_a_template_with_a_batch_each_join_and_draw_their_own_parts()
     {
         NewCamera();
+        // a frame first, so what any first frame sets up is not counted below
+        Drawn();
         var template = GameObject.CreateTemplate("house");
         Part(template.Transform, PrimitiveType.Cube, Vector3.Zero, Vector3.One, new Color(0.5f, 0.4f, 0.3f), Color.Black);
         Part(template.Transform, PrimitiveType.Cube, new Vector3(0, 1, 0), new Vector3(0.6f), new Color(0.5f, 0.4f, 0.3f), Color.Black);
         template.AddComponent<MeshBatch>();
         var a = EngineObject.Instantiate(template, new Vector3(-2, 0, 0), Quaternion.Identity);
         var b = EngineObject.Instantiate(template, new Vector3(2, 0, 0), Quaternion.Identity);
-        var drawn = Drawn();
+        // joined as it is made, not in the frame a pool first shows it
+        Assert.Equal(1, a.GetComponent<MeshBatch>()!.Builds);
+        Screen.SetSize(Size, Size);
+        var log = new MeshLog();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        RenderSystem.Render(log);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - bytes < 1000, $"the first frame joins nothing ({GC.GetAllocatedBytesForCurrentThread() - bytes} B)");
+        Assert.Equal(1, a.GetComponent<MeshBatch>()!.Builds);
+        var drawn = log.Meshes;
         Assert.Equal(2, drawn.Count);
         Assert.NotSame(drawn[0].Mesh, drawn[1].Mesh);
         Assert.Contains(drawn, d => d.Model == a.Transform.LocalToWorldMatrix);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace Lumora.Engine.Hosting;
 
@@ -22,6 +23,8 @@ public sealed partial class RaylibGraphics
     private int _tilesX, _tilesY;
     private RenderTexture2D _layer;
     private bool _hasLayer;
+    private RTexture _layerCopy;
+    private bool _layerCopyBroken;
 
     /// <summary>Layers drawn from the kept picture so far, of all layers (benchmarks read them).</summary>
     public static long LayersReused { get; private set; }
@@ -173,15 +176,56 @@ public sealed partial class RaylibGraphics
         _blendApplied = false;
         Blend(BlendMode.Alpha);
         Raylib.EndTextureMode();
+        CopyLayerOut(w, h);
         return true;
     }
+
+    /// <summary>Copies the drawn layer into a plain texture, which the composite then reads: the
+    /// software rasteriser finishes every draw queued so far before a frame reads a texture that is a
+    /// render target, and the layer is laid over each frame after its scene.</summary>
+    private unsafe void CopyLayerOut(int w, int h)
+    {
+        if (_layerCopyBroken) return;
+        try
+        {
+            while (glGetError() != 0) { }
+            if (_layerCopy.Id == 0 || _layerCopy.Width != w || _layerCopy.Height != h)
+            {
+                if (_layerCopy.Id != 0) Rlgl.UnloadTexture(_layerCopy.Id);
+                uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                _layerCopy = new RTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                if (id == 0) { LayerCopyFailed("no texture"); return; }
+            }
+            glBindFramebuffer(ReadFramebuffer, _layer.Id);
+            glBindTexture(Texture2DTarget, _layerCopy.Id);
+            glCopyTexSubImage2D(Texture2DTarget, 0, 0, 0, 0, 0, w, h);
+            glBindTexture(Texture2DTarget, 0);
+            glBindFramebuffer(GlFramebuffer, 0);
+            if (glGetError() != 0) LayerCopyFailed("the copy failed");
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            LayerCopyFailed("the GL entry points are missing");
+        }
+    }
+
+    private void LayerCopyFailed(string why)
+    {
+        Log.Info($"Screen controls are laid from their render target: {why}");
+        _layerCopyBroken = true;
+        if (_layerCopy.Id != 0) Rlgl.UnloadTexture(_layerCopy.Id);
+        _layerCopy = default;
+    }
+
+    /// <summary>What the composite reads: the plain copy where there is one.</summary>
+    private RTexture LayerPicture => _layerCopy.Id != 0 && !_layerCopyBroken ? _layerCopy : _layer.Texture;
 
     /// <summary>The kept picture over the touched tiles, a run of tiles in a row one quad.</summary>
     private void Composite(int w, int h)
     {
         SetScissorNow(null);
         Blend(BlendMode.Premultiplied);
-        var tex = _layer.Texture;
+        var tex = LayerPicture;
         for (int ty = 0; ty < _tilesY; ty++)
         {
             for (int tx = 0; tx < _tilesX;)
@@ -224,5 +268,7 @@ public sealed partial class RaylibGraphics
         if (Layers > 0) Log.Info($"Screen controls drawn from the kept layer in {LayersReused} of {Layers} frames");
         if (_hasLayer) Raylib.UnloadRenderTexture(_layer);
         _hasLayer = false;
+        if (_layerCopy.Id != 0) Rlgl.UnloadTexture(_layerCopy.Id);
+        _layerCopy = default;
     }
 }

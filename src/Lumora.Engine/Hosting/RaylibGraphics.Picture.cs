@@ -29,6 +29,9 @@ public sealed unsafe partial class RaylibGraphics
     [DllImport(Gl)] private static extern void glGetIntegerv(uint name, int* value);
     [DllImport(Gl)] private static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
     [DllImport(Gl)] private static extern uint glGetError();
+    [DllImport(Gl)] private static extern void glBindTexture(uint target, uint id);
+    [DllImport(Gl)] private static extern void glCopyTexSubImage2D(uint target, int level, int x, int y, int sx, int sy, int w, int h);
+    private const uint Texture2DTarget = 0x0DE1;
 
     private uint _picFbo, _picColour, _picDepth;
     private int _picW, _picH;

@@ -55,6 +55,8 @@ public class ScreenLayerWindowTests
         var (kept, all) = Counted(keptLog, "drawn from the kept layer in");
         Assert.True(all >= 40 && kept >= all * 9 / 10, $"kept in {kept} of {all} frames");
         Assert.DoesNotMatch(@"drawn from the kept layer in [1-9]", drawnLog);
+        // read from its plain copy, not from the render target (which holds up the frame's drawing)
+        Assert.DoesNotContain("laid from their render target", keptLog);
 
         using var a = AppRunner.Decode(keptShot);
         using var b = AppRunner.Decode(drawnShot);

@@ -16,6 +16,12 @@ public interface IFrameRepeat
     /// <summary>Puts the copy kept by <see cref="KeepPicture"/> back as the frame's picture so far, its
     /// depths too when asked; false when it is gone (the window changed size) or was kept without them.</summary>
     bool RestorePicture(bool depth) => false;
+    /// <summary>The window's picture is still there after it is shown (a software rasteriser copies it
+    /// to the window): a frame then only has to put back what the last one drew over the kept copy.</summary>
+    bool KeepsBackBuffer => false;
+    /// <summary>Puts the kept copy's colours back over the given parts of the window only; false when it
+    /// cannot (then the whole picture is put back).</summary>
+    bool RestorePicture(ReadOnlySpan<RectF> parts) => false;
 }
 
 /// <summary>
@@ -42,7 +48,7 @@ public sealed class FrameKeeper : IGraphics
     private int _pictureAt;
 
     /// <summary>Set to "off" in the environment, no frame starts from a kept picture (a reference to
-    /// compare it with).</summary>
+    /// compare it with); set to "whole", the kept picture is always put back whole.</summary>
     public const string PictureVariable = "LUMORA_KEPT_PICTURE";
 
     /// <summary>Frames started from the kept picture of their first calls.</summary>
@@ -67,6 +73,21 @@ public sealed class FrameKeeper : IGraphics
 
     /// <summary>Off, no frame starts from a kept picture.</summary>
     public bool KeepPictures { get; set; } = Environment.GetEnvironmentVariable(PictureVariable) != "off";
+
+    /// <summary>Off, a frame that starts from the kept picture puts all of it back, even where the window
+    /// still shows it.</summary>
+    public bool RestoreInParts { get; set; } = Environment.GetEnvironmentVariable(PictureVariable) != "whole";
+
+    /// <summary>Frames started from the kept picture put back only where the last frame drew over it.</summary>
+    public static long PicturesRestoredInPart { get; private set; }
+
+    /// <summary>Side of the squares in which the screen's changed parts are counted (pixels).</summary>
+    private const int DamageTile = 32;
+    /// <summary>The squares the last drawn frame changed after the kept picture's cut, when known.</summary>
+    private bool[] _damage = [];
+    private int _damageX, _damageY;
+    private bool _damageKnown;
+    private RectF[] _parts = [];
 
     public FrameKeeper(IGraphics inner, IFrameRepeat repeat)
     {
@@ -123,11 +144,12 @@ public sealed class FrameKeeper : IGraphics
         if (cut == 0)
         {
             _pictureAt = 0;
+            _damageKnown = false;
             _list.Replay(_inner);
             return;
         }
         bool depth = DrawsIn3D(cut);
-        if (cut == _pictureAt && _repeat.RestorePicture(depth))
+        if (cut == _pictureAt && (RestoreDamaged(depth) || _repeat.RestorePicture(depth)))
         {
             PicturesReused++;
             Resume(cut);
@@ -138,6 +160,56 @@ public sealed class FrameKeeper : IGraphics
             _pictureAt = _repeat.KeepPicture(depth) ? cut : 0;
         }
         _list.Replay(_inner, cut);
+        _damageKnown = _pictureAt == cut && NoteDamage(cut);
+    }
+
+    /// <summary>Marks the squares the frame's calls from the cut on can change; false when one of them can
+    /// change anything.</summary>
+    private bool NoteDamage(int cut)
+    {
+        int w = Width, h = Height;
+        _damageX = (w + DamageTile - 1) / DamageTile;
+        _damageY = (h + DamageTile - 1) / DamageTile;
+        int n = _damageX * _damageY;
+        if (_damage.Length < n) _damage = new bool[n];
+        else Array.Clear(_damage, 0, n);
+        for (int i = cut; i < _list.Count; i++)
+        {
+            var reach = _list.ReachOf(i, out var box);
+            if (reach == DrawList.Reach.Anywhere) return false;
+            if (reach == DrawList.Reach.Nothing) continue;
+            float x0 = MathF.Max(0, box.X), y0 = MathF.Max(0, box.Y), x1 = MathF.Min(w, box.Right), y1 = MathF.Min(h, box.Bottom);
+            if (!(x1 > x0 && y1 > y0)) continue;
+            int tx0 = (int)(x0 / DamageTile), ty0 = (int)(y0 / DamageTile);
+            int tx1 = Math.Min(_damageX - 1, (int)((x1 - 1) / DamageTile)), ty1 = Math.Min(_damageY - 1, (int)((y1 - 1) / DamageTile));
+            for (int ty = ty0; ty <= ty1; ty++)
+                for (int tx = tx0; tx <= tx1; tx++) _damage[ty * _damageX + tx] = true;
+        }
+        return true;
+    }
+
+    /// <summary>Puts the kept picture back only over the squares the last drawn frame changed after it: the
+    /// window still shows it everywhere else when the backend keeps its picture across frames.</summary>
+    private bool RestoreDamaged(bool depth)
+    {
+        // the depths are not followed square by square
+        if (depth || !_damageKnown || !RestoreInParts || !_repeat.KeepsBackBuffer) return false;
+        int w = Width, h = Height, count = 0;
+        if (_parts.Length < _damageX * _damageY) _parts = new RectF[_damageX * _damageY];
+        for (int ty = 0; ty < _damageY; ty++)
+        {
+            for (int tx = 0; tx < _damageX;)
+            {
+                if (!_damage[ty * _damageX + tx]) { tx++; continue; }
+                int start = tx;
+                while (tx < _damageX && _damage[ty * _damageX + tx]) tx++;
+                float x = start * DamageTile, y = ty * DamageTile;
+                _parts[count++] = new RectF(x, y, Math.Min(w, tx * DamageTile) - x, Math.Min(h, (ty + 1) * DamageTile) - y);
+            }
+        }
+        if (!_repeat.RestorePicture(_parts.AsSpan(0, count))) return false;
+        PicturesRestoredInPart++;
+        return true;
     }
 
     /// <summary>The latest point at or before the given command where the frame can start from a kept
@@ -195,7 +267,11 @@ public sealed class FrameKeeper : IGraphics
     private void Done(bool drawn, bool comparable)
     {
         _inFrame = false;
-        if (!comparable) _pictureAt = 0;
+        if (!comparable)
+        {
+            _pictureAt = 0;
+            _damageKnown = false;
+        }
         if (drawn) _sinceDrawn = 0;
         _list.Finish(comparable);
     }

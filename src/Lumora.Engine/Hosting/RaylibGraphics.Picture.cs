@@ -29,6 +29,9 @@ public sealed unsafe partial class RaylibGraphics
     [DllImport(Gl)] private static extern void glGetIntegerv(uint name, int* value);
     [DllImport(Gl)] private static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
     [DllImport(Gl)] private static extern uint glGetError();
+    [DllImport(Gl)] private static extern byte* glGetString(uint name);
+    [DllImport(Gl)] private static extern void glFramebufferTexture2D(uint target, uint attachment, uint texTarget, uint texture, int level);
+    private const uint GlRenderer = 0x1F01;
     [DllImport(Gl)] private static extern void glBindTexture(uint target, uint id);
     [DllImport(Gl)] private static extern void glCopyTexSubImage2D(uint target, int level, int x, int y, int sx, int sy, int w, int h);
     private const uint Texture2DTarget = 0x0DE1;
@@ -41,6 +44,8 @@ public sealed unsafe partial class RaylibGraphics
     /// <summary>Frames started from the kept picture, and pictures kept (benchmarks and tests read them).</summary>
     public static long PicturesRestored { get; private set; }
     public static long PicturesKept { get; private set; }
+    /// <summary>Of those restored, the frames that put back only what the last frame drew over the copy.</summary>
+    public static long PicturesRestoredInPart { get; private set; }
 
     public bool KeepPicture(bool depth)
     {
@@ -64,6 +69,56 @@ public sealed unsafe partial class RaylibGraphics
         Rlgl.DrawRenderBatchActive();
         if (!Copy(_picFbo, 0, w, h, depth ? _picMask : ColorBit)) return false;
         PicturesRestored++;
+        return true;
+    }
+
+    private bool? _backKept;
+
+    /// <summary>Mesa's software rasterisers show a frame by copying the back buffer to the window, so it
+    /// still holds the last frame when the next one begins.</summary>
+    public bool KeepsBackBuffer => _backKept ??= SoftwareRasteriser();
+
+    private static bool SoftwareRasteriser()
+    {
+        try
+        {
+            var name = Marshal.PtrToStringAnsi((nint)glGetString(GlRenderer)) ?? "";
+            return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    public bool RestorePicture(ReadOnlySpan<RectF> parts)
+    {
+        if (!_picKept || !PictureUsable()) return false;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // the parts are in the screen's units, which are the window's pixels only at a scale of one
+        if (_picW != w || _picH != h || w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) return false;
+        // quads, not copies: the software rasteriser finishes all it has queued before each copy, and a
+        // frame's parts are many; blending off, each pixel comes back exactly, its alpha too
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var tex = new Raylib_cs.Texture2D { Id = _picColour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        foreach (var p in parts)
+        {
+            int x0 = Math.Clamp((int)p.X, 0, w), x1 = Math.Clamp((int)MathF.Ceiling(p.Right), 0, w);
+            int y0 = Math.Clamp((int)p.Y, 0, h), y1 = Math.Clamp((int)MathF.Ceiling(p.Bottom), 0, h);
+            if (x1 <= x0 || y1 <= y0) continue;
+            // the texture's rows count from the bottom
+            Raylib.DrawTexturePro(tex, new Rectangle(x0, h - y1, x1 - x0, -(y1 - y0)), new Rectangle(x0, y0, x1 - x0, y1 - y0), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (glGetError() != 0)
+        {
+            Broken("laying it back failed");
+            return false;
+        }
+        PicturesRestored++;
+        PicturesRestoredInPart++;
         return true;
     }
 
@@ -101,14 +156,12 @@ public sealed unsafe partial class RaylibGraphics
             int samples = 0;
             glGetIntegerv(Samples, &samples);
             if (samples > 0) return Failed("the window is multisampled");
-            uint fbo, colour;
+            uint fbo;
             glGenFramebuffers(1, &fbo);
-            glGenRenderbuffers(1, &colour);
+            // a texture, so parts of it can also be laid back as quads (see RestorePicture(parts))
+            uint colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
             glBindFramebuffer(GlFramebuffer, fbo);
-            glBindRenderbuffer(Renderbuffer, colour);
-            glRenderbufferStorage(Renderbuffer, 0x8058, w, h); // RGBA8
-            glFramebufferRenderbuffer(GlFramebuffer, ColorAttachment0, Renderbuffer, colour);
-            glBindRenderbuffer(Renderbuffer, 0);
+            glFramebufferTexture2D(GlFramebuffer, ColorAttachment0, Texture2DTarget, colour, 0);
             bool made = glCheckFramebufferStatus(GlFramebuffer) == Complete;
             glBindFramebuffer(GlFramebuffer, 0);
             (_picFbo, _picColour, _picW, _picH, _picMask, _picHasDepth) = (fbo, colour, w, h, ColorBit, depth);
@@ -173,14 +226,14 @@ public sealed unsafe partial class RaylibGraphics
         if (_picFbo == 0) return;
         uint fbo = _picFbo, colour = _picColour, zs = _picDepth;
         glDeleteFramebuffers(1, &fbo);
-        glDeleteRenderbuffers(1, &colour);
+        if (colour != 0) Rlgl.UnloadTexture(colour);
         if (zs != 0) glDeleteRenderbuffers(1, &zs);
         _picFbo = _picColour = _picDepth = 0;
     }
 
     private void DisposePicture()
     {
-        if (PicturesKept > 0) Log.Info($"Frames started from the kept picture: {PicturesRestored} restored, {PicturesKept} kept");
+        if (PicturesKept > 0) Log.Info($"Frames started from the kept picture: {PicturesRestored} restored, {PicturesKept} kept; {PicturesRestoredInPart} of them put back only what the frame before drew over it");
         if (!_picBroken) FreePicture();
     }
 }

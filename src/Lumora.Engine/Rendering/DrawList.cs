@@ -209,6 +209,51 @@ public sealed class DrawList
     public void BeginLayer() => Add(Kind.BeginLayer);
     public void EndLayer() => Add(Kind.EndLayer);
 
+    /// <summary>What a command can change on the screen: nothing, the part within its box, or anything
+    /// (a clear, a 3D view, a target, a filter or a scaling, where the box is not known here).</summary>
+    public enum Reach { Nothing, Box, Anywhere }
+
+    /// <summary>Where on the screen the command can change pixels: its box widened to whole pixels and by
+    /// one more (a filtered edge or a rounded corner can reach a pixel beyond it).</summary>
+    public Reach ReachOf(int i, out RectF box)
+    {
+        ref readonly var c = ref _cmds[i];
+        box = default;
+        switch (c.Kind)
+        {
+            case Kind.Texture:
+                if (c.A == 0) box = c.R2;
+                else
+                {
+                    // the rotated box lies within the circle about the pivot through the farthest corner
+                    var d = c.R2;
+                    float px = c.V1.X, py = c.V1.Y;
+                    float fx = MathF.Max(px, 1 - px) * d.Width, fy = MathF.Max(py, 1 - py) * d.Height;
+                    float r = MathF.Sqrt(fx * fx + fy * fy);
+                    box = new RectF(d.X + px * d.Width - r, d.Y + py * d.Height - r, 2 * r, 2 * r);
+                }
+                break;
+            case Kind.Rect or Kind.Rounded: box = c.R1; break;
+            case Kind.RoundedLines: box = new RectF(c.R1.X - c.B, c.R1.Y - c.B, c.R1.Width + 2 * c.B, c.R1.Height + 2 * c.B); break;
+            case Kind.Triangles:
+                {
+                    var pts = _pts.AsSpan(c.First, c.Count);
+                    if (pts.Length == 0) return Reach.Nothing;
+                    float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                    foreach (var p in pts) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+                    box = new RectF(x0, y0, x1 - x0, y1 - y0);
+                    break;
+                }
+            case Kind.Scissor or Kind.NoScissor or Kind.BeginLayer or Kind.EndLayer or Kind.End3D: return Reach.Nothing;
+            default: return Reach.Anywhere;
+        }
+        // a box that is not a number reaches anywhere as far as anyone can tell
+        if (!(box.Width >= 0 && box.Height >= 0 && float.IsFinite(box.X) && float.IsFinite(box.Y))) return Reach.Anywhere;
+        float left = MathF.Floor(box.X) - 1, top = MathF.Floor(box.Y) - 1;
+        box = new RectF(left, top, MathF.Ceiling(box.Right) + 1 - left, MathF.Ceiling(box.Bottom) + 1 - top);
+        return Reach.Box;
+    }
+
     /// <summary>Draws the commands from the given one on (up to the given end) through the backend.</summary>
     public void Replay(IGraphics g, int from = 0, int to = int.MaxValue)
     {

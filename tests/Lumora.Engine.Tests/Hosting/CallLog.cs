@@ -18,6 +18,16 @@ internal sealed class CallLog : IGraphics, IFrameRepeat
     public void ShowAgain(double seconds) { Kept++; KeptFor = seconds; }
     public bool KeepPicture(bool depth) { Calls.Add("keep " + (depth ? "depth" : "colour")); return Pictures; }
     public bool RestorePicture(bool depth) { Calls.Add("restore " + (depth ? "depth" : "colour")); return Pictures; }
+    /// <summary>On, the window still shows the last frame when the next one begins.</summary>
+    public bool BackKept;
+    public bool KeepsBackBuffer => BackKept;
+    public bool RestorePicture(ReadOnlySpan<RectF> parts)
+    {
+        var s = new System.Text.StringBuilder("restore parts");
+        foreach (var p in parts) s.Append($" {p.X},{p.Y},{p.Width}x{p.Height}");
+        Calls.Add(s.ToString());
+        return Pictures;
+    }
     public void BeginFrame() => Calls.Add("begin");
     public void EndFrame() { Calls.Add("end"); Drawn++; }
     public void BeginTarget(RenderTexture target) => Calls.Add("target");

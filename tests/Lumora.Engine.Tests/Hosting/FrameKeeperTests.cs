@@ -218,6 +218,62 @@ public class FramePictureTests
     }
 
     [Fact]
+    public void A_window_that_keeps_its_picture_gets_back_only_what_the_frame_before_drew_over_the_copy()
+    {
+        _b.BackKept = true;
+        Frame(1);
+        Frame(2);
+        Assert.Contains("keep colour", Drawn());
+        Frame(3);
+        // the spark at 2 and the controls' rect lay in the first square only
+        Assert.Equal(["begin", "restore parts 0,0,32x32", "tex spark 3 Additive 0 0", "layer", "rect 5", "unlayer", "end"], Drawn());
+        Frame(100);
+        Frame(101);
+        // the square the spark at 100 covered, not the one it covers now (those are drawn over anyway)
+        Assert.Equal("restore parts 0,0,32x32 96,0,32x32", Drawn()[1]);
+        Assert.Equal(5, _b.Drawn);
+    }
+
+    public static TheoryData<string> WholeRestores => new() { "window loses its picture", "parts off", "parts fail", "3d after the cut" };
+
+    [Theory]
+    [MemberData(nameof(WholeRestores))]
+    public void Where_the_window_or_the_frame_before_cannot_tell_what_changed_the_whole_copy_comes_back(string why)
+    {
+        _b.BackKept = why != "window loses its picture";
+        _k.RestoreInParts = why != "parts off";
+        string where = why == "3d after the cut" ? "3d" : "2d";
+        Frame(1, where);
+        Frame(2, where);
+        if (why == "parts fail") _b.Pictures = false;
+        Frame(3, where);
+        var expected = why switch
+        {
+            "parts fail" => new[] { "restore parts 0,0,32x32", "restore colour", "clear 0" },
+            "3d after the cut" => ["restore depth", "3d", "mesh 3"],
+            _ => ["restore colour", "tex spark 3 Additive 0 0", "layer"],
+        };
+        Assert.Equal(expected, Drawn().GetRange(1, 3));
+    }
+
+    [Fact]
+    public void A_frame_drawn_straight_through_in_between_makes_the_next_one_keep_a_new_copy()
+    {
+        _b.BackKept = true;
+        Frame(1);
+        Frame(2);
+        _k.KeepFrames = false;
+        Frame(3);
+        _k.KeepFrames = true;
+        Frame(4);
+        Assert.DoesNotContain(Drawn(), c => c.StartsWith("restore") || c.StartsWith("keep"));
+        Frame(5);
+        Assert.Contains("keep colour", Drawn());
+        Frame(6);
+        Assert.Equal("restore parts 0,0,32x32", Drawn()[1]);
+    }
+
+    [Fact]
     public void A_new_window_size_or_pictures_off_draws_every_call()
     {
         Frame(1);

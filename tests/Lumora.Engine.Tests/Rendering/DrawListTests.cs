@@ -184,4 +184,43 @@ public class DrawListTests
         Frame();
         Assert.Equal(0, Allocations.FewestOf(3, () => { for (int i = 0; i < 5; i++) Frame(); }));
     }
+
+    public static TheoryData<string, string> Reaches => new()
+    {
+        { "texture", "Box 9,1 7x6" },
+        // a 4x4 box turned about its corner stays within the circle through the far corner (radius 5.66)
+        { "turned texture", "Box 3,-5 14x14" },
+        { "rounded outline", "Box 8,0 8x8" },
+        { "triangles", "Box -2,-1 5x4" },
+        { "no triangles", "Nothing" },
+        { "box not a number", "Anywhere" },
+        { "scissor", "Nothing" },
+        { "clear", "Anywhere" },
+        { "mesh", "Anywhere" },
+        { "filter", "Anywhere" },
+        { "scaled", "Anywhere" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reaches))]
+    public void A_call_reaches_its_box_widened_to_whole_pixels_and_one_more_or_anywhere_when_its_box_is_unknown(string call, string expected)
+    {
+        _list.Reset();
+        switch (call)
+        {
+            case "texture": _list.DrawTexture(_tex, RectF.Unit, new RectF(10.5f, 2, 4, 3.2f), Color.White, BlendMode.Alpha, 0, default); break;
+            case "turned texture": _list.DrawTexture(_tex, RectF.Unit, new RectF(10, 2, 4, 4), Color.White, BlendMode.Alpha, 45, Vector2.Zero); break;
+            case "rounded outline": _list.DrawRoundedRectLines(new RectF(10, 2, 4, 4), 1, 1, Color.White); break;
+            case "triangles": _list.DrawTriangles(null, [new Vector2(-1, 0), new Vector2(2, 0), new Vector2(0, 2)], [], Color.White); break;
+            case "no triangles": _list.DrawTriangles(null, [], [], Color.White); break;
+            case "box not a number": _list.DrawRect(new RectF(float.NaN, 0, 4, 4), Color.White, BlendMode.Alpha); break;
+            case "scissor": _list.SetScissor(new RectF(0, 0, 5, 5)); break;
+            case "clear": _list.Clear(Color.Black, true); break;
+            case "mesh": _list.DrawMesh(_mesh, Matrix4x4.Identity, Color.White, Color.Black); break;
+            case "filter": _list.BeginPostProcess(); break;
+            case "scaled": _list.PushScale2D(2, 2); break;
+        }
+        var reach = _list.ReachOf(0, out var box);
+        Assert.Equal(expected, reach == DrawList.Reach.Box ? $"Box {box.X},{box.Y} {box.Width}x{box.Height}" : reach.ToString());
+    }
 }

@@ -92,9 +92,11 @@ public class ScreenLayerWindowTests
         var (keptShot, keptLog) = Run(dir, "Menu", "kept", null);
         var (drawnShot, drawnLog) = Run(dir, "Menu", "drawn", new Dictionary<string, string> { ["LUMORA_KEPT_PICTURE"] = "off" });
 
-        var m = Regex.Match(keptLog, @"Frames started from the kept picture: (\d+) restored, (\d+) kept");
+        var m = Regex.Match(keptLog, @"Frames started from the kept picture: (\d+) restored, (\d+) kept; (\d+) of them put back only");
         Assert.True(m.Success, keptLog);
         long restored = long.Parse(m.Groups[1].Value), kept = long.Parse(m.Groups[2].Value);
+        // the window keeps its picture between frames: only what the sparks and the controls covered comes back
+        Assert.True(long.Parse(m.Groups[3].Value) >= restored * 9 / 10, m.Value);
         // the sparks move thirty times a second: the frames between two steps are not drawn at all
         var (still, all) = Counted(keptLog, "Frames kept as the window showed them:");
         Assert.True(still >= all * 4 / 10 && restored >= (all - still) * 9 / 10 && kept <= 3, $"{restored} restored, {kept} kept, {still} not drawn of {all} frames");

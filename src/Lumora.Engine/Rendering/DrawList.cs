@@ -236,14 +236,14 @@ public sealed class DrawList
             case Kind.Rect or Kind.Rounded: box = c.R1; break;
             case Kind.RoundedLines: box = new RectF(c.R1.X - c.B, c.R1.Y - c.B, c.R1.Width + 2 * c.B, c.R1.Height + 2 * c.B); break;
             case Kind.Triangles:
-                {
-                    var pts = _pts.AsSpan(c.First, c.Count);
-                    if (pts.Length == 0) return Reach.Nothing;
-                    float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-                    foreach (var p in pts) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
-                    box = new RectF(x0, y0, x1 - x0, y1 - y0);
-                    break;
-                }
+            {
+                var pts = _pts.AsSpan(c.First, c.Count);
+                if (pts.Length == 0) return Reach.Nothing;
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                foreach (var p in pts) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+                box = new RectF(x0, y0, x1 - x0, y1 - y0);
+                break;
+            }
             case Kind.Scissor or Kind.NoScissor or Kind.BeginLayer or Kind.EndLayer or Kind.End3D: return Reach.Nothing;
             default: return Reach.Anywhere;
         }

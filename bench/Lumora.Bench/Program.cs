@@ -102,6 +102,8 @@ public static class Program
         GameHost.Starting += _ =>
         {
             Log.ToConsole = false;
+            // the display screen as it is played: its first-run tutorial dims the whole view behind a card
+            if (Environment.GetEnvironmentVariable("LUMORA_BENCH_TUTORIAL") != "on") Engine.Device.Preferences.SetInt(Lumora.Display.UI.UI.TutorialShownKey, 1);
             if (probeLoads.Length > 0) FrameProbe.Install();
             SceneManager.SceneLoaded += scene =>
             {

@@ -28,7 +28,7 @@ public sealed partial class ParticleRenderer
     /// <summary>Some band dropped light into the grid this splat.</summary>
     private bool _bloomAny;
 
-    /// <summary>Per thread: a halo row with the glow added, at halo width (three planes).</summary>
+    /// <summary>Per thread: a halo row with the glow added, at halo width (four floats a pixel).</summary>
     [ThreadStatic] private static float[]? _bloomRow;
     /// <summary>Per thread: a row of the glow being blurred, and its scratch.</summary>
     [ThreadStatic] private static float[]? _bloomCol;
@@ -43,6 +43,8 @@ public sealed partial class ParticleRenderer
         view.BloomSumHi = -1;
         view.BloomGrid = new float[bh * bw * 3];
         view.BloomRowLit = new bool[bh];
+        view.BloomX0 = new int[bh];
+        view.BloomX1 = new int[bh];
         int hw = view.HaloWidth;
         view.BloomHx0 = new int[hw];
         view.BloomHx1 = new int[hw];
@@ -247,7 +249,7 @@ public sealed partial class ParticleRenderer
             var dst = grid.AsSpan(c * plane + row * bw, bw);
             for (int x = 0; x < bw; x++) dst[x] = BloomTight * near[x] + (1 - BloomTight) * far[x];
         }
-        bool lit = false;
+        int x0 = bw, x1 = 0;
         for (int x = 0; x < bw; x++)
         {
             int o = row * bw + x;
@@ -256,9 +258,12 @@ public sealed partial class ParticleRenderer
             if (m < BloomFloor) continue;
             float k = BloomKnee / (BloomKnee + m);
             grid[o] = r * k; grid[o + plane] = g * k; grid[o + 2 * plane] = b * k;
-            lit = true;
+            if (x < x0) x0 = x;
+            x1 = x + 1;
         }
-        view.BloomRowLit[row] = lit;
+        view.BloomRowLit[row] = x1 > x0;
+        view.BloomX0[row] = x0;
+        view.BloomX1[row] = x1;
     }
 
     /// <summary>One plane's row of the sum blurred down: the kernel over the rows near it that hold light.</summary>
@@ -281,7 +286,7 @@ public sealed partial class ParticleRenderer
     private static float[] ColumnScratch(View view)
     {
         // one size for both users, so a thread's scratch never grows again
-        int n = Math.Max(4 * view.BloomW, 3 * view.HaloWidth);
+        int n = 4 * Math.Max(view.BloomW, view.HaloWidth);
         var a = _bloomCol;
         if (a is null || a.Length < n) _bloomCol = a = new float[n];
         return a;
@@ -321,7 +326,24 @@ public sealed partial class ParticleRenderer
         return lit[band] || (band > 0 && lit[band - 1]) || (band + 1 < lit.Length && lit[band + 1]);
     }
 
-    /// <summary>Per thread: the glow of the halo rows a glow-only band blends between (three planes a row).</summary>
+    /// <summary>The columns the glow under a band can light (at the given scale: 1 pixels, HaloScale
+    /// halo columns): a cell blends into the halo columns around it and those into the pixels around
+    /// them; beyond, the glow is too faint to show.</summary>
+    private static void GlowReach(View view, int band, int scale, out int x0, out int x1)
+    {
+        x0 = int.MaxValue; x1 = int.MinValue;
+        for (int r = Math.Max(0, band - 1), re = Math.Min(view.BloomH - 1, band + 1); r <= re; r++)
+        {
+            if (!view.BloomRowLit[r]) continue;
+            x0 = Math.Min(x0, view.BloomX0[r]);
+            x1 = Math.Max(x1, view.BloomX1[r]);
+        }
+        if (x1 < x0) { x0 = x1 = 0; return; }
+        x0 = (x0 - 1) * BloomCell / scale;
+        x1 = (x1 + 1) * BloomCell / scale;
+    }
+
+    /// <summary>Per thread: the glow of the halo rows a glow-only band blends between (four floats a pixel).</summary>
     [ThreadStatic] private static float[]? _glowRows;
 
     /// <summary>A band where nothing was splatted but the glow reaches: its pixels are the glow alone,
@@ -333,17 +355,22 @@ public sealed partial class ParticleRenderer
         int hLo = Math.Max(0, (y0 >> HaloShift) - 1), hHi = Math.Min(hh - 1, ((y1 - 1) >> HaloShift) + 1);
         int rows = hHi - hLo + 1;
         var buf = _glowRows;
-        if (buf is null || buf.Length < rows * 3 * hw) _glowRows = buf = new float[rows * 3 * hw];
+        if (buf is null || buf.Length < rows * 4 * hw) _glowRows = buf = new float[rows * 4 * hw];
+        // only the halo columns the glow reaches can be lit; a few either side are read as well
+        GlowReach(view, band, HaloScale, out int reach0, out int reach1);
+        reach0 = Math.Max(0, reach0);
+        reach1 = Math.Min(hw, reach1);
+        int gx0 = Math.Max(0, reach0 - 4), gx1 = Math.Min(hw, reach1 + 4);
         int lo = hw, hi = -1;
         for (int hr = hLo; hr <= hHi; hr++)
         {
-            var row = HaloRowWithBloom(view, hr, halo: false);
-            var dst = buf.AsSpan((hr - hLo) * 3 * hw, 3 * hw);
-            if (row is null) { dst.Clear(); continue; }
-            row.AsSpan(0, 3 * hw).CopyTo(dst);
-            for (int x = 0; x < hw; x++)
+            var row = HaloRowWithBloom(view, hr, gx0, gx1, halo: false);
+            var dst = buf.AsSpan((hr - hLo) * 4 * hw, 4 * hw);
+            if (row is null) { dst.Slice(4 * gx0, 4 * (gx1 - gx0)).Clear(); continue; }
+            row.AsSpan(4 * gx0, 4 * (gx1 - gx0)).CopyTo(dst.Slice(4 * gx0));
+            for (int x = reach0; x < reach1; x++)
             {
-                if (MathF.Max(dst[x], MathF.Max(dst[hw + x], dst[2 * hw + x])) < BloomFloor) continue;
+                if (MathF.Max(dst[4 * x], MathF.Max(dst[4 * x + 1], dst[4 * x + 2])) < BloomFloor) continue;
                 if (x < lo) lo = x;
                 hi = x;
             }
@@ -362,25 +389,24 @@ public sealed partial class ParticleRenderer
             int r0 = Math.Clamp((int)MathF.Floor(ly), 0, hh - 1);
             int r1 = Math.Min(r0 + 1, hh - 1);
             float fy = Math.Clamp(ly - r0, 0f, 1f);
-            int a0 = (r0 - hLo) * 3 * hw, a1 = (r1 - hLo) * 3 * hw;
+            int a0 = (r0 - hLo) * 4 * hw, a1 = (r1 - hLo) * 4 * hw;
             // the row's glow at halo width first (with the columns either side, which the end pixels
             // blend toward), then each pixel blends two of those
-            for (int c = 0; c < 3; c++)
-                for (int x = Math.Max(0, cLo - 1), xEnd = Math.Min(hw - 1, cHi + 1); x <= xEnd; x++)
-                {
-                    float t = buf[a0 + c * hw + x];
-                    line[c * hw + x] = t + (buf[a1 + c * hw + x] - t) * fy;
-                }
+            for (int x = 4 * Math.Max(0, cLo - 1), xEnd = 4 * Math.Min(hw - 1, cHi + 1) + 3; x <= xEnd; x++)
+            {
+                float t = buf[a0 + x];
+                line[x] = t + (buf[a1 + x] - t) * fy;
+            }
             int o = y * w;
             // between the centres of halo columns k and k + 1 the glow is a straight line: four pixels
             // stepped along it (the first two and last two pixels of the row hold the end columns)
             for (int k = Math.Max(-1, cLo - 1); k <= cHi && k < hw; k++)
             {
                 int ka = Math.Max(k, 0), kb = Math.Min(k + 1, hw - 1);
-                float r = line[ka], g = line[hw + ka], b = line[2 * hw + ka];
-                float dr = (line[kb] - r) * 0.25f, dg = (line[hw + kb] - g) * 0.25f, db = (line[2 * hw + kb] - b) * 0.25f;
+                float r = line[4 * ka], g = line[4 * ka + 1], b = line[4 * ka + 2];
+                float dr = (line[4 * kb] - r) * 0.25f, dg = (line[4 * kb + 1] - g) * 0.25f, db = (line[4 * kb + 2] - b) * 0.25f;
                 r += dr * 0.5f; g += dg * 0.5f; b += db * 0.5f;
-                if (k < 0 || k + 1 >= hw) { r = line[ka]; g = line[hw + ka]; b = line[2 * hw + ka]; dr = dg = db = 0; }
+                if (k < 0 || k + 1 >= hw) { r = line[4 * ka]; g = line[4 * ka + 1]; b = line[4 * ka + 2]; dr = dg = db = 0; }
                 int p = k * HaloScale + HaloScale / 2;
                 for (int j = 0; j < HaloScale; j++, p++, r += dr, g += dg, b += db)
                 {
@@ -400,8 +426,9 @@ public sealed partial class ParticleRenderer
         view.LitX1[band] = litX1;
     }
 
-    /// <summary>Halo row hr (three planes at halo width) with the glow added, or null when no glow reaches it.</summary>
-    private float[]? HaloRowWithBloom(View view, int hr, bool halo = true)
+    /// <summary>Halo row hr (at halo width, four floats a pixel) with the glow added over columns x0…x1
+    /// (not included), or null when no glow reaches it.</summary>
+    private float[]? HaloRowWithBloom(View view, int hr, int hx0, int hx1, bool halo = true)
     {
         if (_bloom <= 0 || !_bloomAny) return null;
         int bw = view.BloomW, bh = view.BloomH, plane = bw * bh;
@@ -413,9 +440,9 @@ public sealed partial class ParticleRenderer
         if (!l0 && !l1) return null;
         float w0 = l0 ? 1 - fy : 0, w1 = l1 ? fy : 0;
         int o0 = l0 ? r0 * bw : 0, o1 = l1 ? r1 * bw : 0;
-        int hw = view.HaloWidth, hplane = hw * view.HaloHeight;
+        int hw = view.HaloWidth;
         var row = _bloomRow;
-        if (row is null || row.Length < 3 * hw) _bloomRow = row = new float[3 * hw];
+        if (row is null || row.Length < 4 * hw) _bloomRow = row = new float[4 * hw];
         var haloLight = view.Halo;
         var grid = view.BloomGrid;
         var x0 = view.BloomHx0;
@@ -423,13 +450,13 @@ public sealed partial class ParticleRenderer
         var fx = view.BloomHfx;
         for (int c = 0; c < 3; c++)
         {
-            int g = c * plane, src = c * hplane + hr * hw, dst = c * hw;
-            for (int x = 0; x < hw; x++)
+            int g = c * plane, src = 4 * hr * hw + c;
+            for (int x = hx0; x < hx1; x++)
             {
                 int a = x0[x], b = x1[x];
                 float va = (uint)a < (uint)bw ? grid[g + o0 + a] * w0 + grid[g + o1 + a] * w1 : 0;
                 float vb = (uint)b < (uint)bw ? grid[g + o0 + b] * w0 + grid[g + o1 + b] * w1 : 0;
-                row[dst + x] = (halo ? haloLight[src + x] : 0f) + va + (vb - va) * fx[x];
+                row[4 * x + c] = (halo ? haloLight[src + 4 * x] : 0f) + va + (vb - va) * fx[x];
             }
         }
         return row;

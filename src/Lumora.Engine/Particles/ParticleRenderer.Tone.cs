@@ -1,4 +1,6 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Lumora.Engine.Particles;
 
@@ -7,10 +9,10 @@ public sealed partial class ParticleRenderer
 {
     // ---- a band, second pass: add the halos blended up, tone-map into the texture, clear ----
 
-    /// <summary>Per thread: the halo rows a band reads, widened to full width (three planes a row).</summary>
+    /// <summary>Per thread: the halo rows a band reads, widened to full width (four floats a pixel).</summary>
     [ThreadStatic] private static float[]? _haloRows;
 
-    private void ToneBand(int band)
+    private unsafe void ToneBand(int band)
     {
         var view = _view;
         int w = _width;
@@ -29,7 +31,28 @@ public sealed partial class ParticleRenderer
             if (bloom) ToneGlowOnly(view, band, y0, y1);
             return;
         }
-        int n = w * _height;
+        // only the columns the band's light and glow reach are toned (all of them under a long exposure,
+        // whose past light may lie anywhere); whole groups of eight, as the rest of the row is
+        int tx0 = view.SpanX0[band], tx1 = view.SpanX1[band];
+        if (bloom)
+        {
+            GlowReach(view, band, 1, out int g0, out int g1);
+            tx0 = Math.Min(tx0, g0);
+            tx1 = Math.Max(tx1, g1);
+        }
+        if (expo) { tx0 = 0; tx1 = w; }
+        tx0 = Math.Max(0, tx0) & ~7;
+        tx1 = Math.Min(w, (tx1 + 7) & ~7);
+        if (view.BandDirty[band])
+        {
+            // what the last picture lit outside them goes dark
+            int l0 = view.LitX0[band], l1 = view.LitX1[band];
+            for (int y = y0; y < y1; y++)
+            {
+                if (tx0 > l0) Array.Clear(pixels, y * w + l0, Math.Min(tx0, l1) - l0);
+                if (l1 > tx1) Array.Clear(pixels, y * w + Math.Max(tx1, l0), l1 - Math.Max(tx1, l0));
+            }
+        }
         bool anyHalo = bloom || view.HaloDirty[band] || (band > 0 && view.HaloDirty[band - 1]) || (band + 1 < _bandCount && view.HaloDirty[band + 1]);
         int hh = view.HaloHeight;
         // halo rows this band's pixels blend between: one above its own, one below
@@ -37,133 +60,66 @@ public sealed partial class ParticleRenderer
         float[] up = _haloRows ?? [];
         if (anyHalo)
         {
-            int need = (hHi - hLo + 1) * 3 * w;
+            int need = (hHi - hLo + 1) * 4 * w;
             if (up.Length < need) _haloRows = up = new float[need];
-            WidenHaloRows(view, hLo, hHi, up);
+            WidenHaloRows(view, hLo, hHi, up, tx0, tx1);
         }
 
-        var acc = view.Accum;
-        var accR = acc.AsSpan(0, n);
-        var accG = acc.AsSpan(n, n);
-        var accB = acc.AsSpan(2 * n, n);
-        var outPx = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, int>(pixels.AsSpan());
-        float whiten = Whiten;
-        int vn = Vector<float>.Count;
-        var one = Vector<float>.One;
-        var k255 = new Vector<float>(255f);
-        var half = new Vector<float>(0.5f);
-        var vWhiten = new Vector<float>(whiten);
-        var hotStart = new Vector<float>(HotStart);
-        var alpha = new Vector<int>(unchecked((int)0xFF000000u));
+        var k = new ToneConstants(Whiten, _exposureKeep);
         // the columns that came out lit: only they are drawn
         int litX0 = w, litX1 = 0;
+        bool exLit = false;
+        var exMax = Vector256<float>.Zero;
+        bool vector = Avx2.IsSupported;
         // long exposure: the past frames' light, faded, under this frame's; this frame's joins it
-        var ex = expo ? view.Exposure : acc;
-        var exR = ex.AsSpan(0, n);
-        var exG = ex.AsSpan(n, n);
-        var exB = ex.AsSpan(2 * n, n);
-        float keep = _exposureKeep, exGain = ExposureGain;
-        var vKeep = new Vector<float>(keep);
-        var vGain = new Vector<float>(exGain);
-        var vCap = new Vector<float>(ExposureCap);
-        var vFloor = new Vector<float>(ExposureFloor);
-        var exLit = Vector<float>.Zero;
-        bool exLitTail = false;
-        for (int y = y0; y < y1; y++)
+        fixed (float* acc = view.Accum, past = expo ? view.Exposure : view.Accum, halos = up)
+        fixed (uint* outPx = pixels)
         {
-            float ly = (y + 0.5f) / HaloScale - 0.5f;
-            int r0 = Math.Clamp((int)MathF.Floor(ly), 0, hh - 1);
-            int r1 = Math.Min(r0 + 1, hh - 1);
-            float fy = Math.Clamp(ly - r0, 0f, 1f);
-            var vfy = new Vector<float>(fy);
-            int a0 = (r0 - hLo) * 3 * w, a1 = (r1 - hLo) * 3 * w;
-            int row = y * w;
-            int x = 0;
-            for (; x <= w - vn; x += vn)
+            for (int y = y0; y < y1; y++)
             {
-                int p = row + x;
-                var r = new Vector<float>(accR.Slice(p));
-                var g = new Vector<float>(accG.Slice(p));
-                var b = new Vector<float>(accB.Slice(p));
-                if (expo)
+                float ly = (y + 0.5f) / HaloScale - 0.5f;
+                int r0 = Math.Clamp((int)MathF.Floor(ly), 0, hh - 1);
+                int r1 = Math.Min(r0 + 1, hh - 1);
+                float fy = Math.Clamp(ly - r0, 0f, 1f);
+                float* a = acc + (nint)y * w * 4;
+                // (the exposure and the halo rows are read only when there are some)
+                float* e = past + (nint)y * w * 4;
+                float* t0 = halos + (nint)(r0 - hLo) * 4 * w;
+                float* t1 = halos + (nint)(r1 - hLo) * 4 * w;
+                uint* o = outPx + (nint)y * w;
+                int x = tx0;
+                if (vector)
                 {
-                    var hr = new Vector<float>(exR.Slice(p)) * vKeep;
-                    var hg = new Vector<float>(exG.Slice(p)) * vKeep;
-                    var hb = new Vector<float>(exB.Slice(p)) * vKeep;
-                    var nr = hr + r * vGain;
-                    var ng = hg + g * vGain;
-                    var nb = hb + b * vGain;
-                    // a light that stands still burns in, but no brighter than hot
-                    var nm = Vector.Max(nr, Vector.Max(ng, nb));
-                    var lim = Vector.Min(one, vCap / Vector.Max(nm, vCap));
-                    (nr * lim).CopyTo(exR.Slice(p));
-                    (ng * lim).CopyTo(exG.Slice(p));
-                    (nb * lim).CopyTo(exB.Slice(p));
-                    exLit = Vector.Max(exLit, nm);
-                    r += hr; g += hg; b += hb;
+                    var vfy = Vector256.Create(fy);
+                    for (; x <= tx1 - 8; x += 8)
+                    {
+                        int f = 4 * x;
+                        var i0 = ToneTwo(a + f, e + f, t0 + f, t1 + f, expo, anyHalo, vfy, in k, ref exMax);
+                        var i1 = ToneTwo(a + f + 8, e + f + 8, t0 + f + 8, t1 + f + 8, expo, anyHalo, vfy, in k, ref exMax);
+                        var i2 = ToneTwo(a + f + 16, e + f + 16, t0 + f + 16, t1 + f + 16, expo, anyHalo, vfy, in k, ref exMax);
+                        var i3 = ToneTwo(a + f + 24, e + f + 24, t0 + f + 24, t1 + f + 24, expo, anyHalo, vfy, in k, ref exMax);
+                        // four channels of eight pixels to bytes; the packs interleave the pixels, the
+                        // permute puts them back in order
+                        var bytes = Avx2.PackUnsignedSaturate(Avx2.PackUnsignedSaturate(i0, i1).AsInt16(), Avx2.PackUnsignedSaturate(i2, i3).AsInt16());
+                        var rgb = Avx2.PermuteVar8x32(bytes.AsInt32(), Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7)) & Vector256.Create(0x00FFFFFF);
+                        (rgb | (Vector256.Create(unchecked((int)0xFF000000u)) & Vector256.GreaterThan(rgb, Vector256<int>.Zero))).Store((int*)o + x);
+                        if (!Avx.TestZ(rgb, rgb))
+                        {
+                            if (x < litX0) litX0 = x;
+                            if (x + 8 > litX1) litX1 = x + 8;
+                        }
+                    }
                 }
-                if (anyHalo)
+                for (; x < tx1; x++)
                 {
-                    var t0 = new Vector<float>(up, a0 + x); var t1 = new Vector<float>(up, a1 + x);
-                    r += t0 + (t1 - t0) * vfy;
-                    t0 = new Vector<float>(up, a0 + w + x); t1 = new Vector<float>(up, a1 + w + x);
-                    g += t0 + (t1 - t0) * vfy;
-                    t0 = new Vector<float>(up, a0 + 2 * w + x); t1 = new Vector<float>(up, a1 + 2 * w + x);
-                    b += t0 + (t1 - t0) * vfy;
-                }
-                // bright light keeps its hue; only light far past full turns white (the hot core)
-                var mx = Vector.Max(r, Vector.Max(g, b));
-                var k = one / Vector.Max(mx, one);
-                var hot = Vector.Min(Vector.Max((mx - hotStart) * vWhiten, Vector<float>.Zero), one);
-                r *= k; g *= k; b *= k;
-                var ir = Vector.ConvertToInt32(Vector.Min(r + (one - r) * hot, one) * k255 + half);
-                var ig = Vector.ConvertToInt32(Vector.Min(g + (one - g) * hot, one) * k255 + half);
-                var ib = Vector.ConvertToInt32(Vector.Min(b + (one - b) * hot, one) * k255 + half);
-                var rgb = ir | Vector.ShiftLeft(ig, 8) | Vector.ShiftLeft(ib, 16);
-                (rgb | (alpha & Vector.GreaterThan(rgb, Vector<int>.Zero))).CopyTo(outPx.Slice(p));
-                if (!Vector.EqualsAll(rgb, Vector<int>.Zero))
-                {
-                    if (x < litX0) litX0 = x;
-                    if (x + vn > litX1) litX1 = x + vn;
-                }
-                Vector<float>.Zero.CopyTo(accR.Slice(p));
-                Vector<float>.Zero.CopyTo(accG.Slice(p));
-                Vector<float>.Zero.CopyTo(accB.Slice(p));
-            }
-            for (; x < w; x++)
-            {
-                int p = row + x;
-                float r = accR[p], g = accG[p], b = accB[p];
-                if (expo)
-                {
-                    float hr = exR[p] * keep, hg = exG[p] * keep, hb = exB[p] * keep;
-                    float nr = hr + r * exGain, ng = hg + g * exGain, nb = hb + b * exGain;
-                    float nm = MathF.Max(nr, MathF.Max(ng, nb));
-                    float lim = nm > ExposureCap ? ExposureCap / nm : 1f;
-                    exR[p] = nr * lim; exG[p] = ng * lim; exB[p] = nb * lim;
-                    exLitTail |= nm >= ExposureFloor;
-                    r += hr; g += hg; b += hb;
-                }
-                if (anyHalo)
-                {
-                    r += up[a0 + x] + (up[a1 + x] - up[a0 + x]) * fy;
-                    g += up[a0 + w + x] + (up[a1 + w + x] - up[a0 + w + x]) * fy;
-                    b += up[a0 + 2 * w + x] + (up[a1 + 2 * w + x] - up[a0 + 2 * w + x]) * fy;
-                }
-                accR[p] = accG[p] = accB[p] = 0;
-                float mx = MathF.Max(r, MathF.Max(g, b));
-                float k = 1f / MathF.Max(mx, 1f);
-                float hot = Math.Clamp((mx - HotStart) * whiten, 0f, 1f);
-                r *= k; g *= k; b *= k;
-                uint ir = (uint)(MathF.Min(r + (1f - r) * hot, 1f) * 255f + 0.5f);
-                uint ig = (uint)(MathF.Min(g + (1f - g) * hot, 1f) * 255f + 0.5f);
-                uint ib = (uint)(MathF.Min(b + (1f - b) * hot, 1f) * 255f + 0.5f);
-                uint rgb = ir | ig << 8 | ib << 16;
-                pixels[p] = rgb == 0 ? 0u : rgb | 0xFF000000u;
-                if (rgb != 0)
-                {
-                    if (x < litX0) litX0 = x;
-                    if (x + 1 > litX1) litX1 = x + 1;
+                    int f = 4 * x;
+                    uint rgb = TonePixel(a + f, e + f, t0 + f, t1 + f, expo, anyHalo, fy, in k, ref exLit);
+                    o[x] = rgb == 0 ? 0u : rgb | 0xFF000000u;
+                    if (rgb != 0)
+                    {
+                        if (x < litX0) litX0 = x;
+                        if (x + 1 > litX1) litX1 = x + 1;
+                    }
                 }
             }
         }
@@ -172,35 +128,116 @@ public sealed partial class ParticleRenderer
         view.LitX1[band] = litX1;
         if (expo)
         {
-            bool lit = exLitTail || Vector.GreaterThanOrEqualAny(exLit, vFloor);
+            bool lit = exLit || Vector256.GreaterThanOrEqualAny(exMax, Vector256.Create(ExposureFloor));
             // light too faint to show is dropped, so a band that faded out costs nothing again
-            if (!lit)
-                for (int c = 0; c < 3; c++) Array.Clear(view.Exposure, c * n + y0 * w, (y1 - y0) * w);
+            if (!lit) Array.Clear(view.Exposure, 4 * y0 * w, 4 * (y1 - y0) * w);
             view.ExposureLit[band] = lit;
         }
     }
 
-    /// <summary>Halo rows lo…hi blended up to full width, three planes a row, into rows.</summary>
-    private void WidenHaloRows(View view, int lo, int hi, float[] rows)
+    private readonly struct ToneConstants(float whiten, float keep)
     {
-        int w = _width, hw = view.HaloWidth, plane = hw * view.HaloHeight;
-        var halo = view.Halo;
+        public readonly float Whiten = whiten, Keep = keep;
+    }
+
+    /// <summary>Two pixels toned (their four channels as integers 0…255, the fourth to be dropped), their
+    /// light cleared; e is the exposure's pixels (read with expo), t0 and t1 the halo rows they blend
+    /// between (read with halo). The same sums as <see cref="TonePixel"/>, bit for bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<int> ToneTwo(float* a, float* e, float* t0, float* t1, bool expo, bool halo, Vector256<float> fy,
+        in ToneConstants k, ref Vector256<float> exMax)
+    {
+        var one = Vector256<float>.One;
+        var v = Vector256.Load(a);
+        if (expo)
+        {
+            var h = Vector256.Load(e) * Vector256.Create(k.Keep);
+            var n = h + v * Vector256.Create(ExposureGain);
+            // a light that stands still burns in, but no brighter than hot
+            var nm = Brightest(n);
+            var cap = Vector256.Create(ExposureCap);
+            (n * Vector256.Min(one, cap / Vector256.Max(nm, cap))).Store(e);
+            exMax = Vector256.Max(exMax, nm);
+            v += h;
+        }
+        if (halo)
+        {
+            var u0 = Vector256.Load(t0);
+            v += u0 + (Vector256.Load(t1) - u0) * fy;
+        }
+        Vector256<float>.Zero.Store(a);
+        // bright light keeps its hue; only light far past full turns white (the hot core)
+        var mx = Brightest(v);
+        var s = one / Vector256.Max(mx, one);
+        var hot = Vector256.Min(Vector256.Max((mx - Vector256.Create(HotStart)) * Vector256.Create(k.Whiten), Vector256<float>.Zero), one);
+        v *= s;
+        return Vector256.ConvertToInt32(Vector256.Min(v + (one - v) * hot, one) * Vector256.Create(255f) + Vector256.Create(0.5f));
+    }
+
+    /// <summary>Each pixel's brightest channel in all four of its lanes (the fourth holds zero).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Brightest(Vector256<float> v)
+    {
+        var m = Vector256.Max(v, Avx.Permute(v, 0b10_11_00_01));
+        return Vector256.Max(m, Avx.Permute(m, 0b01_00_11_10));
+    }
+
+    /// <summary>One pixel toned, as red | green &lt;&lt; 8 | blue &lt;&lt; 16, its light cleared.</summary>
+    private static unsafe uint TonePixel(float* a, float* e, float* t0, float* t1, bool expo, bool halo, float fy, in ToneConstants k, ref bool exLit)
+    {
+        float r = a[0], g = a[1], b = a[2];
+        if (expo)
+        {
+            float hr = e[0] * k.Keep, hg = e[1] * k.Keep, hb = e[2] * k.Keep;
+            float nr = hr + r * ExposureGain, ng = hg + g * ExposureGain, nb = hb + b * ExposureGain;
+            float nm = MathF.Max(nr, MathF.Max(ng, nb));
+            float lim = nm > ExposureCap ? ExposureCap / nm : 1f;
+            e[0] = nr * lim; e[1] = ng * lim; e[2] = nb * lim;
+            exLit |= nm >= ExposureFloor;
+            r += hr; g += hg; b += hb;
+        }
+        if (halo)
+        {
+            r += t0[0] + (t1[0] - t0[0]) * fy;
+            g += t0[1] + (t1[1] - t0[1]) * fy;
+            b += t0[2] + (t1[2] - t0[2]) * fy;
+        }
+        a[0] = a[1] = a[2] = 0;
+        float mx = MathF.Max(r, MathF.Max(g, b));
+        float s = 1f / MathF.Max(mx, 1f);
+        float hot = Math.Clamp((mx - HotStart) * k.Whiten, 0f, 1f);
+        r *= s; g *= s; b *= s;
+        uint ir = (uint)(MathF.Min(r + (1f - r) * hot, 1f) * 255f + 0.5f);
+        uint ig = (uint)(MathF.Min(g + (1f - g) * hot, 1f) * 255f + 0.5f);
+        uint ib = (uint)(MathF.Min(b + (1f - b) * hot, 1f) * 255f + 0.5f);
+        return ir | ig << 8 | ib << 16;
+    }
+
+    /// <summary>Halo rows lo…hi blended up to full width over columns x0…x1 (not included), four floats
+    /// a pixel, into rows.</summary>
+    private unsafe void WidenHaloRows(View view, int lo, int hi, float[] rows, int px0, int px1)
+    {
+        if (px1 <= px0) return;
+        int w = _width, hw = view.HaloWidth;
         var x0 = view.HaloX0;
         var x1 = view.HaloX1;
         var fx = view.HaloFx;
-        for (int hr = lo; hr <= hi; hr++)
+        fixed (float* halo = view.Halo, dst0 = rows)
         {
-            int o = (hr - lo) * 3 * w;
-            // the glow, where it reaches, comes in with the halo row
-            var row = HaloRowWithBloom(view, hr);
-            var from = row ?? halo;
-            for (int c = 0; c < 3; c++)
+            for (int hr = lo; hr <= hi; hr++)
             {
-                int src = row is null ? c * plane + hr * hw : c * hw, dst = o + c * w;
-                for (int x = 0; x < w; x++)
+                float* dst = dst0 + (nint)(hr - lo) * 4 * w;
+                // the glow, where it reaches, comes in with the halo row
+                var row = HaloRowWithBloom(view, hr, x0[px0], x1[px1 - 1] + 1);
+                fixed (float* glowRow = row)
                 {
-                    float a = from[src + x0[x]], b = from[src + x1[x]];
-                    rows[dst + x] = a + (b - a) * fx[x];
+                    float* src = row is null ? halo + (nint)hr * hw * 4 : glowRow;
+                    for (int x = px0; x < px1; x++)
+                    {
+                        var a = Vector128.Load(src + x0[x] * 4);
+                        var b = Vector128.Load(src + x1[x] * 4);
+                        (a + (b - a) * Vector128.Create(fx[x])).Store(dst + x * 4);
+                    }
                 }
             }
         }

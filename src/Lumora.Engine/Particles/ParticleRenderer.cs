@@ -67,12 +67,15 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     {
         public Camera Camera = null!;
         public Texture2D Texture = null!;
-        /// <summary>Linear light, one plane per channel (red, green, blue), each Width × Height.</summary>
+        /// <summary>Linear light, Width × Height pixels of four floats: red, green, blue and a zero.</summary>
         public float[] Accum = [];
         public bool[] BandDirty = [];
         /// <summary>Per band: the lit columns, from LitX0 to LitX1 (not included); none when equal.</summary>
         public int[] LitX0 = [], LitX1 = [];
-        /// <summary>Quarter-resolution halo light, planar like <see cref="Accum"/>.</summary>
+        /// <summary>Per band: the columns this splat's light can reach, its halos blended up included,
+        /// from SpanX0 to SpanX1 (not included).</summary>
+        public int[] SpanX0 = [], SpanX1 = [];
+        /// <summary>Quarter-resolution halo light, laid out like <see cref="Accum"/>.</summary>
         public float[] Halo = [];
         public bool[] HaloDirty = [];
         public int HaloWidth, HaloHeight;
@@ -86,10 +89,12 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         public float[] BloomSum = [], BloomGrid = [];
         public int BloomSumLo, BloomSumHi;
         public bool[] BloomRowLit = [];
+        /// <summary>Per row of the grid: its lit cells, from BloomX0 to BloomX1 (not included).</summary>
+        public int[] BloomX0 = [], BloomX1 = [];
         /// <summary>Per halo column: the grid columns it blends between and the blend.</summary>
         public int[] BloomHx0 = [], BloomHx1 = [];
         public float[] BloomHfx = [];
-        /// <summary>Long exposure: the light of past frames, fading (planar like <see cref="Accum"/>; empty
+        /// <summary>Long exposure: the light of past frames, fading (laid out like <see cref="Accum"/>; empty
         /// while off), and which bands still hold some.</summary>
         public float[] Exposure = [];
         public bool[] ExposureLit = [];
@@ -411,15 +416,17 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
             view.Texture.Resize(w, h);
             // at full scale each texel is one pixel: sampling the nearest is exact and cheaper
             view.Texture.Filtered = s < 1f;
-            view.Accum = new float[w * h * 3];
+            view.Accum = new float[w * h * 4];
             int bands = (h + (1 << BandShift) - 1) >> BandShift;
             view.BandDirty = new bool[bands];
             view.LitX0 = new int[bands];
             view.LitX1 = new int[bands];
+            view.SpanX0 = new int[bands];
+            view.SpanX1 = new int[bands];
             view.HaloDirty = new bool[bands];
             view.HaloWidth = (w + HaloScale - 1) / HaloScale;
             view.HaloHeight = bands << (BandShift - HaloShift);
-            view.Halo = new float[view.HaloWidth * view.HaloHeight * 3];
+            view.Halo = new float[view.HaloWidth * view.HaloHeight * 4];
             view.HaloX0 = new int[w];
             view.HaloX1 = new int[w];
             view.HaloFx = new float[w];

@@ -365,8 +365,8 @@ public class RendererTests : ParticleTest
         var rng = new Random(3);
         var lut = new float[257];
         for (int i = 0; i < 256; i++) lut[i] = MathF.Pow(1 - (i + 0.5f) / 256, 2);
-        var one = new float[3 * n];
-        var eight = new float[3 * n];
+        var one = new float[4 * n];
+        var eight = new float[4 * n];
         for (int k = 0; k < 200; k++)
         {
             // discs from under a pixel to wider than a vector, some hanging over the top, bottom and left
@@ -376,8 +376,9 @@ public class RendererTests : ParticleTest
             int iy0 = Math.Max(0, (int)MathF.Floor(y - r)), iy1 = Math.Min(h - 1, (int)(y + r));
             if (ix0 > ix1 || iy0 > iy1 || ix0 + ((ix1 - ix0) / 8 + 1) * 8 > w) continue;
             float inv = 256 / (r * r), cr = (float)rng.NextDouble(), cg = 0.5f, cb = (float)rng.NextDouble() * 0.2f;
-            ParticleRenderer.DiscRows(one, w, n, x, y, inv, lut, cr, cg, cb, ix0, ix1, iy0, iy1);
-            ParticleRenderer.DiscRowsVector(eight, w, n, x, y, inv, lut, cr, cg, cb, ix0, ix1, iy0, iy1);
+            var c = System.Runtime.Intrinsics.Vector128.Create(cr, cg, cb, 0f);
+            ParticleRenderer.DiscRows(one, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
+            ParticleRenderer.DiscRowsVector(eight, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
         }
         Assert.True(one.Count(v => v > 0) > n / 2);
         // the same sums in the same order: equal to the bit, and nothing past a disc's last column

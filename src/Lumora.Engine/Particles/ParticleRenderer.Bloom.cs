@@ -349,7 +349,7 @@ public sealed partial class ParticleRenderer
     /// <summary>A band where nothing was splatted but the glow reaches: its pixels are the glow alone,
     /// blended up from the halo rows, written only over the columns it lights (the band is clear).
     /// The glow stays far below full light, so it needs no tone curve.</summary>
-    private void ToneGlowOnly(View view, int band, int y0, int y1)
+    private unsafe void ToneGlowOnly(View view, int band, int y0, int y1)
     {
         int w = _width, hw = view.HaloWidth, hh = view.HaloHeight;
         int hLo = Math.Max(0, (y0 >> HaloShift) - 1), hHi = Math.Min(hh - 1, ((y1 - 1) >> HaloShift) + 1);
@@ -364,7 +364,7 @@ public sealed partial class ParticleRenderer
         int lo = hw, hi = -1;
         for (int hr = hLo; hr <= hHi; hr++)
         {
-            var row = HaloRowWithBloom(view, hr, gx0, gx1, halo: false);
+            var row = HaloRowWithBloom(view, hr, gx0, gx1, null);
             var dst = buf.AsSpan((hr - hLo) * 4 * hw, 4 * hw);
             if (row is null) { dst.Slice(4 * gx0, 4 * (gx1 - gx0)).Clear(); continue; }
             row.AsSpan(4 * gx0, 4 * (gx1 - gx0)).CopyTo(dst.Slice(4 * gx0));
@@ -426,9 +426,9 @@ public sealed partial class ParticleRenderer
         view.LitX1[band] = litX1;
     }
 
-    /// <summary>Halo row hr (at halo width, four floats a pixel) with the glow added over columns x0…x1
-    /// (not included), or null when no glow reaches it.</summary>
-    private float[]? HaloRowWithBloom(View view, int hr, int hx0, int hx1, bool halo = true)
+    /// <summary>Halo row hr (at halo width, four floats a pixel; from halo on, none when null) with the glow
+    /// added over columns x0…x1 (not included), or null when no glow reaches it.</summary>
+    private unsafe float[]? HaloRowWithBloom(View view, int hr, int hx0, int hx1, float* halo)
     {
         if (_bloom <= 0 || !_bloomAny) return null;
         int bw = view.BloomW, bh = view.BloomH, plane = bw * bh;
@@ -443,20 +443,19 @@ public sealed partial class ParticleRenderer
         int hw = view.HaloWidth;
         var row = _bloomRow;
         if (row is null || row.Length < 4 * hw) _bloomRow = row = new float[4 * hw];
-        var haloLight = view.Halo;
         var grid = view.BloomGrid;
         var x0 = view.BloomHx0;
         var x1 = view.BloomHx1;
         var fx = view.BloomHfx;
         for (int c = 0; c < 3; c++)
         {
-            int g = c * plane, src = 4 * hr * hw + c;
+            int g = c * plane;
             for (int x = hx0; x < hx1; x++)
             {
                 int a = x0[x], b = x1[x];
                 float va = (uint)a < (uint)bw ? grid[g + o0 + a] * w0 + grid[g + o1 + a] * w1 : 0;
                 float vb = (uint)b < (uint)bw ? grid[g + o0 + b] * w0 + grid[g + o1 + b] * w1 : 0;
-                row[4 * x + c] = (halo ? haloLight[src + 4 * x] : 0f) + va + (vb - va) * fx[x];
+                row[4 * x + c] = (halo != null ? halo[4 * x + c] : 0f) + va + (vb - va) * fx[x];
             }
         }
         return row;

@@ -32,9 +32,10 @@ public sealed partial class ParticleRenderer
             }
             return;
         }
-        if (view.Exposure.Length != view.Accum.Length)
+        int len = view.Width * view.Height * 4;
+        if (view.Exposure.Length != len)
         {
-            view.Exposure = new float[view.Accum.Length];
+            view.Exposure = new float[len];
             Array.Clear(view.ExposureLit);
         }
         float dt = Math.Clamp(Time.FrameDeltaTime, 0f, 0.25f);

@@ -6,54 +6,70 @@ namespace Lumora.Engine.Particles;
 /// <summary>Splatting: a band's cores, points, lines and quarter-resolution halos added into its light.</summary>
 public sealed partial class ParticleRenderer
 {
-    // ---- a band, first pass: cores and lines at full resolution, halos at a quarter (worker threads) ----
+    // ---- a band: cores and lines at full resolution, halos at a quarter, then toned (worker threads) ----
 
-    private void SplatBand(int band)
+    /// <summary>Per thread: a band's light (its rows, four floats a pixel) and the halo rows its pixels
+    /// blend between (its own, one above and one below, at a quarter of the resolution). Both are zero
+    /// between bands: the band's splat and tone run back to back on one thread while they are in its cache.</summary>
+    [ThreadStatic] private static float[]? _bandLight, _bandHalo;
+
+    private unsafe void SplatBand(int band)
     {
-        BloomRow(band);
         var view = _view;
-        int hy0 = band << (BandShift - HaloShift), hy1 = Math.Min(view.HaloHeight, hy0 + (1 << (BandShift - HaloShift)));
-        if (view.HaloDirty[band])
-        {
-            Array.Clear(view.Halo, 4 * hy0 * view.HaloWidth, 4 * (hy1 - hy0) * view.HaloWidth);
-            view.HaloDirty[band] = false;
-        }
+        int w = _width;
+        int y0 = band << BandShift, y1 = Math.Min(_height, y0 + (1 << BandShift));
         int ds = _dotBinStart[band], de = _dotBinStart[band + 1];
         int ls = _lineBinStart[band], le = _lineBinStart[band + 1];
-        if (ds == de && ls == le) return;
-        int y0 = band << BandShift, y1 = Math.Min(_height, y0 + (1 << BandShift));
-        var acc = view.Accum;
+        if (ds == de && ls == le && !(_exposureKeep > 0 && view.ExposureLit[band]))
+        {
+            ToneEmptyBand(view, band, y0, y1);
+            return;
+        }
+        int hw = view.HaloWidth;
+        // every dot whose halo reaches these halo rows is binned here (see DotBands), so the band
+        // splats them all itself, adding in the same order the bins hold them, as their own bands do
+        int hLo = Math.Max(0, (y0 >> HaloShift) - 1), hHi = Math.Min(view.HaloHeight - 1, ((y1 - 1) >> HaloShift) + 1);
+        int lightLen = (1 << BandShift) * w * 4, haloLen = ((1 << (BandShift - HaloShift)) + 2) * hw * 4;
+        var light = _bandLight;
+        if (light is null || light.Length < lightLen) _bandLight = light = new float[lightLen];
+        var halos = _bandHalo;
+        if (halos is null || halos.Length < haloLen) _bandHalo = halos = new float[haloLen];
         bool halo = false;
         // the columns the band's light reaches, for the tone pass
         float lo = float.MaxValue, hi = float.MinValue;
-        for (int k = ds; k < de; k++)
+        fixed (float* lp = light, hp = halos)
         {
-            int d = _dotBins[k];
-            float x = _dx[d], e = MathF.Max(_dr[d], _dh[d]);
-            lo = MathF.Min(lo, x - e);
-            hi = MathF.Max(hi, x + e);
-            SplatCore(acc, d, y0, y1);
-            if (_dh[d] > 0) { SplatHalo(view, d, hy0, hy1); halo = true; }
+            // rows addressed as in the whole picture
+            float* acc = lp - (nint)y0 * w * 4, hacc = hp - (nint)hLo * hw * 4;
+            for (int k = ds; k < de; k++)
+            {
+                int d = _dotBins[k];
+                float x = _dx[d], e = MathF.Max(_dr[d], _dh[d]);
+                lo = MathF.Min(lo, x - e);
+                hi = MathF.Max(hi, x + e);
+                SplatCore(acc, d, y0, y1);
+                if (_dh[d] > 0) { SplatHalo(hacc, hw, d, hLo, hHi + 1); halo = true; }
+            }
+            for (int k = ls; k < le; k++)
+            {
+                int li = _lineBins[k];
+                lo = MathF.Min(lo, MathF.Min(_lx0[li], _lx1[li]));
+                hi = MathF.Max(hi, MathF.Max(_lx0[li], _lx1[li]));
+                SplatLine(acc, li, y0, y1);
+                if (_lsides[li]) SplatSides(acc, li, y0, y1);
+            }
+            // a line's pixels lie within a pixel and a half of it; a halo's light, blended up from its
+            // quarter-resolution columns, within eight pixels of its disc
+            int x0 = (int)Math.Clamp(MathF.Floor(lo) - 12f, 0f, w), x1 = (int)Math.Clamp(MathF.Ceiling(hi) + 12f, 0f, w);
+            ToneBand(band, y0, y1, lp, halo ? hp : null, hLo, hHi, x0, x1);
         }
-        for (int k = ls; k < le; k++)
-        {
-            int li = _lineBins[k];
-            lo = MathF.Min(lo, MathF.Min(_lx0[li], _lx1[li]));
-            hi = MathF.Max(hi, MathF.Max(_lx0[li], _lx1[li]));
-            SplatLine(acc, li, y0, y1);
-            if (_lsides[li]) SplatSides(acc, li, y0, y1);
-        }
-        view.HaloDirty[band] = halo;
-        // a line's pixels lie within a pixel and a half of it; a halo's light, blended up from its
-        // quarter-resolution columns, within eight pixels of its disc
-        view.SpanX0[band] = (int)Math.Clamp(MathF.Floor(lo) - 12f, 0f, _width);
-        view.SpanX1[band] = (int)Math.Clamp(MathF.Ceiling(hi) + 12f, 0f, _width);
+        if (halo) Array.Clear(halos, 0, (hHi - hLo + 1) * hw * 4);
     }
 
     /// <summary>A colour as the light buffers hold a pixel: red, green, blue and a fourth channel kept at zero.</summary>
     private static Vector128<float> Rgb(float r, float g, float b) => Vector128.Create(r, g, b, 0f);
 
-    private void SplatCore(float[] acc, int k, int by0, int by1)
+    private unsafe void SplatCore(float* acc, int k, int by0, int by1)
     {
         float x = _dx[k], y = _dy[k], r = _dr[k];
         if (r < 0) return; // a soft puff: its halo alone
@@ -66,15 +82,13 @@ public sealed partial class ParticleRenderer
         SplatDisc(acc, _width, x, y, r, CoreLut, c, by0, by1);
     }
 
-    /// <summary>The halo in the quarter-resolution buffer, clipped to the band's rows there.</summary>
-    private void SplatHalo(View view, int k, int hy0, int hy1)
+    /// <summary>The halo in the quarter-resolution rows hy0…hy1 (not included), w columns wide.</summary>
+    private unsafe void SplatHalo(float* acc, int w, int k, int hy0, int hy1)
     {
         const float inv = 1f / HaloScale;
         float x = _dx[k] * inv, y = _dy[k] * inv, hr = _dh[k] * inv;
         float glow = _dg[k];
         float cr = _dcr[k] * glow, cg = _dcg[k] * glow, cb = _dcb[k] * glow;
-        var acc = view.Halo;
-        int w = view.HaloWidth;
         if (hr < 1f)
         {
             float e = HaloEnergy * hr * hr;
@@ -88,37 +102,34 @@ public sealed partial class ParticleRenderer
     /// falloff table at its squared distance, within rows y0..y1 of a buffer w pixels wide (four floats a
     /// pixel). Eight pixels of a row at a time where the machine has the instructions for it (the same
     /// sums, bit for bit).</summary>
-    private static void SplatDisc(float[] acc, int w, float x, float y, float r, float[] lut,
+    private static unsafe void SplatDisc(float* acc, int w, float x, float y, float r, float[] lut,
         Vector128<float> c, int y0, int y1)
     {
         int ix0 = Math.Max(0, (int)MathF.Floor(x - r)), ix1 = Math.Min(w - 1, (int)(x + r));
         int iy0 = Math.Max(y0, (int)MathF.Floor(y - r)), iy1 = Math.Min(y1 - 1, (int)(y + r));
         if (ix0 > ix1 || iy0 > iy1) return;
         float inv = LutN / (r * r);
-        // whole vectors from ix0 must end inside the row: past it lie rows another thread may be splatting
+        // whole vectors from ix0 must end inside the row: past it lies the next row or the buffer's end
         if (Avx2.IsSupported && ix0 + ((ix1 - ix0) / 8 + 1) * 8 <= w)
             DiscRowsVector(acc, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
         else
             DiscRows(acc, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
     }
 
-    internal static unsafe void DiscRows(float[] acc, int w, float x, float y, float inv, float[] lut,
+    internal static unsafe void DiscRows(float* light, int w, float x, float y, float inv, float[] lut,
         Vector128<float> c, int ix0, int ix1, int iy0, int iy1)
     {
-        fixed (float* light = acc)
+        for (int yy = iy0; yy <= iy1; yy++)
         {
-            for (int yy = iy0; yy <= iy1; yy++)
+            float dy = yy + 0.5f - y;
+            float dy2 = dy * dy;
+            float* row = light + (nint)yy * w * 4;
+            for (int xx = ix0; xx <= ix1; xx++)
             {
-                float dy = yy + 0.5f - y;
-                float dy2 = dy * dy;
-                float* row = light + (nint)yy * w * 4;
-                for (int xx = ix0; xx <= ix1; xx++)
-                {
-                    float dx = xx + 0.5f - x;
-                    float f = (dx * dx + dy2) * inv;
-                    if (f >= LutN) continue;
-                    Add(row + xx * 4, lut[(int)f], c);
-                }
+                float dx = xx + 0.5f - x;
+                float f = (dx * dx + dy2) * inv;
+                if (f >= LutN) continue;
+                Add(row + xx * 4, lut[(int)f], c);
             }
         }
     }
@@ -126,7 +137,7 @@ public sealed partial class ParticleRenderer
     /// <summary><see cref="DiscRows"/> eight pixels at a time: lanes outside the disc or past ix1 read
     /// the table's last entry, which is zero, and add nothing. The caller sees to it that whole vectors
     /// from ix0 stay inside the row.</summary>
-    internal static unsafe void DiscRowsVector(float[] acc, int w, float x, float y, float inv, float[] lut,
+    internal static unsafe void DiscRowsVector(float* light, int w, float x, float y, float inv, float[] lut,
         Vector128<float> c, int ix0, int ix1, int iy0, int iy1)
     {
         var lane = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
@@ -143,7 +154,6 @@ public sealed partial class ParticleRenderer
         var p45 = Vector256.Create(4, 4, 4, 4, 5, 5, 5, 5);
         var p67 = Vector256.Create(6, 6, 6, 6, 7, 7, 7, 7);
         fixed (float* table = lut)
-        fixed (float* light = acc)
         {
             for (int yy = iy0; yy <= iy1; yy++)
             {
@@ -168,35 +178,32 @@ public sealed partial class ParticleRenderer
     }
 
     /// <summary>The light shared by the four pixels nearest the point, by bilinear weights.</summary>
-    private static unsafe void SplatPoint(float[] acc, int w, float x, float y, Vector128<float> c, int by0, int by1)
+    private static unsafe void SplatPoint(float* light, int w, float x, float y, Vector128<float> c, int by0, int by1)
     {
         float fx = x - 0.5f, fy = y - 0.5f;
         int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
         float ax = fx - ix, ay = fy - iy;
         bool left = (uint)ix < (uint)w, right = (uint)(ix + 1) < (uint)w;
-        fixed (float* light = acc)
+        if (iy >= by0 && iy < by1)
         {
-            if (iy >= by0 && iy < by1)
-            {
-                float wy = 1 - ay;
-                float* p = light + ((nint)iy * w + ix) * 4;
-                if (left) Add(p, wy * (1 - ax), c);
-                if (right) Add(p + 4, wy * ax, c);
-            }
-            if (iy + 1 >= by0 && iy + 1 < by1)
-            {
-                float* p = light + ((nint)(iy + 1) * w + ix) * 4;
-                if (left) Add(p, ay * (1 - ax), c);
-                if (right) Add(p + 4, ay * ax, c);
-            }
+            float wy = 1 - ay;
+            float* p = light + ((nint)iy * w + ix) * 4;
+            if (left) Add(p, wy * (1 - ax), c);
+            if (right) Add(p + 4, wy * ax, c);
+        }
+        if (iy + 1 >= by0 && iy + 1 < by1)
+        {
+            float* p = light + ((nint)(iy + 1) * w + ix) * 4;
+            if (left) Add(p, ay * (1 - ax), c);
+            if (right) Add(p + 4, ay * ax, c);
         }
     }
 
-    private void SplatLine(float[] acc, int k, int by0, int by1) =>
+    private unsafe void SplatLine(float* acc, int k, int by0, int by1) =>
         SplatSegment(acc, _width, _lx0[k], _ly0[k], _lx1[k], _ly1[k], _li0[k], _li1[k], Rgb(_lcr[k], _lcg[k], _lcb[k]), by0, by1);
 
     /// <summary>A streak's two sides, half a pixel either side of its spine over the head half.</summary>
-    private void SplatSides(float[] acc, int k, int by0, int by1)
+    private unsafe void SplatSides(float* acc, int k, int by0, int by1)
     {
         float sx = _lx0[k], sy = _ly0[k], nx = _lnx[k], ny = _lny[k];
         float hx = sx + _lhx[k], hy = sy + _lhy[k];
@@ -207,53 +214,51 @@ public sealed partial class ParticleRenderer
     }
 
     /// <summary>An antialiased one-pixel line, brightness blended from i0 to i1, clipped to the band.</summary>
-    private static unsafe void SplatSegment(float[] acc, int w, float x0, float y0, float x1, float y1, float i0, float i1,
+    private static unsafe void SplatSegment(float* light, int w, float x0, float y0, float x1, float y1, float i0, float i1,
         Vector128<float> c, int by0, int by1)
     {
         float dx = x1 - x0, dy = y1 - y0;
-        fixed (float* light = acc)
+        if (MathF.Abs(dx) >= MathF.Abs(dy))
         {
-            if (MathF.Abs(dx) >= MathF.Abs(dy))
+            float lo = MathF.Min(x0, x1), hi = MathF.Max(x0, x1);
+            // limit x to where the line is within the band's rows (a line well inside them, as most
+            // are, reaches the limits only a few pixels past its ends, which changes nothing)
+            if (MathF.Abs(dy) > 1e-6f && !(MathF.Min(y0, y1) >= by0 && MathF.Max(y0, y1) <= by1 - 1))
             {
-                float lo = MathF.Min(x0, x1), hi = MathF.Max(x0, x1);
-                // limit x to where the line is within the band's rows
-                if (MathF.Abs(dy) > 1e-6f)
-                {
-                    float ta = (by0 - 1.5f - y0) / dy, tb = (by1 + 0.5f - y0) / dy;
-                    float xa = x0 + ta * dx, xb = x0 + tb * dx;
-                    lo = MathF.Max(lo, MathF.Min(xa, xb));
-                    hi = MathF.Min(hi, MathF.Max(xa, xb));
-                }
-                int xs = Math.Max(0, (int)MathF.Ceiling(lo - 0.5f)), xe = Math.Min(w - 1, (int)MathF.Floor(hi - 0.5f));
-                float invDx = 1f / dx;
-                for (int xx = xs; xx <= xe; xx++)
-                {
-                    float t = (xx + 0.5f - x0) * invDx;
-                    float yf = y0 + t * dy - 0.5f;
-                    int iy = (int)MathF.Floor(yf);
-                    float f = yf - iy;
-                    float v = i0 + (i1 - i0) * t;
-                    float* p = light + ((nint)iy * w + xx) * 4;
-                    if (iy >= by0 && iy < by1) Add(p, v * (1 - f), c);
-                    if (iy + 1 >= by0 && iy + 1 < by1) Add(p + 4 * w, v * f, c);
-                }
+                float ta = (by0 - 1.5f - y0) / dy, tb = (by1 + 0.5f - y0) / dy;
+                float xa = x0 + ta * dx, xb = x0 + tb * dx;
+                lo = MathF.Max(lo, MathF.Min(xa, xb));
+                hi = MathF.Min(hi, MathF.Max(xa, xb));
             }
-            else
+            int xs = Math.Max(0, (int)MathF.Ceiling(lo - 0.5f)), xe = Math.Min(w - 1, (int)MathF.Floor(hi - 0.5f));
+            float invDx = 1f / dx;
+            for (int xx = xs; xx <= xe; xx++)
             {
-                int ys = Math.Max(by0, (int)MathF.Ceiling(MathF.Min(y0, y1) - 0.5f));
-                int ye = Math.Min(by1 - 1, (int)MathF.Floor(MathF.Max(y0, y1) - 0.5f));
-                float invDy = 1f / dy;
-                for (int yy = ys; yy <= ye; yy++)
-                {
-                    float t = (yy + 0.5f - y0) * invDy;
-                    float xf = x0 + t * dx - 0.5f;
-                    int ix = (int)MathF.Floor(xf);
-                    float f = xf - ix;
-                    float v = i0 + (i1 - i0) * t;
-                    float* p = light + ((nint)yy * w + ix) * 4;
-                    if (ix >= 0 && ix < w) Add(p, v * (1 - f), c);
-                    if (ix + 1 >= 0 && ix + 1 < w) Add(p + 4, v * f, c);
-                }
+                float t = (xx + 0.5f - x0) * invDx;
+                float yf = y0 + t * dy - 0.5f;
+                int iy = (int)MathF.Floor(yf);
+                float f = yf - iy;
+                float v = i0 + (i1 - i0) * t;
+                float* p = light + ((nint)iy * w + xx) * 4;
+                if (iy >= by0 && iy < by1) Add(p, v * (1 - f), c);
+                if (iy + 1 >= by0 && iy + 1 < by1) Add(p + 4 * w, v * f, c);
+            }
+        }
+        else
+        {
+            int ys = Math.Max(by0, (int)MathF.Ceiling(MathF.Min(y0, y1) - 0.5f));
+            int ye = Math.Min(by1 - 1, (int)MathF.Floor(MathF.Max(y0, y1) - 0.5f));
+            float invDy = 1f / dy;
+            for (int yy = ys; yy <= ye; yy++)
+            {
+                float t = (yy + 0.5f - y0) * invDy;
+                float xf = x0 + t * dx - 0.5f;
+                int ix = (int)MathF.Floor(xf);
+                float f = xf - ix;
+                float v = i0 + (i1 - i0) * t;
+                float* p = light + ((nint)yy * w + ix) * 4;
+                if (ix >= 0 && ix < w) Add(p, v * (1 - f), c);
+                if (ix + 1 >= 0 && ix + 1 < w) Add(p + 4, v * f, c);
             }
         }
     }

@@ -12,28 +12,35 @@ public sealed partial class ParticleRenderer
     /// <summary>Per thread: the halo rows a band reads, widened to full width (four floats a pixel).</summary>
     [ThreadStatic] private static float[]? _haloRows;
 
-    private unsafe void ToneBand(int band)
+    /// <summary>A band where nothing was splatted: it goes dark, but for the glow where it reaches.</summary>
+    private void ToneEmptyBand(View view, int band, int y0, int y1)
     {
+        if (view.BandDirty[band])
+        {
+            Array.Clear(view.Texture.Pixels, y0 * _width, (y1 - y0) * _width);
+            view.BandDirty[band] = false;
+        }
+        view.LitX0[band] = view.LitX1[band] = 0;
+        if (BandBloom(view, band)) ToneGlowOnly(view, band, y0, y1);
+    }
+
+    /// <summary>Sum of the bands' tone times (ticks), over all the threads that ran them.</summary>
+    private long _toneTicks;
+
+    /// <summary>The band's light (rows y0…y1 from light on) with its halo rows hLo…hHi (from halos on; null
+    /// when it has none) blended up, mapped into the texture, then cleared; x0…x1 are the columns its
+    /// light reaches.</summary>
+    private unsafe void ToneBand(int band, int y0, int y1, float* light, float* halos, int hLo, int hHi, int x0, int x1)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var view = _view;
         int w = _width;
-        int y0 = band << BandShift, y1 = Math.Min(_height, y0 + (1 << BandShift));
         var pixels = view.Texture.Pixels;
         bool bloom = BandBloom(view, band);
         bool expo = _exposureKeep > 0;
-        if (_dotBinStart[band] == _dotBinStart[band + 1] && _lineBinStart[band] == _lineBinStart[band + 1] && !(expo && view.ExposureLit[band]))
-        {
-            if (view.BandDirty[band])
-            {
-                Array.Clear(pixels, y0 * w, (y1 - y0) * w);
-                view.BandDirty[band] = false;
-            }
-            view.LitX0[band] = view.LitX1[band] = 0;
-            if (bloom) ToneGlowOnly(view, band, y0, y1);
-            return;
-        }
         // only the columns the band's light and glow reach are toned (all of them under a long exposure,
         // whose past light may lie anywhere); whole groups of eight, as the rest of the row is
-        int tx0 = view.SpanX0[band], tx1 = view.SpanX1[band];
+        int tx0 = x0, tx1 = x1;
         if (bloom)
         {
             GlowReach(view, band, 1, out int g0, out int g1);
@@ -53,16 +60,14 @@ public sealed partial class ParticleRenderer
                 if (l1 > tx1) Array.Clear(pixels, y * w + Math.Max(tx1, l0), l1 - Math.Max(tx1, l0));
             }
         }
-        bool anyHalo = bloom || view.HaloDirty[band] || (band > 0 && view.HaloDirty[band - 1]) || (band + 1 < _bandCount && view.HaloDirty[band + 1]);
+        bool anyHalo = bloom || halos != null;
         int hh = view.HaloHeight;
-        // halo rows this band's pixels blend between: one above its own, one below
-        int hLo = Math.Max(0, (y0 >> HaloShift) - 1), hHi = Math.Min(hh - 1, ((y1 - 1) >> HaloShift) + 1);
         float[] up = _haloRows ?? [];
         if (anyHalo)
         {
             int need = (hHi - hLo + 1) * 4 * w;
             if (up.Length < need) _haloRows = up = new float[need];
-            WidenHaloRows(view, hLo, hHi, up, tx0, tx1);
+            WidenHaloRows(view, hLo, hHi, halos, up, tx0, tx1);
         }
 
         var k = new ToneConstants(Whiten, _exposureKeep);
@@ -72,7 +77,7 @@ public sealed partial class ParticleRenderer
         var exMax = Vector256<float>.Zero;
         bool vector = Avx2.IsSupported;
         // long exposure: the past frames' light, faded, under this frame's; this frame's joins it
-        fixed (float* acc = view.Accum, past = expo ? view.Exposure : view.Accum, halos = up)
+        fixed (float* past = expo ? view.Exposure : null, blended = up)
         fixed (uint* outPx = pixels)
         {
             for (int y = y0; y < y1; y++)
@@ -81,11 +86,11 @@ public sealed partial class ParticleRenderer
                 int r0 = Math.Clamp((int)MathF.Floor(ly), 0, hh - 1);
                 int r1 = Math.Min(r0 + 1, hh - 1);
                 float fy = Math.Clamp(ly - r0, 0f, 1f);
-                float* a = acc + (nint)y * w * 4;
+                float* a = light + (nint)(y - y0) * w * 4;
                 // (the exposure and the halo rows are read only when there are some)
                 float* e = past + (nint)y * w * 4;
-                float* t0 = halos + (nint)(r0 - hLo) * 4 * w;
-                float* t1 = halos + (nint)(r1 - hLo) * 4 * w;
+                float* t0 = blended + (nint)(r0 - hLo) * 4 * w;
+                float* t1 = blended + (nint)(r1 - hLo) * 4 * w;
                 uint* o = outPx + (nint)y * w;
                 int x = tx0;
                 if (vector)
@@ -133,6 +138,7 @@ public sealed partial class ParticleRenderer
             if (!lit) Array.Clear(view.Exposure, 4 * y0 * w, 4 * (y1 - y0) * w);
             view.ExposureLit[band] = lit;
         }
+        Interlocked.Add(ref _toneTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
     }
 
     private readonly struct ToneConstants(float whiten, float keep)
@@ -213,25 +219,31 @@ public sealed partial class ParticleRenderer
         return ir | ig << 8 | ib << 16;
     }
 
-    /// <summary>Halo rows lo…hi blended up to full width over columns x0…x1 (not included), four floats
-    /// a pixel, into rows.</summary>
-    private unsafe void WidenHaloRows(View view, int lo, int hi, float[] rows, int px0, int px1)
+    /// <summary>Halo rows lo…hi (from halos on, or none when null) with the glow, blended up to full width
+    /// over columns x0…x1 (not included), four floats a pixel, into rows.</summary>
+    private unsafe void WidenHaloRows(View view, int lo, int hi, float* halos, float[] rows, int px0, int px1)
     {
         if (px1 <= px0) return;
         int w = _width, hw = view.HaloWidth;
         var x0 = view.HaloX0;
         var x1 = view.HaloX1;
         var fx = view.HaloFx;
-        fixed (float* halo = view.Halo, dst0 = rows)
+        fixed (float* dst0 = rows)
         {
             for (int hr = lo; hr <= hi; hr++)
             {
                 float* dst = dst0 + (nint)(hr - lo) * 4 * w;
+                float* own = halos == null ? null : halos + (nint)(hr - lo) * hw * 4;
                 // the glow, where it reaches, comes in with the halo row
-                var row = HaloRowWithBloom(view, hr, x0[px0], x1[px1 - 1] + 1);
+                var row = HaloRowWithBloom(view, hr, x0[px0], x1[px1 - 1] + 1, own);
+                if (row is null && own == null)
+                {
+                    new Span<float>(dst + px0 * 4, (px1 - px0) * 4).Clear();
+                    continue;
+                }
                 fixed (float* glowRow = row)
                 {
-                    float* src = row is null ? halo + (nint)hr * hw * 4 : glowRow;
+                    float* src = row is null ? own : glowRow;
                     for (int x = px0; x < px1; x++)
                     {
                         var a = Vector128.Load(src + x0[x] * 4);

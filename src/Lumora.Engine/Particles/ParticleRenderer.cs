@@ -67,17 +67,13 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     {
         public Camera Camera = null!;
         public Texture2D Texture = null!;
-        /// <summary>Linear light, Width × Height pixels of four floats: red, green, blue and a zero.</summary>
-        public float[] Accum = [];
         public bool[] BandDirty = [];
         /// <summary>Per band: the lit columns, from LitX0 to LitX1 (not included); none when equal.</summary>
         public int[] LitX0 = [], LitX1 = [];
         /// <summary>Per band: the columns this splat's light can reach, its halos blended up included,
         /// from SpanX0 to SpanX1 (not included).</summary>
         public int[] SpanX0 = [], SpanX1 = [];
-        /// <summary>Quarter-resolution halo light, laid out like <see cref="Accum"/>.</summary>
-        public float[] Halo = [];
-        public bool[] HaloDirty = [];
+        /// <summary>The size of the quarter-resolution halo light (each band splats its own rows of it).</summary>
         public int HaloWidth, HaloHeight;
         /// <summary>Per column: the halo column left of it and the blend toward the next.</summary>
         public int[] HaloX0 = [], HaloX1 = [];
@@ -94,7 +90,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         /// <summary>Per halo column: the grid columns it blends between and the blend.</summary>
         public int[] BloomHx0 = [], BloomHx1 = [];
         public float[] BloomHfx = [];
-        /// <summary>Long exposure: the light of past frames, fading (laid out like <see cref="Accum"/>; empty
+        /// <summary>Long exposure: the light of past frames, fading (Width × Height pixels of four floats: red, green, blue and a zero; empty
         /// while off), and which bands still hold some.</summary>
         public float[] Exposure = [];
         public bool[] ExposureLit = [];
@@ -172,7 +168,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     private readonly Action<int> _projectJob;
     private readonly Action<int> _bandJob;
     private readonly Action<int> _fillJob;
-    private readonly Action<int> _toneJob;
+    private readonly Action<int> _bloomJob;
     private readonly Action<int> _prefixJob;
     private int[] _chunkDotCounts = [], _chunkLineCounts = [];
 
@@ -185,7 +181,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         _projectJob = ProjectChunk;
         _bandJob = SplatBand;
         _fillJob = FillChunk;
-        _toneJob = ToneBand;
+        _bloomJob = BloomRow;
         _prefixJob = _ => PrefixBins();
     }
 
@@ -242,8 +238,8 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         pool.Stage(_chunkCount, _projectJob);
         pool.Stage(1, _prefixJob);
         pool.Stage(_chunkCount, _fillJob);
+        pool.Stage(_bandCount, _bloomJob);
         pool.Stage(_bandCount, _bandJob);
-        pool.Stage(_bandCount, _toneJob);
         _pendingStart = System.Diagnostics.Stopwatch.GetTimestamp();
         pool.Start();
         _pending = view;
@@ -350,16 +346,16 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         SkyFlash.StarLight = _starLight;
         Pool.Run(_chunkCount, _fillJob);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _toneTicks = 0;
+        Pool.Run(_bandCount, _bloomJob);
         Pool.Run(_bandCount, _bandJob);
-        long tb = System.Diagnostics.Stopwatch.GetTimestamp();
-        Pool.Run(_bandCount, _toneJob);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         _stats.CopyMs = (tc - t0) * ms;
         _stats.ProjectMs = (t1 - t0) * ms;
         _stats.BinMs = (t2 - t1) * ms;
         _stats.BandMs = _stats.BandRunMs = (t3 - t2) * ms;
-        _stats.ToneMs = (t3 - tb) * ms;
+        _stats.ToneMs = _toneTicks * ms;
         Publish(view);
         view.Undrawn = false;
         return view.Texture;
@@ -416,17 +412,14 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
             view.Texture.Resize(w, h);
             // at full scale each texel is one pixel: sampling the nearest is exact and cheaper
             view.Texture.Filtered = s < 1f;
-            view.Accum = new float[w * h * 4];
             int bands = (h + (1 << BandShift) - 1) >> BandShift;
             view.BandDirty = new bool[bands];
             view.LitX0 = new int[bands];
             view.LitX1 = new int[bands];
             view.SpanX0 = new int[bands];
             view.SpanX1 = new int[bands];
-            view.HaloDirty = new bool[bands];
             view.HaloWidth = (w + HaloScale - 1) / HaloScale;
             view.HaloHeight = bands << (BandShift - HaloShift);
-            view.Halo = new float[view.HaloWidth * view.HaloHeight * 4];
             view.HaloX0 = new int[w];
             view.HaloX1 = new int[w];
             view.HaloFx = new float[w];

@@ -13,7 +13,7 @@ public struct SplatStats
     public double BinMs { get; internal set; }
     /// <summary>Band splatting and tone-mapping; when pipelined, only the part the frame waited for.</summary>
     public double BandMs { get; internal set; }
-    /// <summary>Tone-mapping alone (when not pipelined; 0 otherwise).</summary>
+    /// <summary>Tone-mapping alone, summed over the threads (when not pipelined; 0 otherwise).</summary>
     public double ToneMs { get; internal set; }
     /// <summary>Band splatting and tone-mapping from start to end (when pipelined, beside other work).</summary>
     public double BandRunMs { get; internal set; }

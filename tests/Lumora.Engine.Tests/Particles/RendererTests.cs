@@ -377,8 +377,14 @@ public class RendererTests : ParticleTest
             if (ix0 > ix1 || iy0 > iy1 || ix0 + ((ix1 - ix0) / 8 + 1) * 8 > w) continue;
             float inv = 256 / (r * r), cr = (float)rng.NextDouble(), cg = 0.5f, cb = (float)rng.NextDouble() * 0.2f;
             var c = System.Runtime.Intrinsics.Vector128.Create(cr, cg, cb, 0f);
-            ParticleRenderer.DiscRows(one, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
-            ParticleRenderer.DiscRowsVector(eight, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
+            unsafe
+            {
+                fixed (float* a = one, b = eight)
+                {
+                    ParticleRenderer.DiscRows(a, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
+                    ParticleRenderer.DiscRowsVector(b, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
+                }
+            }
         }
         Assert.True(one.Count(v => v > 0) > n / 2);
         // the same sums in the same order: equal to the bit, and nothing past a disc's last column

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Lumora.Engine.Particles;
 
@@ -400,23 +401,30 @@ public sealed partial class ParticleRenderer
             int o = y * w;
             // between the centres of halo columns k and k + 1 the glow is a straight line: four pixels
             // stepped along it (the first two and last two pixels of the row hold the end columns)
-            for (int k = Math.Max(-1, cLo - 1); k <= cHi && k < hw; k++)
+            fixed (float* glow = line)
+            fixed (uint* px = pixels)
             {
-                int ka = Math.Max(k, 0), kb = Math.Min(k + 1, hw - 1);
-                float r = line[4 * ka], g = line[4 * ka + 1], b = line[4 * ka + 2];
-                float dr = (line[4 * kb] - r) * 0.25f, dg = (line[4 * kb + 1] - g) * 0.25f, db = (line[4 * kb + 2] - b) * 0.25f;
-                r += dr * 0.5f; g += dg * 0.5f; b += db * 0.5f;
-                if (k < 0 || k + 1 >= hw) { r = line[4 * ka]; g = line[4 * ka + 1]; b = line[4 * ka + 2]; dr = dg = db = 0; }
-                int p = k * HaloScale + HaloScale / 2;
-                for (int j = 0; j < HaloScale; j++, p++, r += dr, g += dg, b += db)
+                var one = Vector128<float>.One;
+                for (int k = Math.Max(-1, cLo - 1); k <= cHi && k < hw; k++)
                 {
-                    if (p < xs || p >= xe) continue;
-                    uint rgb = (uint)(MathF.Min(r, 1f) * 255f + 0.5f) | (uint)(MathF.Min(g, 1f) * 255f + 0.5f) << 8 | (uint)(MathF.Min(b, 1f) * 255f + 0.5f) << 16;
-                    if (rgb == 0) continue;
-                    pixels[o + p] = rgb | 0xFF000000u;
-                    lit = true;
-                    if (p < litX0) litX0 = p;
-                    if (p + 1 > litX1) litX1 = p + 1;
+                    int ka = Math.Max(k, 0), kb = Math.Min(k + 1, hw - 1);
+                    // the three channels side by side (the fourth is zero)
+                    var v = Vector128.Load(glow + 4 * ka);
+                    var d = (Vector128.Load(glow + 4 * kb) - v) * Vector128.Create(0.25f);
+                    v += d * Vector128.Create(0.5f);
+                    if (k < 0 || k + 1 >= hw) { v = Vector128.Load(glow + 4 * ka); d = Vector128<float>.Zero; }
+                    int p = k * HaloScale + HaloScale / 2;
+                    for (int j = 0; j < HaloScale; j++, p++, v += d)
+                    {
+                        if (p < xs || p >= xe) continue;
+                        var i = Vector128.ConvertToInt32Native(Vector128.MinNative(v, one) * Vector128.Create(255f) + Vector128.Create(0.5f));
+                        uint rgb = (uint)i.GetElement(0) | (uint)i.GetElement(1) << 8 | (uint)i.GetElement(2) << 16;
+                        if (rgb == 0) continue;
+                        px[o + p] = rgb | 0xFF000000u;
+                        lit = true;
+                        if (p < litX0) litX0 = p;
+                        if (p + 1 > litX1) litX1 = p + 1;
+                    }
                 }
             }
         }

@@ -44,17 +44,18 @@ public sealed partial class ParticleRenderer
             for (int k = ds; k < de; k++)
             {
                 int d = _dotBins[k];
-                float x = _dx[d], e = MathF.Max(_dr[d], _dh[d]);
-                lo = MathF.Min(lo, x - e);
-                hi = MathF.Max(hi, x + e);
+                float x = _dx[d], e = float.MaxNative(_dr[d], _dh[d]);
+                lo = float.MinNative(lo, x - e);
+                hi = float.MaxNative(hi, x + e);
                 SplatCore(acc, d, y0, y1);
                 if (_dh[d] > 0) { SplatHalo(hacc, hw, d, hLo, hHi + 1); halo = true; }
             }
             for (int k = ls; k < le; k++)
             {
                 int li = _lineBins[k];
-                lo = MathF.Min(lo, MathF.Min(_lx0[li], _lx1[li]));
-                hi = MathF.Max(hi, MathF.Max(_lx0[li], _lx1[li]));
+                float ax = _lx0[li], bx = _lx1[li];
+                lo = float.MinNative(lo, float.MinNative(ax, bx));
+                hi = float.MaxNative(hi, float.MaxNative(ax, bx));
                 SplatLine(acc, li, y0, y1);
                 if (_lsides[li]) SplatSides(acc, li, y0, y1);
             }
@@ -105,12 +106,14 @@ public sealed partial class ParticleRenderer
     private static unsafe void SplatDisc(float* acc, int w, float x, float y, float r, float[] lut,
         Vector128<float> c, int y0, int y1)
     {
-        int ix0 = Math.Max(0, (int)MathF.Floor(x - r)), ix1 = Math.Min(w - 1, (int)(x + r));
-        int iy0 = Math.Max(y0, (int)MathF.Floor(y - r)), iy1 = Math.Min(y1 - 1, (int)(y + r));
+        int ix0 = Math.Max(0, Int(MathF.Floor(x - r))), ix1 = Math.Min(w - 1, Int(x + r));
+        int iy0 = Math.Max(y0, Int(MathF.Floor(y - r))), iy1 = Math.Min(y1 - 1, Int(y + r));
         if (ix0 > ix1 || iy0 > iy1) return;
         float inv = LutN / (r * r);
         // whole vectors from ix0 must end inside the row: past it lies the next row or the buffer's end
-        if (Avx2.IsSupported && ix0 + ((ix1 - ix0) / 8 + 1) * 8 <= w)
+        if (ix1 - ix0 < 4 && ix0 + 4 <= w)
+            DiscRowsFour(acc, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
+        else if (Avx2.IsSupported && ix0 + ((ix1 - ix0) / 8 + 1) * 8 <= w)
             DiscRowsVector(acc, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
         else
             DiscRows(acc, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
@@ -129,7 +132,7 @@ public sealed partial class ParticleRenderer
                 float dx = xx + 0.5f - x;
                 float f = (dx * dx + dy2) * inv;
                 if (f >= LutN) continue;
-                Add(row + xx * 4, lut[(int)f], c);
+                Add(row + xx * 4, lut[Int(f)], c);
             }
         }
     }
@@ -164,8 +167,8 @@ public sealed partial class ParticleRenderer
                 {
                     var px = Vector256.Create((float)xx) + lane;
                     var dx = px + half - vx;
-                    var f = Vector256.Min((dx * dx + dy2) * vinv, edge);
-                    var at = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(px, last).AsInt32(), Vector256.ConvertToInt32(f), none);
+                    var f = Vector256.MinNative((dx * dx + dy2) * vinv, edge);
+                    var at = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(px, last).AsInt32(), Vector256.ConvertToInt32Native(f), none);
                     var v = Avx2.GatherVector256(table, at, 4);
                     float* p = row + xx * 4;
                     (Vector256.Load(p) + Avx2.PermuteVar8x32(v, p01) * col).Store(p);
@@ -177,12 +180,42 @@ public sealed partial class ParticleRenderer
         }
     }
 
+    /// <summary><see cref="DiscRows"/> for a disc at most four pixels wide, four pixels of a row at a time
+    /// (the table read pixel by pixel, which small discs do faster than a gather): as in
+    /// <see cref="DiscRowsVector"/>, lanes outside it add the table's zero.</summary>
+    internal static unsafe void DiscRowsFour(float* light, int w, float x, float y, float inv, float[] lut,
+        Vector128<float> c, int ix0, int ix1, int iy0, int iy1)
+    {
+        var px = Vector128.Create((float)ix0) + Vector128.Create(0f, 1f, 2f, 3f);
+        var dx = px + Vector128.Create(0.5f) - Vector128.Create(x);
+        var dx2 = dx * dx;
+        var inside = Vector128.LessThanOrEqual(px, Vector128.Create((float)ix1)).AsInt32();
+        var vinv = Vector128.Create(inv);
+        var edge = Vector128.Create((float)LutN);
+        var none = Vector128.Create(LutN);
+        fixed (float* table = lut)
+        {
+            for (int yy = iy0; yy <= iy1; yy++)
+            {
+                float dy = yy + 0.5f - y;
+                var f = Vector128.MinNative((dx2 + Vector128.Create(dy * dy)) * vinv, edge);
+                var at = Vector128.ConditionalSelect(inside, Vector128.ConvertToInt32Native(f), none);
+                float* p = light + ((nint)yy * w + ix0) * 4;
+                Add(p, table[at.GetElement(0)], c);
+                Add(p + 4, table[at.GetElement(1)], c);
+                Add(p + 8, table[at.GetElement(2)], c);
+                Add(p + 12, table[at.GetElement(3)], c);
+            }
+        }
+    }
+
     /// <summary>The light shared by the four pixels nearest the point, by bilinear weights.</summary>
     private static unsafe void SplatPoint(float* light, int w, float x, float y, Vector128<float> c, int by0, int by1)
     {
         float fx = x - 0.5f, fy = y - 0.5f;
-        int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
-        float ax = fx - ix, ay = fy - iy;
+        float flx = MathF.Floor(fx), fly = MathF.Floor(fy);
+        int ix = Int(flx), iy = Int(fly);
+        float ax = fx - flx, ay = fy - fly;
         bool left = (uint)ix < (uint)w, right = (uint)(ix + 1) < (uint)w;
         if (iy >= by0 && iy < by1)
         {
@@ -220,24 +253,28 @@ public sealed partial class ParticleRenderer
         float dx = x1 - x0, dy = y1 - y0;
         if (MathF.Abs(dx) >= MathF.Abs(dy))
         {
-            float lo = MathF.Min(x0, x1), hi = MathF.Max(x0, x1);
+            float lo = float.MinNative(x0, x1), hi = float.MaxNative(x0, x1);
             // limit x to where the line is within the band's rows (a line well inside them, as most
             // are, reaches the limits only a few pixels past its ends, which changes nothing)
-            if (MathF.Abs(dy) > 1e-6f && !(MathF.Min(y0, y1) >= by0 && MathF.Max(y0, y1) <= by1 - 1))
+            if (MathF.Abs(dy) > 1e-6f && !(float.MinNative(y0, y1) >= by0 && float.MaxNative(y0, y1) <= by1 - 1))
             {
                 float ta = (by0 - 1.5f - y0) / dy, tb = (by1 + 0.5f - y0) / dy;
                 float xa = x0 + ta * dx, xb = x0 + tb * dx;
-                lo = MathF.Max(lo, MathF.Min(xa, xb));
-                hi = MathF.Min(hi, MathF.Max(xa, xb));
+                lo = float.MaxNative(lo, float.MinNative(xa, xb));
+                hi = float.MinNative(hi, float.MaxNative(xa, xb));
             }
-            int xs = Math.Max(0, (int)MathF.Ceiling(lo - 0.5f)), xe = Math.Min(w - 1, (int)MathF.Floor(hi - 0.5f));
+            // (an end far off the picture is brought near it first, where the columns come out the same)
+            lo = float.MaxNative(lo, -1f);
+            hi = float.MinNative(hi, w + 1f);
+            int xs = Math.Max(0, Int(MathF.Ceiling(lo - 0.5f))), xe = Math.Min(w - 1, Int(MathF.Floor(hi - 0.5f)));
             float invDx = 1f / dx;
             for (int xx = xs; xx <= xe; xx++)
             {
                 float t = (xx + 0.5f - x0) * invDx;
                 float yf = y0 + t * dy - 0.5f;
-                int iy = (int)MathF.Floor(yf);
-                float f = yf - iy;
+                float fl = MathF.Floor(yf);
+                int iy = Int(fl);
+                float f = yf - fl;
                 float v = i0 + (i1 - i0) * t;
                 float* p = light + ((nint)iy * w + xx) * 4;
                 if (iy >= by0 && iy < by1) Add(p, v * (1 - f), c);
@@ -246,15 +283,17 @@ public sealed partial class ParticleRenderer
         }
         else
         {
-            int ys = Math.Max(by0, (int)MathF.Ceiling(MathF.Min(y0, y1) - 0.5f));
-            int ye = Math.Min(by1 - 1, (int)MathF.Floor(MathF.Max(y0, y1) - 0.5f));
+            float lo = float.MaxNative(float.MinNative(y0, y1), by0 - 1f), hi = float.MinNative(float.MaxNative(y0, y1), by1 + 1f);
+            int ys = Math.Max(by0, Int(MathF.Ceiling(lo - 0.5f)));
+            int ye = Math.Min(by1 - 1, Int(MathF.Floor(hi - 0.5f)));
             float invDy = 1f / dy;
             for (int yy = ys; yy <= ye; yy++)
             {
                 float t = (yy + 0.5f - y0) * invDy;
                 float xf = x0 + t * dx - 0.5f;
-                int ix = (int)MathF.Floor(xf);
-                float f = xf - ix;
+                float fl = MathF.Floor(xf);
+                int ix = Int(fl);
+                float f = xf - fl;
                 float v = i0 + (i1 - i0) * t;
                 float* p = light + ((nint)yy * w + ix) * 4;
                 if (ix >= 0 && ix < w) Add(p, v * (1 - f), c);
@@ -262,6 +301,10 @@ public sealed partial class ParticleRenderer
             }
         }
     }
+
+    /// <summary>v truncated to an integer, as the machine does it: the callers keep v near the picture
+    /// (anything else gives a value their bounds let through nowhere).</summary>
+    private static int Int(float v) => float.ConvertToIntegerNative<int>(v);
 
     /// <summary>A pixel's four channels plus the colour times v.</summary>
     private static unsafe void Add(float* p, float v, Vector128<float> c) =>

@@ -15,6 +15,7 @@ public sealed partial class ParticleRenderer
     /// <summary>A band where nothing was splatted: it goes dark, but for the glow where it reaches.</summary>
     private void ToneEmptyBand(View view, int band, int y0, int y1)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (view.BandDirty[band])
         {
             Array.Clear(view.Texture.Pixels, y0 * _width, (y1 - y0) * _width);
@@ -22,6 +23,7 @@ public sealed partial class ParticleRenderer
         }
         view.LitX0[band] = view.LitX1[band] = 0;
         if (BandBloom(view, band)) ToneGlowOnly(view, band, y0, y1);
+        Interlocked.Add(ref _toneTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
     }
 
     /// <summary>Sum of the bands' tone times (ticks), over all the threads that ran them.</summary>
@@ -162,8 +164,8 @@ public sealed partial class ParticleRenderer
             // a light that stands still burns in, but no brighter than hot
             var nm = Brightest(n);
             var cap = Vector256.Create(ExposureCap);
-            (n * Vector256.Min(one, cap / Vector256.Max(nm, cap))).Store(e);
-            exMax = Vector256.Max(exMax, nm);
+            (n * Vector256.MinNative(one, cap / Vector256.MaxNative(nm, cap))).Store(e);
+            exMax = Vector256.MaxNative(exMax, nm);
             v += h;
         }
         if (halo)
@@ -174,18 +176,18 @@ public sealed partial class ParticleRenderer
         Vector256<float>.Zero.Store(a);
         // bright light keeps its hue; only light far past full turns white (the hot core)
         var mx = Brightest(v);
-        var s = one / Vector256.Max(mx, one);
-        var hot = Vector256.Min(Vector256.Max((mx - Vector256.Create(HotStart)) * Vector256.Create(k.Whiten), Vector256<float>.Zero), one);
+        var s = one / Vector256.MaxNative(mx, one);
+        var hot = Vector256.MinNative(Vector256.MaxNative((mx - Vector256.Create(HotStart)) * Vector256.Create(k.Whiten), Vector256<float>.Zero), one);
         v *= s;
-        return Vector256.ConvertToInt32(Vector256.Min(v + (one - v) * hot, one) * Vector256.Create(255f) + Vector256.Create(0.5f));
+        return Vector256.ConvertToInt32Native(Vector256.MinNative(v + (one - v) * hot, one) * Vector256.Create(255f) + Vector256.Create(0.5f));
     }
 
     /// <summary>Each pixel's brightest channel in all four of its lanes (the fourth holds zero).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<float> Brightest(Vector256<float> v)
     {
-        var m = Vector256.Max(v, Avx.Permute(v, 0b10_11_00_01));
-        return Vector256.Max(m, Avx.Permute(m, 0b01_00_11_10));
+        var m = Vector256.MaxNative(v, Avx.Permute(v, 0b10_11_00_01));
+        return Vector256.MaxNative(m, Avx.Permute(m, 0b01_00_11_10));
     }
 
     /// <summary>One pixel toned, as red | green &lt;&lt; 8 | blue &lt;&lt; 16, its light cleared.</summary>
@@ -196,7 +198,7 @@ public sealed partial class ParticleRenderer
         {
             float hr = e[0] * k.Keep, hg = e[1] * k.Keep, hb = e[2] * k.Keep;
             float nr = hr + r * ExposureGain, ng = hg + g * ExposureGain, nb = hb + b * ExposureGain;
-            float nm = MathF.Max(nr, MathF.Max(ng, nb));
+            float nm = float.MaxNative(nr, float.MaxNative(ng, nb));
             float lim = nm > ExposureCap ? ExposureCap / nm : 1f;
             e[0] = nr * lim; e[1] = ng * lim; e[2] = nb * lim;
             exLit |= nm >= ExposureFloor;
@@ -209,13 +211,13 @@ public sealed partial class ParticleRenderer
             b += t0[2] + (t1[2] - t0[2]) * fy;
         }
         a[0] = a[1] = a[2] = 0;
-        float mx = MathF.Max(r, MathF.Max(g, b));
-        float s = 1f / MathF.Max(mx, 1f);
+        float mx = float.MaxNative(r, float.MaxNative(g, b));
+        float s = 1f / float.MaxNative(mx, 1f);
         float hot = Math.Clamp((mx - HotStart) * k.Whiten, 0f, 1f);
         r *= s; g *= s; b *= s;
-        uint ir = (uint)(MathF.Min(r + (1f - r) * hot, 1f) * 255f + 0.5f);
-        uint ig = (uint)(MathF.Min(g + (1f - g) * hot, 1f) * 255f + 0.5f);
-        uint ib = (uint)(MathF.Min(b + (1f - b) * hot, 1f) * 255f + 0.5f);
+        uint ir = (uint)(float.MinNative(r + (1f - r) * hot, 1f) * 255f + 0.5f);
+        uint ig = (uint)(float.MinNative(g + (1f - g) * hot, 1f) * 255f + 0.5f);
+        uint ib = (uint)(float.MinNative(b + (1f - b) * hot, 1f) * 255f + 0.5f);
         return ir | ig << 8 | ib << 16;
     }
 

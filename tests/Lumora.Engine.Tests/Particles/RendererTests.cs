@@ -358,7 +358,7 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
-    public void Discs_splatted_eight_pixels_at_a_time_add_the_same_light_as_one_at_a_time()
+    public void Discs_splatted_four_or_eight_pixels_at_a_time_add_the_same_light_as_one_at_a_time()
     {
         if (!System.Runtime.Intrinsics.X86.Avx2.IsSupported) return;
         const int w = 40, h = 24, n = w * h;
@@ -367,10 +367,11 @@ public class RendererTests : ParticleTest
         for (int i = 0; i < 256; i++) lut[i] = MathF.Pow(1 - (i + 0.5f) / 256, 2);
         var one = new float[4 * n];
         var eight = new float[4 * n];
-        for (int k = 0; k < 200; k++)
+        int narrow = 0;
+        for (int k = 0; k < 300; k++)
         {
             // discs from under a pixel to wider than a vector, some hanging over the top, bottom and left
-            float r = 0.6f + (float)rng.NextDouble() * 11f;
+            float r = 0.6f + MathF.Pow((float)rng.NextDouble(), 2) * 11f;
             float x = (float)rng.NextDouble() * 24f - 2f, y = (float)rng.NextDouble() * (h + 4) - 2f;
             int ix0 = Math.Max(0, (int)MathF.Floor(x - r)), ix1 = Math.Min(w - 1, (int)(x + r));
             int iy0 = Math.Max(0, (int)MathF.Floor(y - r)), iy1 = Math.Min(h - 1, (int)(y + r));
@@ -382,11 +383,18 @@ public class RendererTests : ParticleTest
                 fixed (float* a = one, b = eight)
                 {
                     ParticleRenderer.DiscRows(a, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
-                    ParticleRenderer.DiscRowsVector(b, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
+                    // the narrow ones four at a time, as the splat draws them
+                    if (ix1 - ix0 < 4 && ix0 + 4 <= w)
+                    {
+                        ParticleRenderer.DiscRowsFour(b, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
+                        narrow++;
+                    }
+                    else ParticleRenderer.DiscRowsVector(b, w, x, y, inv, lut, c, ix0, ix1, iy0, iy1);
                 }
             }
         }
         Assert.True(one.Count(v => v > 0) > n / 2);
+        Assert.InRange(narrow, 30, 270);
         // the same sums in the same order: equal to the bit, and nothing past a disc's last column
         Assert.Equal(one, eight);
     }

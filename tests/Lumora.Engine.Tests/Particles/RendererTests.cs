@@ -482,6 +482,31 @@ public class RendererTests : ParticleTest
         Assert.Equal(0, _r.WorkerAllocatedBytes - workers);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(6f)]
+    public void A_star_gone_from_rows_another_still_lights_leaves_the_picture_a_fresh_splat_draws(float bloom)
+    {
+        // each band tones only the columns its light reaches: what an earlier picture lit elsewhere in
+        // the band must still go dark
+        var cam = MakeCamera(320, 64);
+        var other = MakeCamera(320, 64);
+        cam.ParticleBloom = other.ParticleBloom = bloom;
+        var left = Dot(new Vector3(-8f, 0.3f, 10f), Color.White, size: 0.4f, glow: 0.6f);
+        Dot(new Vector3(7f, -0.2f, 10f), new Color(1f, 0.5f, 0.2f), size: 0.4f, glow: 0.6f);
+        Frames(1, 0.01f);
+        var before = _r.Splat(cam)!.Pixels;
+        static int LitLeft(uint[] px) => Enumerable.Range(0, px.Length).Count(i => i % 320 < 150 && px[i] != 0);
+        Assert.True(LitLeft(before) > 4, "the left star was not drawn");
+        left.Clear();
+        Frames(1, 0.01f);
+        var after = (uint[])_r.Splat(cam)!.Pixels.Clone();
+        var fresh = _r.Splat(other)!.Pixels;
+        Assert.Contains(fresh, p => p != 0);
+        if (bloom == 0) Assert.Equal(0, LitLeft(fresh));
+        Assert.Equal(fresh, after);
+    }
+
     [Fact]
     public void Only_the_lit_part_of_each_band_is_drawn_and_sent_yet_every_lit_pixel_is_covered()
     {

@@ -13,6 +13,8 @@ int threads = Math.Clamp(Environment.ProcessorCount, 1, 8);
 bool half = false;
 float bloom = 0;
 bool look = false;
+bool emitters = false;
+int stepThreads = ParticleEmitter.StepThreads;
 string? dump = null;
 int[] loads = [20_000, 50_000, 100_000];
 for (int i = 0; i < args.Length; i++)
@@ -24,12 +26,21 @@ for (int i = 0; i < args.Length; i++)
         case "--half": half = true; break;
         case "--bloom": bloom = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
         case "--look": look = true; break;
+        case "--emitters": emitters = true; break;
+        case "--step-threads": stepThreads = int.Parse(args[++i]); break;
         case "--dump": dump = args[++i]; break;
         case "--loads": loads = args[++i].Split(',').Select(int.Parse).ToArray(); break;
     }
 }
 
 Log.ToConsole = false;
+if (emitters)
+{
+    Console.WriteLine($"emitter step: {Environment.ProcessorCount} cores, {frames} frames a load, 1 thread against {stepThreads} (in turns)");
+    Console.WriteLine($"{"live",8} {"emitters",9} {"1 thread ms",12} {"ns/particle",12} {$"{stepThreads} threads ms",12} {"speed-up",9} {"alloc B/frame",14}");
+    foreach (int target in loads) EmitterStep(target);
+    return;
+}
 Screen.SetSize(1280, 720);
 var renderer = ParticleRenderer.Instance;
 renderer.ThreadCount = threads;
@@ -165,6 +176,87 @@ static double Pct(double[] v, double p)
     var c = (double[])v.Clone();
     Array.Sort(c);
     return c[Math.Min(c.Length - 1, (int)(p * c.Length))];
+}
+
+// The emitters' frame step alone (no drawing), on one thread and on several in turns, over a show of
+// shells whose stars shed sparks as they fly and crackle as they die.
+void EmitterStep(int target)
+{
+    World.Reset();
+    Rng.Seed(1);
+    SceneManager.CreateEmptyActive();
+    ParticleEmitter.StepThreads = stepThreads;
+    const int shells = 60;
+    ParticleEmitter Child(string name, int max)
+    {
+        var c = new GameObject(name).AddComponent<ParticleEmitter>();
+        c.PlayOnAwake = false;
+        c.Stop();
+        c.SimulationSpace = SimulationSpace.World;
+        c.RateOverTime = 0;
+        c.MaxParticles = max;
+        c.StartLifetime = new MinMax(0.3f, 0.7f);
+        c.StartSpeed = new MinMax(0.5f, 2f);
+        c.Shape.Type = EmitterShapeType.Sphere;
+        c.Shape.Radius = 0.1f;
+        c.GravityModifier = 0.5f;
+        c.Drag = 3f;
+        return c;
+    }
+    // each shell with its own sparks and crackle, as the show copies a shell's emitters for every launch
+    int stars = target / shells * 2 / 3;
+    for (int s = 0; s < shells; s++)
+    {
+        var sparks = Child("Sparks " + s, stars / 2 + 64);
+        var crackle = Child("Crackle " + s, stars / 4 + 64);
+        var e = new GameObject("Shell " + s).AddComponent<ParticleEmitter>();
+        e.Transform.Position = new Vector3((s % 10 - 4.5f) * 10f, 30f + s / 10 * 5f, 80f);
+        e.SimulationSpace = SimulationSpace.World;
+        e.Looping = true;
+        e.Duration = 1.6f;
+        e.RateOverTime = 0;
+        e.Bursts = [new Burst(0.02f * s % 1.6f, stars / 2)];
+        e.MaxParticles = stars + 64;
+        e.StartLifetime = new MinMax(2.6f, 3.2f);
+        e.StartSpeed = new MinMax(4f, 9f);
+        e.Shape.Type = EmitterShapeType.Sphere;
+        e.Shape.Radius = 0.3f;
+        e.GravityModifier = 0.25f;
+        e.Drag = 1.2f;
+        e.ColorOverLifetime = ParticleGradient.FadeOut(Color.White, 0.6f);
+        if (s % 4 == 0) { e.TrailPoints = 4; e.TrailTime = 0.35f; }
+        if (s % 6 == 1) e.Weave = 8f;
+        e.SubEmitters =
+        [
+            new SubEmitter(crackle, SubEmitterTrigger.Death, 1, inheritColor: true) { Probability = 0.5f },
+            new SubEmitter(sparks, SubEmitterTrigger.Lifetime, 1, inheritColor: true) { Rate = 1.2f },
+        ];
+    }
+    float dt = 1f / 60f;
+    int minParticles = ParticleEmitter.ParallelStepMinParticles;
+    ParticleEmitter.ParallelStepMinParticles = 0;
+    for (int i = 0; i < 240; i++) World.Step(dt); // reach the steady count
+    var one = new double[(frames + 1) / 2];
+    var many = new double[frames / 2];
+    long alloc0 = GC.GetAllocatedBytesForCurrentThread() + ParticleEmitter.StepWorkerAllocatedBytes;
+    int live = 0;
+    double perParticle = 0, hand = 0;
+    for (int i = 0; i < frames; i++)
+    {
+        bool serial = i % 2 == 0;
+        ParticleEmitter.StepThreads = serial ? 1 : stepThreads;
+        long t0 = ParticleEmitter.StepTicks, h0 = ParticleEmitter.HandOverTicks;
+        World.Step(dt);
+        if (serial) hand += (ParticleEmitter.HandOverTicks - h0) * 1000.0 / Stopwatch.Frequency;
+        double ms = (ParticleEmitter.StepTicks - t0) * 1000.0 / Stopwatch.Frequency;
+        live = ParticleEmitter.LiveParticleCount;
+        (serial ? one : many)[i / 2] = ms;
+        if (serial) perParticle += ms * 1e6 / Math.Max(1, live);
+    }
+    long alloc = GC.GetAllocatedBytesForCurrentThread() + ParticleEmitter.StepWorkerAllocatedBytes - alloc0;
+    ParticleEmitter.ParallelStepMinParticles = minParticles;
+    double a = Median(one), b = Median(many);
+    Console.WriteLine($"{live,8} {shells * 3,9} {a,12:0.000} {perParticle / one.Length,12:0.0} {b,12:0.000} {a / b,8:0.0}x {alloc / (double)frames,14:0}   (least: 1 thread {Pct(one, 0):0.000}, {stepThreads} threads {Pct(many, 0):0.000}; hand-over {hand / one.Length:0.000})");
 }
 
 // One core: the emitter's update (SIMD over struct-of-arrays, with the death scan) against the

@@ -80,6 +80,8 @@ public static class World
             if (b is not null && b._caps.Update && b._started && b._enabledLive) b.CallUpdate();
         }
         Routines.RunFrame();
+        // after the updates: what scripts emitted or moved this frame is stepped with it
+        Particles.ParticleEmitter.StepLive(Time.DeltaTime);
         count = Enabled.Count;
         for (int i = 0; i < count; i++)
         {

@@ -23,7 +23,7 @@ public sealed partial class ParticleEmitter
                     e += perUnit * MathF.Sqrt(vx * vx + vy * vy + vz * vz);
                 }
                 int k = (int)(e + NextFloat());
-                if (k > 0) SubEmitOne(buf, i, ref sub, k);
+                if (k > 0) SubEmitOne(buf, i, s, k);
             }
         }
     }
@@ -37,14 +37,14 @@ public sealed partial class ParticleEmitter
             if (sub.Trigger != trigger || !IsAlive(sub.Emitter) || sub.Emitter == this) continue;
             if (sub.Probability < 1f && NextFloat() >= sub.Probability) continue;
             int count = ScaledCount(sub.MinCount == sub.MaxCount ? sub.MinCount : RangeInt(sub.MinCount, sub.MaxCount));
-            if (count > 0) SubEmitOne(buf, i, ref sub, count);
+            if (count > 0) SubEmitOne(buf, i, s, count);
         }
     }
 
-    private void SubEmitOne(ParticleBuffer buf, int i, ref SubEmitter sub, int count)
+    private void SubEmitOne(ParticleBuffer buf, int i, int s, int count)
     {
-        var child = sub.Emitter!;
-        if (child._inSubEmit) return; // a loop of sub-emitters would never end
+        ref var sub = ref SubEmitters[s];
+        if (!_recording && sub.Emitter!._inSubEmit) return; // a loop of sub-emitters would never end
         var p = new Vector3(buf.Px[i], buf.Py[i], buf.Pz[i]);
         var v = new Vector3(buf.Vx[i], buf.Vy[i], buf.Vz[i]);
         if (SimulationSpace == SimulationSpace.Local)
@@ -63,10 +63,68 @@ public sealed partial class ParticleEmitter
             }
             tint = c;
         }
+        var add = v * sub.InheritVelocity;
+        // while the emitters step apart, a child is another emitter's: its births wait for the hand-over
+        if (_recording) Owe(s, p, add, tint ?? Color.White, tint.HasValue, count);
+        else EmitInto(ref sub, p, add, tint, count);
+    }
+
+    private static void EmitInto(ref SubEmitter sub, Vector3 p, Vector3 addVelocity, Color? tint, int count)
+    {
+        var child = sub.Emitter;
+        if (!IsAlive(child) || child!._inSubEmit) return;
         child._inSubEmit = true;
-        try { child.EmitAtPoint(p, count, tint, v * sub.InheritVelocity); }
+        try { child.EmitAtPoint(p, count, tint, addVelocity); }
         finally { child._inSubEmit = false; }
         if (child.FlashStrength > 0) SkyFlash.Add(Light((tint ?? Color.White) * child.StartColor.Average, child.FlashStrength * count / child.TypicalBurst));
+    }
+
+    // ---- what an emitter owes others from its own step, handed over in order on the main thread ----
+
+    private struct Owed
+    {
+        public Vector3 P, V;
+        public Color Tint;
+        /// <summary>The sub-emitter's index; −1 a flash of light (Tint) at P.</summary>
+        public int Sub;
+        public int Count;
+        public bool HasTint;
+    }
+
+    [SharedOnCopy] private Owed[] _owed = [];
+    private int _owedCount;
+    private bool _recording;
+
+    private void Owe(int sub, Vector3 p, Vector3 v, Color tint, bool hasTint, int count)
+    {
+        if (_owedCount == _owed.Length) Array.Resize(ref _owed, Math.Max(16, _owed.Length * 2));
+        _owed[_owedCount++] = new Owed { P = p, V = v, Tint = tint, Sub = sub, Count = count, HasTint = hasTint };
+    }
+
+    private void Flash(Color light, Vector3 at)
+    {
+        if (_recording) Owe(-1, at, default, light, true, 0);
+        else SkyFlash.Add(light, at);
+    }
+
+    /// <summary>Room for a step's worth: each sub-emitter is owed at most one entry a particle a step (a
+    /// birth, a death or a stretch of life), plus a few flashes; so steady frames never grow it.</summary>
+    private void EnsureOwed(int capacity)
+    {
+        int need = SubEmitters.Length * capacity + (FlashStrength > 0 ? Bursts.Length + 4 : 0);
+        if (_owed.Length < need) Array.Resize(ref _owed, need);
+    }
+
+    private void HandOver()
+    {
+        var subs = SubEmitters;
+        for (int k = 0; k < _owedCount; k++)
+        {
+            ref var o = ref _owed[k];
+            if (o.Sub < 0) SkyFlash.Add(o.Tint, o.P);
+            else if (o.Sub < subs.Length) EmitInto(ref subs[o.Sub], o.P, o.V, o.HasTint ? o.Tint : null, o.Count);
+        }
+        _owedCount = 0;
     }
 
     /// <summary>The size of the first burst, so flashes of sub-emitted bursts scale with their count.</summary>

@@ -118,6 +118,9 @@ public sealed partial class ParticleEmitter : Behaviour
     internal float _trailTimer;
     internal int _trailHead;
     private bool _inSubEmit;
+    private Vector3 _shapeEuler;
+    private Quaternion _shapeTurn;
+    private bool _shapeTurnKnown;
 
     internal static readonly List<ParticleEmitter> Live = new(64);
 
@@ -222,18 +225,27 @@ public sealed partial class ParticleEmitter : Behaviour
         _hasLastPos = false;
         _trailHead = 0;
         _trailTimer = 0;
+        _owed = [];
+        _owedCount = 0;
     }
 
-    internal void Step(float dt)
+    /// <summary>The emitter's own part of a frame: its particles, its emission, and what it owes its
+    /// sub-emitters and the sky noted for <see cref="HandOver"/>. It touches no other emitter, so emitters
+    /// can take it on several threads at once.</summary>
+    private void StepOwn(float dt)
     {
-        if (dt <= 0) return;
-        var buf = _buf;
-        if (buf is not null && buf.Count > 0) Simulate(buf, dt);
-        var pos = Transform.Position;
-        if (_emitting) EmitOverTime(dt, pos);
-        _lastPos = pos;
-        _hasLastPos = true;
-        if (_playing && !_emitting && ParticleCount == 0) _playing = false;
+        _owedCount = 0;
+        _recording = true;
+        try
+        {
+            var buf = _buf;
+            if (buf is not null && buf.Count > 0) Simulate(buf, dt);
+            var pos = Transform.Position;
+            if (_emitting) EmitOverTime(dt, pos);
+            _lastPos = pos;
+            _hasLastPos = true;
+        }
+        finally { _recording = false; }
     }
 
     // ---- simulation ----
@@ -385,7 +397,7 @@ public sealed partial class ParticleEmitter : Behaviour
                 count = ScaledCount(count);
                 if (count <= 0) continue;
                 EmitFromShape(count, to, to);
-                if (FlashStrength > 0) SkyFlash.Add(Light(StartColor.Average, FlashStrength), to);
+                if (FlashStrength > 0) Flash(Light(StartColor.Average, FlashStrength), to);
             }
         }
     }
@@ -400,6 +412,7 @@ public sealed partial class ParticleEmitter : Behaviour
             buf.Ensure(cap, slots);
             _trailHead = 0;
         }
+        EnsureOwed(buf.Capacity);
     }
 
     /// <summary>Emits from the shape at the emitter; spawn points spread along the move from → to.</summary>
@@ -455,7 +468,10 @@ public sealed partial class ParticleEmitter : Behaviour
     /// <summary>The shape's rotation for one emission, with its random spin about its own Z axis.</summary>
     private Quaternion ShapeRotation()
     {
-        var q = MathX.FromEuler(Shape.Rotation);
+        // a sub-emitter turns its shape for every group it is given: the angles' sines only when they change
+        var euler = Shape.Rotation;
+        if (!_shapeTurnKnown || euler != _shapeEuler) { _shapeTurn = MathX.FromEuler(euler); _shapeEuler = euler; _shapeTurnKnown = true; }
+        var q = _shapeTurn;
         float spin = Shape.RandomSpin;
         return spin > 0 ? q * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (NextFloat() * 2f - 1f) * MathF.Min(spin, 180f) * MathX.Deg2Rad) : q;
     }

@@ -43,12 +43,13 @@ internal sealed class WorkerPool : IDisposable
     public int ThreadCount => _threads.Length + 1;
 
     /// <param name="threads">Total threads including the caller.</param>
-    public WorkerPool(int threads)
+    /// <param name="name">The background threads' name, numbered.</param>
+    public WorkerPool(int threads, string name = "Particle splat")
     {
         _threads = new Thread[Math.Max(0, threads - 1)];
         for (int i = 0; i < _threads.Length; i++)
         {
-            _threads[i] = new Thread(WorkerLoop) { IsBackground = true, Name = "Particle splat " + (i + 1) };
+            _threads[i] = new Thread(WorkerLoop) { IsBackground = true, Name = name + " " + (i + 1) };
             _threads[i].Start();
         }
     }

@@ -31,6 +31,8 @@ public sealed partial class ParticleRenderer
 
     /// <summary>Per thread: a halo row with the glow added, at halo width (four floats a pixel).</summary>
     [ThreadStatic] private static float[]? _bloomRow;
+    /// <summary>Per thread: the cells of the glow a halo row blends between (four floats a cell).</summary>
+    [ThreadStatic] private static float[]? _bloomCells;
     /// <summary>Per thread: a row of the glow being blurred, and its scratch.</summary>
     [ThreadStatic] private static float[]? _bloomCol;
 
@@ -455,15 +457,29 @@ public sealed partial class ParticleRenderer
         var x0 = view.BloomHx0;
         var x1 = view.BloomHx1;
         var fx = view.BloomHfx;
-        for (int c = 0; c < 3; c++)
+        // the cells these columns blend between, blended down to the row first (a cell each, its three
+        // channels side by side, none beyond the grid's ends)
+        var cells = _bloomCells;
+        if (cells is null || cells.Length < 4 * (bw + 2)) _bloomCells = cells = new float[4 * (bw + 2)];
+        int ca = Math.Max(0, x0[hx0]), cb = Math.Min(bw - 1, x1[hx1 - 1]);
+        fixed (float* cell = cells, dst = row)
         {
-            int g = c * plane;
+            float* at = cell + 4; // cell -1 is at 0
+            new Span<float>(cell, 4).Clear();
+            new Span<float>(at + 4 * bw, 4).Clear();
+            for (int a = ca; a <= cb; a++)
+            {
+                at[4 * a] = grid[o0 + a] * w0 + grid[o1 + a] * w1;
+                at[4 * a + 1] = grid[plane + o0 + a] * w0 + grid[plane + o1 + a] * w1;
+                at[4 * a + 2] = grid[2 * plane + o0 + a] * w0 + grid[2 * plane + o1 + a] * w1;
+                at[4 * a + 3] = 0;
+            }
             for (int x = hx0; x < hx1; x++)
             {
-                int a = x0[x], b = x1[x];
-                float va = (uint)a < (uint)bw ? grid[g + o0 + a] * w0 + grid[g + o1 + a] * w1 : 0;
-                float vb = (uint)b < (uint)bw ? grid[g + o0 + b] * w0 + grid[g + o1 + b] * w1 : 0;
-                row[4 * x + c] = (halo != null ? halo[4 * x + c] : 0f) + va + (vb - va) * fx[x];
+                var va = Vector128.Load(at + 4 * x0[x]);
+                var vb = Vector128.Load(at + 4 * x1[x]);
+                var h = halo != null ? Vector128.Load(halo + 4 * x) : Vector128<float>.Zero;
+                (h + va + (vb - va) * Vector128.Create(fx[x])).Store(dst + 4 * x);
             }
         }
         return row;

@@ -371,9 +371,10 @@ public sealed partial class ParticleRenderer
             var dst = buf.AsSpan((hr - hLo) * 4 * hw, 4 * hw);
             if (row is null) { dst.Slice(4 * gx0, 4 * (gx1 - gx0)).Clear(); continue; }
             row.AsSpan(4 * gx0, 4 * (gx1 - gx0)).CopyTo(dst.Slice(4 * gx0));
+            var floor = Vector128.Create(BloomFloor);
             for (int x = reach0; x < reach1; x++)
             {
-                if (MathF.Max(dst[4 * x], MathF.Max(dst[4 * x + 1], dst[4 * x + 2])) < BloomFloor) continue;
+                if (!Vector128.GreaterThanOrEqualAny(Vector128.Create(buf, (hr - hLo) * 4 * hw + 4 * x), floor)) continue;
                 if (x < lo) lo = x;
                 hi = x;
             }
@@ -395,10 +396,11 @@ public sealed partial class ParticleRenderer
             int a0 = (r0 - hLo) * 4 * hw, a1 = (r1 - hLo) * 4 * hw;
             // the row's glow at halo width first (with the columns either side, which the end pixels
             // blend toward), then each pixel blends two of those
-            for (int x = 4 * Math.Max(0, cLo - 1), xEnd = 4 * Math.Min(hw - 1, cHi + 1) + 3; x <= xEnd; x++)
+            var vfy = Vector128.Create(fy);
+            for (int x = 4 * Math.Max(0, cLo - 1), xEnd = 4 * Math.Min(hw - 1, cHi + 1); x <= xEnd; x += 4)
             {
-                float t = buf[a0 + x];
-                line[x] = t + (buf[a1 + x] - t) * fy;
+                var t = Vector128.Create(buf, a0 + x);
+                (t + (Vector128.Create(buf, a1 + x) - t) * vfy).CopyTo(line, x);
             }
             int o = y * w;
             // between the centres of halo columns k and k + 1 the glow is a straight line: four pixels

@@ -111,7 +111,10 @@ public sealed class SkyLight : Behaviour
         // many bursts at once saturate softly rather than turning the sky white
         float sum = flash.r + flash.g + flash.b;
         float k = sum > 1.6f ? 1.6f / sum : 1f;
-        var light = new Color(flash.r * k, flash.g * k, flash.b * k, 1f);
+        // in the screen's steps (a 255th): a fading light never quite reaches nothing, and without steps
+        // the sky changed every frame for many seconds after each show, though nothing on the screen
+        // moved, so no frame could be kept as the window showed it
+        var light = new Color(Step(flash.r * k), Step(flash.g * k), Step(flash.b * k), 1f);
         var landLit = new Color(landColour.r + light.r * landLight, landColour.g + light.g * landLight, landColour.b + light.b * landLight, 1f);
         for (int i = 0; i < land.Length; i++) Paint(land[i], landLit);
         float dim = 1f / (1f + 4f * (light.r + light.g + light.b));
@@ -138,4 +141,6 @@ public sealed class SkyLight : Behaviour
         if (camera is not null)
             camera.BackgroundColor = new Color(backgroundColour.r + light.r * 0.05f, backgroundColour.g + light.g * 0.05f, backgroundColour.b + light.b * 0.05f, 1f);
     }
+
+    private static float Step(float v) => MathF.Round(v * 255f) / 255f;
 }

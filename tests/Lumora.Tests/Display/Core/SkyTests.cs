@@ -56,4 +56,24 @@ public sealed class SkyTests : AppTest
         Frames(3);
         Assert.Equal(version, mesh.ColorsVersion);
     }
+
+    [Fact]
+    public void A_light_fainter_than_the_screen_shows_leaves_the_sky_as_it_is()
+    {
+        var mesh = SkyMesh();
+        var dark = (Color[])mesh.Colors.Clone();
+        var camera = Camera.Main!;
+        var background = camera.BackgroundColor;
+        int version = mesh.ColorsVersion;
+        // the fading end of a burst's light, or the glow of a few faint stars
+        SkyFlash.Add(new Color(1f, 0.2f, 0.1f, 0.0008f));
+        for (int i = 0; i < 30; i++)
+        {
+            Frames(1);
+            Assert.True(version == mesh.ColorsVersion, $"the sky changed in frame {i}");
+        }
+        Assert.True(SkyFlash.Light.r > 0, "the light ran out before the check");
+        Assert.Equal(dark, mesh.Colors);
+        Assert.Equal(background, camera.BackgroundColor);
+    }
 }

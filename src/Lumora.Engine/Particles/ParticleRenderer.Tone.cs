@@ -7,7 +7,7 @@ namespace Lumora.Engine.Particles;
 /// <summary>Tone-mapping: a band's light and its halos blended up, mapped into the texture, then cleared.</summary>
 public sealed partial class ParticleRenderer
 {
-    // ---- a band, second pass: add the halos blended up, tone-map into the texture, clear ----
+    // ---- a band, after its splat on the same thread: the halos blended up added, tone-mapped into the texture, cleared ----
 
     /// <summary>Per thread: the halo rows a band reads, widened to full width (four floats a pixel).</summary>
     [ThreadStatic] private static float[]? _haloRows;

@@ -5,11 +5,11 @@ namespace Lumora.Engine.Particles;
 /// <summary>
 /// Draws every live particle of every active emitter by splatting on the CPU: particles are projected
 /// to the camera's viewport, binned into bands of rows, and each band is splatted in parallel (soft
-/// core, wide dim halo, antialiased trail lines) into a float buffer that is tone-mapped into one
-/// texture, drawn once over the viewport with additive blending. On software OpenGL a textured quad per
-/// particle costs about as much as the whole splat of a hundred, which is why this path exists.
-/// Fireworks are in the sky and nothing stands in front of them, so the particles are not depth-tested
-/// against the scene's meshes: they are added over the 3D scene.
+/// core, wide dim halo, antialiased trail lines) into a float buffer of its own, then tone-mapped on the
+/// same thread into one texture, drawn once over the viewport with additive blending. On software
+/// OpenGL a textured quad per particle costs about as much as the whole splat of a hundred, which is
+/// why this path exists. The particles are lights in open air with nothing standing in front of them,
+/// so they are not depth-tested against the scene's meshes: they are added over the 3D scene.
 /// </summary>
 public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
 {
@@ -70,9 +70,6 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         public bool[] BandDirty = [];
         /// <summary>Per band: the lit columns, from LitX0 to LitX1 (not included); none when equal.</summary>
         public int[] LitX0 = [], LitX1 = [];
-        /// <summary>Per band: the columns this splat's light can reach, its halos blended up included,
-        /// from SpanX0 to SpanX1 (not included).</summary>
-        public int[] SpanX0 = [], SpanX1 = [];
         /// <summary>The size of the quarter-resolution halo light (each band splats its own rows of it).</summary>
         public int HaloWidth, HaloHeight;
         /// <summary>Per column: the halo column left of it and the blend toward the next.</summary>
@@ -416,8 +413,6 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
             view.BandDirty = new bool[bands];
             view.LitX0 = new int[bands];
             view.LitX1 = new int[bands];
-            view.SpanX0 = new int[bands];
-            view.SpanX1 = new int[bands];
             view.HaloWidth = (w + HaloScale - 1) / HaloScale;
             view.HaloHeight = bands << (BandShift - HaloShift);
             view.HaloX0 = new int[w];

@@ -104,7 +104,8 @@ public static class DisplayScene
             float top = distance * MathF.Tan((0.5f + 60f * t1 * t1) * MathX.Deg2Rad);
             var band = new GameObject("SkyBand" + i, root.Transform);
             band.Transform.Position = new Vector3(0, (prev + top) / 2f, distance);
-            band.Transform.LocalScale = new Vector3(distance * 4f, top - prev + 0.5f, 1f);
+            // wide enough for a 32:9 monitor and the rig's turns; what lies outside the view is clipped away
+            band.Transform.LocalScale = new Vector3(distance * 8f, top - prev + 0.5f, 1f);
             var r = MeshRenderer.AddPrimitive(band, PrimitiveType.Quad, Color.Black);
             float t = (i + 0.5f) / bands;
             colours[i] = Color.Lerp(horizon, zenith, MathF.Sqrt(t));

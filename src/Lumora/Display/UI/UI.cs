@@ -123,7 +123,8 @@ public sealed partial class UI : Behaviour
 
     // ---- set-up ----
 
-    /// <summary>Near-square screens match the reference height sideways and the width upright; longer ones blend both.</summary>
+    /// <summary>Near-square screens match the reference height sideways and the width upright; longer ones blend both,
+    /// except sideways past the reference's own shape, where the blend made the controls outgrow the window's height.</summary>
     public void SetCanvasScaler()
     {
         var scaler = (IsAlive(_canvas) ? _canvas : GetComponent<Canvas>())?.Scaler ?? GetComponent<CanvasScaler>();
@@ -135,6 +136,9 @@ public sealed partial class UI : Behaviour
     {
         float aspect = height <= 0 ? 0 : width / height;
         if (aspect > 0.65f && aspect < 1.6f) return horizontal ? 1f : 0f;
+        var r = UIKit.Reference;
+        // wider than the reference sideways: its full height (a 21:9 monitor's side bar ran off the bottom)
+        if (horizontal && width * r.Y > height * r.X) return 1f;
         return 0.5f;
     }
 

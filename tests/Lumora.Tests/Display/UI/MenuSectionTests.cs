@@ -104,6 +104,7 @@ public sealed class MenuSectionTests : ScreenTest
     [InlineData(1600, 1000, true, 0.5f)]   // aspect 1.6 exactly is outside the near-square band
     [InlineData(650, 1000, false, 0.5f)]   // and so is 0.65
     [InlineData(1590, 1000, true, 1f)]
+    [InlineData(2560, 1080, true, 1f)]     // wider than the reference keeps its height
     public void The_canvas_match_follows_the_aspect_and_the_layout(int w, int h, bool horizontal, float match)
     {
         BuildScreen();

@@ -14,17 +14,29 @@ public sealed partial class ParticleEmitter
             if (sub.Trigger != SubEmitterTrigger.Lifetime || !IsAlive(sub.Emitter) || sub.Emitter == this) continue;
             float expected = sub.Rate * dt * QualityScale, perUnit = sub.RatePerUnit * dt * QualityScale;
             int n = buf.Count;
-            for (int i = 0; i < n; i++)
+            var vxs = buf.Vx.AsSpan(0, n);
+            var vys = buf.Vy.AsSpan(0, n);
+            var vzs = buf.Vz.AsSpan(0, n);
+            // the random stream kept in a register through the loop, as NextFloat would step it
+            uint x = _rng;
+            for (int i = 0; i < vxs.Length; i++)
             {
                 float e = expected;
                 if (perUnit > 0)
                 {
-                    float vx = buf.Vx[i], vy = buf.Vy[i], vz = buf.Vz[i];
+                    float vx = vxs[i], vy = vys[i], vz = vzs[i];
                     e += perUnit * MathF.Sqrt(vx * vx + vy * vy + vz * vz);
                 }
-                int k = (int)(e + NextFloat());
-                if (k > 0) SubEmitOne(buf, i, s, k);
+                x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+                int k = (int)(e + (x >> 8) * (1f / 16777216f));
+                if (k > 0)
+                {
+                    _rng = x;
+                    SubEmitOne(buf, i, s, k);
+                    x = _rng;
+                }
             }
+            _rng = x;
         }
     }
 

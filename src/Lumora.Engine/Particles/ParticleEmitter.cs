@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Lumora.Engine.Particles;
 
@@ -297,18 +298,30 @@ public sealed partial class ParticleEmitter : Behaviour
         }
     }
 
-    /// <summary>Turns each velocity about Z by its weave: a sine of the particle's age at its own rate and phase.</summary>
+    /// <summary>Turns each velocity about Z by its weave: a sine of the particle's age at its own rate and
+    /// phase, a vector of particles at a time (the lanes past the count are scratch).</summary>
     private void WeavePaths(ParticleBuffer buf, float dt)
     {
         float amp = Weave * dt, rate = MathF.Tau * WeaveRate;
-        for (int i = 0; i < buf.Count; i++)
+        int n = ParticleBuffer.RoundUp(buf.Count);
+        var seed = MemoryMarshal.Cast<float, Vector<float>>(buf.Seed.AsSpan(0, n));
+        var age = MemoryMarshal.Cast<float, Vector<float>>(buf.Age.AsSpan(0, n));
+        var vx = MemoryMarshal.Cast<float, Vector<float>>(buf.Vx.AsSpan(0, n));
+        var vy = MemoryMarshal.Cast<float, Vector<float>>(buf.Vy.AsSpan(0, n));
+        var vAmp = new Vector<float>(amp);
+        var vRate = new Vector<float>(rate);
+        var vHalf = new Vector<float>(0.5f);
+        var vBase = new Vector<float>(0.75f);
+        var vPhase = new Vector<float>(40f);
+        for (int k = 0; k < seed.Length; k++)
         {
-            float seed = buf.Seed[i];
-            float turn = amp * MathF.Sin(rate * (0.75f + 0.5f * seed) * buf.Age[i] + seed * 40f);
-            float c = MathF.Cos(turn), s = MathF.Sin(turn);
-            float vx = buf.Vx[i], vy = buf.Vy[i];
-            buf.Vx[i] = vx * c - vy * s;
-            buf.Vy[i] = vx * s + vy * c;
+            var sd = seed[k];
+            var turn = vAmp * Vector.Sin(vRate * (vBase + vHalf * sd) * age[k] + sd * vPhase);
+            var (sin, cos) = Vector.SinCos(turn);
+            var x = vx[k];
+            var y = vy[k];
+            vx[k] = x * cos - y * sin;
+            vy[k] = x * sin + y * cos;
         }
     }
 

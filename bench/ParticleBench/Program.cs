@@ -240,14 +240,15 @@ void EmitterStep(int target)
     var many = new double[frames / 2];
     long alloc0 = GC.GetAllocatedBytesForCurrentThread() + ParticleEmitter.StepWorkerAllocatedBytes;
     int live = 0;
-    double perParticle = 0, hand = 0;
+    double perParticle = 0, hand = 0, handMany = 0;
     for (int i = 0; i < frames; i++)
     {
         bool serial = i % 2 == 0;
         ParticleEmitter.StepThreads = serial ? 1 : stepThreads;
         long t0 = ParticleEmitter.StepTicks, h0 = ParticleEmitter.HandOverTicks;
         World.Step(dt);
-        if (serial) hand += (ParticleEmitter.HandOverTicks - h0) * 1000.0 / Stopwatch.Frequency;
+        double h = (ParticleEmitter.HandOverTicks - h0) * 1000.0 / Stopwatch.Frequency;
+        if (serial) hand += h; else handMany += h;
         double ms = (ParticleEmitter.StepTicks - t0) * 1000.0 / Stopwatch.Frequency;
         live = ParticleEmitter.LiveParticleCount;
         (serial ? one : many)[i / 2] = ms;
@@ -256,7 +257,7 @@ void EmitterStep(int target)
     long alloc = GC.GetAllocatedBytesForCurrentThread() + ParticleEmitter.StepWorkerAllocatedBytes - alloc0;
     ParticleEmitter.ParallelStepMinParticles = minParticles;
     double a = Median(one), b = Median(many);
-    Console.WriteLine($"{live,8} {shells * 3,9} {a,12:0.000} {perParticle / one.Length,12:0.0} {b,12:0.000} {a / b,8:0.0}x {alloc / (double)frames,14:0}   (least: 1 thread {Pct(one, 0):0.000}, {stepThreads} threads {Pct(many, 0):0.000}; hand-over {hand / one.Length:0.000})");
+    Console.WriteLine($"{live,8} {shells * 3,9} {a,12:0.000} {perParticle / one.Length,12:0.0} {b,12:0.000} {a / b,8:0.0}x {alloc / (double)frames,14:0}   (least: 1 thread {Pct(one, 0):0.000}, {stepThreads} threads {Pct(many, 0):0.000}; hand-over on 1 thread {hand / one.Length:0.000}, on {stepThreads} {handMany / Math.Max(1, many.Length):0.000})");
 }
 
 // One core: the emitter's update (SIMD over struct-of-arrays, with the death scan) against the

@@ -35,6 +35,15 @@ public sealed partial class ParticleEmitter
     private static float _stepDt;
     private static WorkerPool? _stepPool;
     private static readonly Action<int> StepJob = static k => _stepping[_stepOrder[k]].StepOwn(_stepDt);
+    private static readonly List<ParticleEmitter> HandOverChildren = new(64);
+    private static readonly Action<int> InboxJob = static k => HandOverChildren[k].EmitInbox(_stepping);
+    private static int _stamp;
+
+    /// <summary>Fewer births than this are handed over on the main thread alone.</summary>
+    public static int ParallelHandOverMinBirths { get; set; } = 256;
+
+    /// <summary>Frames whose births were handed over on the worker threads.</summary>
+    public static long ParallelHandOvers { get; private set; }
 
     /// <summary>Particles of the stepped emitters after the last step.</summary>
     public static int LiveParticleCount { get; private set; }
@@ -44,6 +53,17 @@ public sealed partial class ParticleEmitter
 
     /// <summary>Bytes the emitter step's background threads allocated (steady frames keep it still).</summary>
     public static long StepWorkerAllocatedBytes => _stepPool?.WorkerAllocatedBytes ?? 0;
+
+    private static WorkerPool StepPool(int threads)
+    {
+        var pool = _stepPool;
+        if (pool is null || pool.ThreadCount != threads)
+        {
+            pool?.Dispose();
+            _stepPool = pool = new WorkerPool(threads, "Particle step");
+        }
+        return pool;
+    }
 
     internal static void StepLive(float dt)
     {
@@ -77,13 +97,7 @@ public sealed partial class ParticleEmitter
             // the biggest first, so no thread is left with a big one at the end
             Array.Sort(_stepKeys, _stepOrder, 0, n);
             _stepDt = dt;
-            var pool = _stepPool;
-            if (pool is null || pool.ThreadCount != threads)
-            {
-                pool?.Dispose();
-                _stepPool = pool = new WorkerPool(threads, "Particle step");
-            }
-            pool.Run(n, StepJob);
+            StepPool(threads).Run(n, StepJob);
             ParallelSteps++;
         }
         else
@@ -91,6 +105,23 @@ public sealed partial class ParticleEmitter
             for (int i = 0; i < n; i++) _stepping[i].StepOwn(dt);
         }
         long tH = Stopwatch.GetTimestamp();
+        // births into children that touch nothing else are emitted beside one another; the rest, and
+        // every flash, in the emitters' order on this thread (the two sets share no emitter)
+        int stamp = ++_stamp == 0 ? ++_stamp : _stamp;
+        MarkAlone(live, stamp);
+        var children = HandOverChildren;
+        int routed = 0;
+        for (int i = 0; i < n; i++) routed += _stepping[i].Route(i, stamp, children);
+        if (threads > 1 && children.Count > 1 && routed >= ParallelHandOverMinBirths)
+        {
+            StepPool(threads).Run(children.Count, InboxJob);
+            ParallelHandOvers++;
+        }
+        else
+        {
+            for (int i = 0; i < children.Count; i++) children[i].EmitInbox(_stepping);
+        }
+        children.Clear();
         for (int i = 0; i < n; i++) _stepping[i].HandOver();
         HandOverTicks += Stopwatch.GetTimestamp() - tH;
         particles = 0;

@@ -101,6 +101,8 @@ public sealed partial class ParticleEmitter
         public int Sub;
         public int Count;
         public bool HasTint;
+        /// <summary>Handed to the child's own list, to be emitted beside the other children.</summary>
+        public bool Routed;
     }
 
     [SharedOnCopy] private Owed[] _owed = [];
@@ -125,18 +127,89 @@ public sealed partial class ParticleEmitter
     {
         int need = SubEmitters.Length * capacity + (FlashStrength > 0 ? Bursts.Length + 4 : 0);
         if (_owed.Length < need) Array.Resize(ref _owed, need);
+        if (_inbox.Length < capacity) Array.Resize(ref _inbox, capacity);
     }
 
+    /// <summary>Emits what this emitter owes, in order, but for the births already routed to their child.</summary>
     private void HandOver()
     {
         var subs = SubEmitters;
         for (int k = 0; k < _owedCount; k++)
         {
             ref var o = ref _owed[k];
+            if (o.Routed) continue;
             if (o.Sub < 0) SkyFlash.Add(o.Tint, o.P);
             else if (o.Sub < subs.Length) EmitInto(ref subs[o.Sub], o.P, o.V, o.HasTint ? o.Tint : null, o.Count);
         }
         _owedCount = 0;
+    }
+
+    // ---- births of a child that touches nothing else, emitted beside the other such children ----
+
+    /// <summary>The frame's stamp when this emitter's births change no other emitter and not the sky: it
+    /// has no birth sub-emitters, sheds no flash and is no one's birth sub-emitter.</summary>
+    private int _aloneStamp;
+    /// <summary>What the stepped emitters owe this one, as (emitter in the step's order, entry), in order.</summary>
+    [SharedOnCopy] private (int Parent, int Entry)[] _inbox = [];
+    private int _inboxCount;
+
+    /// <summary>Marks the emitters whose births can be emitted apart this frame.</summary>
+    private static void MarkAlone(List<ParticleEmitter> live, int stamp)
+    {
+        for (int i = 0; i < live.Count; i++)
+        {
+            var e = live[i];
+            if (e.FlashStrength > 0) continue;
+            bool births = false;
+            var subs = e.SubEmitters;
+            for (int s = 0; s < subs.Length && !births; s++) births = subs[s].Trigger == SubEmitterTrigger.Birth;
+            if (!births) e._aloneStamp = stamp;
+        }
+        // a birth sub-emitter's births come in the middle of its parent's, so their order is the parent's
+        for (int i = 0; i < live.Count; i++)
+        {
+            var subs = live[i].SubEmitters;
+            for (int s = 0; s < subs.Length; s++)
+                if (subs[s].Trigger == SubEmitterTrigger.Birth && subs[s].Emitter is { } c) c._aloneStamp = 0;
+        }
+    }
+
+    /// <summary>Routes the births owed to emitters marked alone into their own lists; returns how many.</summary>
+    private int Route(int parent, int stamp, List<ParticleEmitter> children)
+    {
+        int routed = 0;
+        var subs = SubEmitters;
+        for (int k = 0; k < _owedCount; k++)
+        {
+            ref var o = ref _owed[k];
+            if (o.Sub < 0 || o.Sub >= subs.Length) continue;
+            var c = subs[o.Sub].Emitter;
+            if (!IsAlive(c) || c!._aloneStamp != stamp || !c._enabledLive) continue;
+            if (c._inboxCount == 0)
+            {
+                children.Add(c);
+                // the world matrices worked out here, once: the workers only read them
+                _ = c.Transform.Position;
+            }
+            if (c._inboxCount == c._inbox.Length) Array.Resize(ref c._inbox, Math.Max(64, c._inbox.Length * 2));
+            c._inbox[c._inboxCount++] = (parent, k);
+            o.Routed = true;
+            routed++;
+        }
+        return routed;
+    }
+
+    /// <summary>Emits the births routed to this emitter, in the order they were owed.</summary>
+    private void EmitInbox(ParticleEmitter[] parents)
+    {
+        for (int j = 0; j < _inboxCount; j++)
+        {
+            var (pi, k) = _inbox[j];
+            var parent = parents[pi];
+            ref var o = ref parent._owed[k];
+            EmitInto(ref parent.SubEmitters[o.Sub], o.P, o.V, o.HasTint ? o.Tint : null, o.Count);
+        }
+        _inboxCount = 0;
     }
 
     /// <summary>The size of the first burst, so flashes of sub-emitted bursts scale with their count.</summary>

@@ -228,6 +228,9 @@ public sealed partial class ParticleEmitter : Behaviour
         _trailTimer = 0;
         _owed = [];
         _owedCount = 0;
+        _inbox = [];
+        _inboxCount = 0;
+        _aloneStamp = 0;
     }
 
     /// <summary>The emitter's own part of a frame: its particles, its emission, and what it owes its

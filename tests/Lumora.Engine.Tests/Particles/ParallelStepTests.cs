@@ -12,11 +12,13 @@ public class ParallelStepTests : ParticleTest
     {
         ParticleEmitter.StepThreads = _threads;
         ParticleEmitter.ParallelStepMinParticles = _minParticles;
+        ParticleEmitter.ParallelHandOverMinBirths = _minBirths;
         base.Dispose(disposing);
     }
 
     private readonly int _threads = ParticleEmitter.StepThreads;
     private readonly int _minParticles = ParticleEmitter.ParallelStepMinParticles;
+    private readonly int _minBirths = ParticleEmitter.ParallelHandOverMinBirths;
 
     /// <summary>Shells of stars that shed sparks, crackle when they die and flash when they burst, a
     /// local-space fountain whose every drop is born with a puff, and a weaving trailed stream; so many
@@ -26,8 +28,16 @@ public class ParallelStepTests : ParticleTest
         var crackle = Child("Crackle", 4000);
         crackle.FlashStrength = 0.2f;
         crackle.Bursts = [new Burst(0f, 4)];
+        // children that touch no other emitter: their births are emitted beside one another
         var sparks = Child("Sparks", 20000);
         sparks.Drag = 3f;
+        var embers = Child("Embers", 20000);
+        embers.SimulationSpace = SimulationSpace.Local;
+        embers.Transform.Position = new Vector3(1, 2, 3);
+        embers.Transform.EulerAngles = new Vector3(10, 30, 0);
+        // children that light the sky: their flashes must keep their order
+        var glitter = new[] { Child("Glitter A", 4000), Child("Glitter B", 4000) };
+        foreach (var g in glitter) { g.FlashStrength = 0.3f; g.Bursts = [new Burst(0f, 2)]; }
         var puffs = Child("Puffs", 4000);
         // a puff that feeds the crackle back: a loop the hand-over must stop as a direct emission does
         puffs.SubEmitters = [new SubEmitter(crackle, SubEmitterTrigger.Birth, 1) { Probability = 0.3f }];
@@ -51,7 +61,8 @@ public class ParallelStepTests : ParticleTest
             e.SubEmitters =
             [
                 new SubEmitter(crackle, SubEmitterTrigger.Death, 2, inheritColor: true) { Probability = 0.5f, MaxCount = 3 },
-                new SubEmitter(sparks, SubEmitterTrigger.Lifetime, 1, inheritColor: true) { RatePerUnit = 0.6f, InheritVelocity = 0.2f },
+                new SubEmitter(glitter[s % 2], SubEmitterTrigger.Death, 1) { Probability = 0.3f },
+                new SubEmitter(s % 2 == 0 ? sparks : embers, SubEmitterTrigger.Lifetime, 1, inheritColor: true) { RatePerUnit = 0.6f, InheritVelocity = 0.2f },
             ];
         }
         var fountain = Quiet("Fountain", new Vector3(0, 2, 40));
@@ -101,15 +112,16 @@ public class ParallelStepTests : ParticleTest
         return bits;
     }
 
-    private static (List<int> Bits, int ChildParticles, long Parallel) Run(int seed, int shells, int stars, int threads)
+    private static (List<int> Bits, int ChildParticles, long Parallel, long ParallelHandOvers) Run(int seed, int shells, int stars, int threads)
     {
         World.Reset();
         SceneManager.CreateEmptyActive();
         Rng.Seed(seed);
         ParticleEmitter.StepThreads = threads;
         ParticleEmitter.ParallelStepMinParticles = 0;
+        ParticleEmitter.ParallelHandOverMinBirths = 0;
         BuildShow(shells, stars);
-        long parallel0 = ParticleEmitter.ParallelSteps;
+        long parallel0 = ParticleEmitter.ParallelSteps, handOvers0 = ParticleEmitter.ParallelHandOvers;
         var bits = new List<int>();
         int children = 0;
         for (int f = 0; f < 150; f++)
@@ -117,7 +129,7 @@ public class ParallelStepTests : ParticleTest
             World.Step(1f / 60f);
             if (f % 25 == 24) bits.AddRange(Snapshot(ref children));
         }
-        return (bits, children, ParticleEmitter.ParallelSteps - parallel0);
+        return (bits, children, ParticleEmitter.ParallelSteps - parallel0, ParticleEmitter.ParallelHandOvers - handOvers0);
     }
 
     [Theory]
@@ -129,8 +141,9 @@ public class ParallelStepTests : ParticleTest
     {
         var serial = Run(seed, shells, stars, threads: 1);
         var parallel = Run(seed, shells, stars, threads: 4);
-        Assert.Equal(0, serial.Parallel);
+        Assert.Equal(0, serial.Parallel + serial.ParallelHandOvers);
         Assert.Equal(150, parallel.Parallel);
+        Assert.True(parallel.ParallelHandOvers > 50, $"births handed over on the workers in {parallel.ParallelHandOvers} frames");
         Assert.True(serial.ChildParticles > 0, "no sub-emitter births to hand over");
         Assert.Equal(serial.Bits.Count, parallel.Bits.Count);
         int first = serial.Bits.Zip(parallel.Bits).TakeWhile(p => p.First == p.Second).Count();
@@ -142,6 +155,7 @@ public class ParallelStepTests : ParticleTest
     {
         ParticleEmitter.StepThreads = 4;
         ParticleEmitter.ParallelStepMinParticles = 0;
+        ParticleEmitter.ParallelHandOverMinBirths = 0;
         BuildShow(24, 150);
         Frames(120); // every pool and list at its size
         long workers = ParticleEmitter.StepWorkerAllocatedBytes;

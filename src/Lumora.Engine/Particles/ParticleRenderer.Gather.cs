@@ -216,6 +216,8 @@ public sealed partial class ParticleRenderer
         public readonly float[] TrailX = new float[ChunkSize * ParticleEmitter.MaxTrailPoints];
         public readonly float[] TrailY = new float[ChunkSize * ParticleEmitter.MaxTrailPoints];
         public readonly float[] TrailInv = new float[ChunkSize * ParticleEmitter.MaxTrailPoints];
+        /// <summary>Per trail step (step-major): 1 where it is drawn; per star: its trail's light.</summary>
+        public readonly float[] TrailDraw = new float[ChunkSize * ParticleEmitter.MaxTrailPoints], TrailLight = new float[ChunkSize];
         public int Taken;
     }
 
@@ -265,6 +267,7 @@ public sealed partial class ParticleRenderer
         if (streaks) StreakShapes(sc, n, MaxStreak * ResolutionScaleClamped, w, h);
         bool trails = slots > 0 && trailBrightness > 0;
         Span<float> trailFade = stackalloc float[ParticleEmitter.MaxTrailPoints];
+        int trailSteps = 0;
         if (trails)
         {
             float span = slots * ev.TrailInterval;
@@ -276,6 +279,7 @@ public sealed partial class ParticleRenderer
                 float fade = 1f - (ev.TrailTimer + j * ev.TrailInterval) / span;
                 trailFade[j] = fade < 0 ? 0 : fade;
             }
+            trailSteps = TrailShapes(sc, n, slots, ev.TrailHead, trailFade, w, h);
         }
         LifeFractions(_sAge.AsSpan(at, n), _sLife.AsSpan(at, n), sc.T);
         // the writes below go unchecked, so the room for all the chunk's dots and lines is checked here
@@ -310,7 +314,7 @@ public sealed partial class ParticleRenderer
                     float sx = hx[k], sy = hy[k], colR = kr[q], colG = kg[q], colB = kb[q];
                     float trailLight = 0, streakLight = 0;
                     if (trails)
-                        l = ProjectTrail(sc, k, n, slots, ev.TrailHead, trailFade, sx, sy, colR * trailBrightness, colG * trailBrightness, colB * trailBrightness, l, out trailLight);
+                        l = ProjectTrail(sc, k, n, slots, trailSteps, ev.TrailHead, trailFade, sx, sy, colR * trailBrightness, colG * trailBrightness, colB * trailBrightness, l, out trailLight);
                     if (streaks)
                         l = ProjectStreak(sc, k, sx, sy, colR * streakBrightness, colG * streakBrightness, colB * streakBrightness, l, out streakLight);
                     // the light of the star's lines, for the glow
@@ -691,38 +695,94 @@ public sealed partial class ParticleRenderer
     /// <summary>Head brightness of a streak's sides against its spine.</summary>
     private const float SideBrightness = 0.55f;
 
-    /// <summary>The trail's lines from the head back through the history, projected slot-major in the
-    /// scratch (slot j of particle k at j·count + k); fade is each step's brightness.</summary>
-    private int ProjectTrail(ProjectScratch sc, int k, int count, int slots, int head, ReadOnlySpan<float> fade,
+    /// <summary>The trail's lines from the head back through the history (projected slot-major in the
+    /// scratch, slot j of particle k at j·count + k), those <see cref="TrailShapes"/> found drawn.</summary>
+    private int ProjectTrail(ProjectScratch sc, int k, int count, int slots, int steps, int head, ReadOnlySpan<float> fade,
         float sx, float sy, float cr, float cg, float cb, int l, out float light)
     {
-        light = 0;
-        float w = _width, h = _height;
+        light = sc.TrailLight[k];
         int maxBand = _bandCount - 1;
         float x0 = sx, y0 = sy, i0 = 1f;
-        var tx = sc.TrailX; var ty = sc.TrailY; var tinv = sc.TrailInv;
-        for (int j = 0; j < slots; j++)
+        var tx = sc.TrailX; var ty = sc.TrailY; var draw = sc.TrailDraw;
+        for (int j = 0; j < steps; j++)
         {
             int slot = head - j;
             if (slot < 0) slot += slots;
             int o = slot * count + k;
-            if (tinv[o] == 0) break;
-            float x1 = tx[o], y1 = ty[o];
-            float i1 = fade[j];
-            float ddx = x1 - x0, ddy = y1 - y0;
-            if (ddx * ddx + ddy * ddy > 0.0625f
-                && !(MathF.Max(x0, x1) < 0 || MathF.Min(x0, x1) > w || MathF.Max(y0, y1) < 0 || MathF.Min(y0, y1) > h))
+            float x1 = tx[o], y1 = ty[o], i1 = fade[j];
+            if (draw[j * count + k] != 0)
             {
                 At(_lx0, l) = x0; At(_ly0, l) = y0; At(_lx1, l) = x1; At(_ly1, l) = y1;
                 At(_lcr, l) = cr; At(_lcg, l) = cg; At(_lcb, l) = cb; At(_li0, l) = i0; At(_li1, l) = i1;
                 At(_lsides, l) = false;
                 At(_lineBand, l) = LineBands(y0, y1, false, maxBand);
-                light += MathF.Max(MathF.Abs(x1 - x0), MathF.Abs(y1 - y0)) * (i0 + i1) * 0.5f;
                 l++;
             }
             x0 = x1; y0 = y1; i0 = i1;
-            if (i1 <= 0) break;
         }
         return l;
+    }
+
+    /// <summary>Which of the chunk's trail steps are drawn, a vector of stars at a time: a step from the
+    /// point before (the head first) to the next in the history, while every point so far is in front of
+    /// the camera, longer than a quarter pixel and touching the view (TrailDraw, step-major); the light
+    /// of each star's trail (TrailLight); how many steps there are before the trail has faded out.</summary>
+    private static int TrailShapes(ProjectScratch sc, int n, int slots, int head, ReadOnlySpan<float> fade, float w, float h)
+    {
+        int steps = 0;
+        while (steps < slots && (steps == 0 || fade[steps - 1] > 0)) steps++;
+        var tx = sc.TrailX; var ty = sc.TrailY; var tinv = sc.TrailInv; var draw = sc.TrailDraw;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var zero = Vector<float>.Zero; var one = Vector<float>.One; var half = new Vector<float>(0.5f);
+            var vw = new Vector<float>(w); var vh = new Vector<float>(h); var least = new Vector<float>(0.0625f);
+            for (int vn = Vector<float>.Count; i <= n - vn; i += vn)
+            {
+                var x0 = new Vector<float>(sc.X.AsSpan(i, vn)); var y0 = new Vector<float>(sc.Y.AsSpan(i, vn));
+                var light = zero;
+                var alive = Vector<int>.AllBitsSet;
+                float i0 = 1f;
+                for (int j = 0; j < steps; j++)
+                {
+                    int slot = head - j;
+                    if (slot < 0) slot += slots;
+                    int o = slot * n + i;
+                    alive &= ~Vector.Equals(new Vector<float>(tinv.AsSpan(o, vn)), zero);
+                    var x1 = new Vector<float>(tx.AsSpan(o, vn)); var y1 = new Vector<float>(ty.AsSpan(o, vn));
+                    float i1 = fade[j];
+                    var ddx = x1 - x0; var ddy = y1 - y0;
+                    var on = alive & Vector.GreaterThan(ddx * ddx + ddy * ddy, least)
+                        & ~(Vector.LessThan(Vector.MaxNative(x0, x1), zero) | Vector.GreaterThan(Vector.MinNative(x0, x1), vw)
+                        | Vector.LessThan(Vector.MaxNative(y0, y1), zero) | Vector.GreaterThan(Vector.MinNative(y0, y1), vh));
+                    var seg = Vector.MaxNative(Vector.Abs(x1 - x0), Vector.Abs(y1 - y0)) * new Vector<float>(i0 + i1) * half;
+                    light = Vector.ConditionalSelect(on, light + seg, light);
+                    Vector.ConditionalSelect(on, one, zero).CopyTo(draw, j * n + i);
+                    x0 = x1; y0 = y1; i0 = i1;
+                }
+                light.CopyTo(sc.TrailLight, i);
+            }
+        }
+        for (; i < n; i++)
+        {
+            float x0 = sc.X[i], y0 = sc.Y[i], i0 = 1f, light = 0;
+            bool alive = true;
+            for (int j = 0; j < steps; j++)
+            {
+                int slot = head - j;
+                if (slot < 0) slot += slots;
+                int o = slot * n + i;
+                alive &= tinv[o] != 0;
+                float x1 = tx[o], y1 = ty[o], i1 = fade[j];
+                float ddx = x1 - x0, ddy = y1 - y0;
+                bool on = alive && ddx * ddx + ddy * ddy > 0.0625f
+                    && !(float.MaxNative(x0, x1) < 0 || float.MinNative(x0, x1) > w || float.MaxNative(y0, y1) < 0 || float.MinNative(y0, y1) > h);
+                if (on) light += float.MaxNative(MathF.Abs(x1 - x0), MathF.Abs(y1 - y0)) * (i0 + i1) * 0.5f;
+                draw[j * n + i] = on ? 1f : 0f;
+                x0 = x1; y0 = y1; i0 = i1;
+            }
+            sc.TrailLight[i] = light;
+        }
+        return steps;
     }
 }

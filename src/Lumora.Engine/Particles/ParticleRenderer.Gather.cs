@@ -206,7 +206,13 @@ public sealed partial class ParticleRenderer
         public readonly float[] X = new float[ChunkSize], Y = new float[ChunkSize], Inv = new float[ChunkSize], T = new float[ChunkSize];
         /// <summary>The stars lit this frame (their index in the chunk), their colour, size on screen (as
         /// a radius), alpha and the light of their lines.</summary>
-        public readonly int[] Keep = new int[ChunkSize], Keep2 = new int[ChunkSize];
+        public readonly int[] Keep = new int[ChunkSize];
+        /// <summary>Per placed dot: the light of its star's lines in each channel, and for the glow its
+        /// first cell, the weights of the four cells and its light.</summary>
+        public readonly float[] BLr = new float[ChunkSize], BLg = new float[ChunkSize], BLb = new float[ChunkSize];
+        public readonly int[] CellX = new int[ChunkSize], CellY = new int[ChunkSize];
+        public readonly float[] W00 = new float[ChunkSize], W01 = new float[ChunkSize], W10 = new float[ChunkSize], W11 = new float[ChunkSize];
+        public readonly float[] GR = new float[ChunkSize], GG = new float[ChunkSize], GB = new float[ChunkSize];
         public readonly float[] KR = new float[ChunkSize], KG = new float[ChunkSize], KB = new float[ChunkSize];
         public readonly float[] KSize = new float[ChunkSize], KA = new float[ChunkSize], KLe = new float[ChunkSize];
         public readonly float[] TailX = new float[ChunkSize], TailY = new float[ChunkSize], TailInv = new float[ChunkSize];
@@ -338,7 +344,7 @@ public sealed partial class ParticleRenderer
     }
 
     /// <summary>The lit stars' dots from d on (all but their glow and bands): flickered, their core and halo
-    /// sized and clipped, a core too small drawn as a point with its light; each dot's star in Keep2. The
+    /// sized and clipped, a core too small drawn as a point with its light; the light of its lines. The
     /// light of the stars, for the sky; the dot after the last.</summary>
     private int PlaceDots(ref EmitterView ev, ProjectScratch sc, int at, int n, int lit, int d, out float lightR, out float lightG, out float lightB)
     {
@@ -351,7 +357,7 @@ public sealed partial class ParticleRenderer
         var kr = sc.KR.AsSpan(0, lit); var kg = sc.KG.AsSpan(0, lit); var kb = sc.KB.AsSpan(0, lit);
         var ksize = sc.KSize.AsSpan(0, lit);
         var hx = sc.X; var hy = sc.Y;
-        var keep2 = sc.Keep2;
+        var kle = sc.KLe; var blr = sc.BLr; var blg = sc.BLg; var blb = sc.BLb;
         var dX = _dx; var dY = _dy; var dR = _dr; var dH = _dh; var dCr = _dcr; var dCg = _dcg; var dCb = _dcb;
         int d0 = d;
         float lr = 0, lg = 0, lb = 0;
@@ -384,7 +390,9 @@ public sealed partial class ParticleRenderer
             if (sx + ext < 0 || sx - ext > w || sy + ext < 0 || sy - ext > h) continue;
             float fr = colR * gain, fg = colG * gain, fb = colB * gain;
             if (fr + fg + fb < 1f / 512f) continue;
-            keep2[d - d0] = q;
+            // the light of the star's lines, for the glow
+            float le = kle[q];
+            blr[d - d0] = colR * le; blg[d - d0] = colG * le; blb[d - d0] = colB * le;
             At(dX, d) = sx; At(dY, d) = sy; At(dR, d) = r; At(dH, d) = halo;
             At(dCr, d) = fr; At(dCg, d) = fg; At(dCb, d) = fb;
             d++;
@@ -394,23 +402,73 @@ public sealed partial class ParticleRenderer
     }
 
     /// <summary>The placed dots' light dropped into the chunk's bloom grid: the glow takes the light of
-    /// each core (its disc's integral) and of its star's lines.</summary>
+    /// each core (its disc's integral) and of its star's lines. The cells and weights of all the dots
+    /// are worked out first, a vector of dots at a time (the same sums as <see cref="Deposit"/>'s).</summary>
     private void DepositDots(ProjectScratch sc, int d0, int count, float bloom, float[] grid, int gridAt, int bw, int bh, ref int lo, ref int hi)
     {
         var dx = _dx.AsSpan(d0, count); var dy = _dy.AsSpan(d0, count); var dr = _dr.AsSpan(d0, count);
         var dcr = _dcr.AsSpan(d0, count); var dcg = _dcg.AsSpan(d0, count); var dcb = _dcb.AsSpan(d0, count);
-        var keep2 = sc.Keep2.AsSpan(0, count);
-        var kr = sc.KR; var kg = sc.KG; var kb = sc.KB; var kle = sc.KLe;
-        int rlo = lo, rhi = hi;
-        for (int j = 0; j < dx.Length; j++)
+        var blr = sc.BLr.AsSpan(0, count); var blg = sc.BLg.AsSpan(0, count); var blb = sc.BLb.AsSpan(0, count);
+        var cx = sc.CellX; var cy = sc.CellY; var w00 = sc.W00; var w01 = sc.W01; var w10 = sc.W10; var w11 = sc.W11;
+        var gr = sc.GR; var gg = sc.GG; var gb = sc.GB;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
         {
-            int q = keep2[j];
-            float r = dr[j], le = kle[q];
-            float e = r > 0 ? CoreEnergy * r * r : 1f;
-            int rows = Deposit(grid, gridAt, bw, bh, dx[j], dy[j], (dcr[j] * e + kr[q] * le) * bloom, (dcg[j] * e + kg[q] * le) * bloom, (dcb[j] * e + kb[q] * le) * bloom);
-            int a = rows & 0xFFFF, b = rows >> 16;
-            if (a < rlo) rlo = a;
-            if (b > rhi) rhi = b;
+            var one = Vector<float>.One; var half = new Vector<float>(0.5f); var cell = new Vector<float>(1f / BloomCell);
+            var core = new Vector<float>(CoreEnergy); var vb = new Vector<float>(bloom);
+            for (int vn = Vector<float>.Count; i <= count - vn; i += vn)
+            {
+                var r = new Vector<float>(dr.Slice(i, vn));
+                var e = Vector.ConditionalSelect(Vector.GreaterThan(r, Vector<float>.Zero), core * r * r, one);
+                ((new Vector<float>(dcr.Slice(i, vn)) * e + new Vector<float>(blr.Slice(i, vn))) * vb).CopyTo(gr, i);
+                ((new Vector<float>(dcg.Slice(i, vn)) * e + new Vector<float>(blg.Slice(i, vn))) * vb).CopyTo(gg, i);
+                ((new Vector<float>(dcb.Slice(i, vn)) * e + new Vector<float>(blb.Slice(i, vn))) * vb).CopyTo(gb, i);
+                var fx = new Vector<float>(dx.Slice(i, vn)) * cell - half;
+                var fy = new Vector<float>(dy.Slice(i, vn)) * cell - half;
+                var ix = Vector.Floor(fx); var iy = Vector.Floor(fy);
+                var ax = fx - ix; var ay = fy - iy;
+                Vector.ConvertToInt32(ix).CopyTo(cx, i);
+                Vector.ConvertToInt32(iy).CopyTo(cy, i);
+                ((one - ay) * (one - ax)).CopyTo(w00, i);
+                ((one - ay) * ax).CopyTo(w01, i);
+                (ay * (one - ax)).CopyTo(w10, i);
+                (ay * ax).CopyTo(w11, i);
+            }
+        }
+        for (; i < count; i++)
+        {
+            float r = dr[i], e = r > 0 ? CoreEnergy * r * r : 1f;
+            gr[i] = (dcr[i] * e + blr[i]) * bloom; gg[i] = (dcg[i] * e + blg[i]) * bloom; gb[i] = (dcb[i] * e + blb[i]) * bloom;
+            float fx = dx[i] * (1f / BloomCell) - 0.5f, fy = dy[i] * (1f / BloomCell) - 0.5f;
+            int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
+            float ax = fx - ix, ay = fy - iy;
+            cx[i] = ix; cy[i] = iy;
+            w00[i] = (1 - ay) * (1 - ax); w01[i] = (1 - ay) * ax; w10[i] = ay * (1 - ax); w11[i] = ay * ax;
+        }
+        int plane = bw * bh, rlo = lo, rhi = hi;
+        if ((uint)gridAt > (uint)(grid.Length - 3 * plane)) throw new ArgumentOutOfRangeException(nameof(gridAt));
+        for (int j = 0; j < count; j++)
+        {
+            int ix = cx[j], iy = cy[j];
+            if ((uint)ix < (uint)(bw - 1) && (uint)iy < (uint)(bh - 1))
+            {
+                // all four cells inside (nearly every star)
+                float a = w00[j], b = w01[j], c = w10[j], d = w11[j];
+                ref float p = ref At(grid, gridAt + iy * bw + ix);
+                float v = gr[j];
+                p += a * v; Unsafe.Add(ref p, 1) += b * v; Unsafe.Add(ref p, bw) += c * v; Unsafe.Add(ref p, bw + 1) += d * v;
+                p = ref Unsafe.Add(ref p, plane); v = gg[j];
+                p += a * v; Unsafe.Add(ref p, 1) += b * v; Unsafe.Add(ref p, bw) += c * v; Unsafe.Add(ref p, bw + 1) += d * v;
+                p = ref Unsafe.Add(ref p, plane); v = gb[j];
+                p += a * v; Unsafe.Add(ref p, 1) += b * v; Unsafe.Add(ref p, bw) += c * v; Unsafe.Add(ref p, bw + 1) += d * v;
+                if (iy < rlo) rlo = iy;
+                if (iy + 1 > rhi) rhi = iy + 1;
+                continue;
+            }
+            int rows = Deposit(grid, gridAt, bw, bh, dx[j], dy[j], gr[j], gg[j], gb[j]);
+            int r0 = rows & 0xFFFF, r1 = rows >> 16;
+            if (r0 < rlo) rlo = r0;
+            if (r1 > rhi) rhi = r1;
         }
         lo = rlo; hi = rhi;
     }

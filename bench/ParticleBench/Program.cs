@@ -4,10 +4,12 @@ using Lumora.Engine;
 using Lumora.Engine.Particles;
 
 // Particle update + CPU splat per frame at 1280×720, and the update against a plain array-of-structs loop.
-// Usage: dotnet run -c Release --project bench/ParticleBench [-- --frames N --threads T --half --bloom S --look --loads a,b]
+// Usage: dotnet run -c Release --project bench/ParticleBench [-- --frames N --threads T --half --bloom S --look --loads a,b --pools N]
 // --look draws the show's look: streaks, deep colour, the show's bloom and a sky of lit smoke puffs.
 // With --bloom S each frame is also splatted without and with the glow, in turns first, and the glow's
 // cost is the difference of their medians (two separate runs on a loaded machine drift apart more).
+// --pools N adds N small pools of about 40 stars each, as a show keeps its crackle and split stars: what
+// each emitter's chunk costs beside its particles.
 int frames = 240;
 int threads = Math.Clamp(Environment.ProcessorCount, 1, 8);
 bool half = false;
@@ -17,6 +19,7 @@ bool emitters = false;
 int stepThreads = ParticleEmitter.StepThreads;
 string? dump = null;
 int[] loads = [20_000, 50_000, 100_000];
+int smallPools = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -30,6 +33,7 @@ for (int i = 0; i < args.Length; i++)
         case "--step-threads": stepThreads = int.Parse(args[++i]); break;
         case "--dump": dump = args[++i]; break;
         case "--loads": loads = args[++i].Split(',').Select(int.Parse).ToArray(); break;
+        case "--pools": smallPools = int.Parse(args[++i]); break;
     }
 }
 
@@ -45,7 +49,7 @@ Screen.SetSize(1280, 720);
 var renderer = ParticleRenderer.Instance;
 renderer.ThreadCount = threads;
 renderer.ResolutionScale = half ? 0.5f : 1f;
-Console.WriteLine($"particle bench: 1280x720, {threads} splat threads{(half ? ", half resolution" : "")}{(bloom > 0 ? $", bloom {bloom}" : "")}, {Environment.ProcessorCount} cores, {frames} frames a load");
+Console.WriteLine($"particle bench: 1280x720, {threads} splat threads{(half ? ", half resolution" : "")}{(bloom > 0 ? $", bloom {bloom}" : "")}{(smallPools > 0 ? $", {smallPools} small pools" : "")}, {Environment.ProcessorCount} cores, {frames} frames a load");
 Console.WriteLine($"{"live",8} {"update ms",10} {"splat ms",9} {"total ms",9} {"p99 ms",7} {"dots",8} {"lines",8} {"alloc B/frame",14}");
 if (look && bloom == 0) bloom = 6f;
 foreach (int target in loads) Show(target);
@@ -93,6 +97,27 @@ void Show(int target)
             e.Saturation = 1.45f;
             e.Intensity = 1.3f;
         }
+    }
+    for (int s = 0; s < smallPools; s++)
+    {
+        var go = new GameObject("Small " + s);
+        go.Transform.Position = new Vector3((s % 23 - 11) * 5f, 28f + (s / 23 % 9) * 4f, 65f + (s % 5) * 8f);
+        var e = go.AddComponent<ParticleEmitter>();
+        e.SimulationSpace = SimulationSpace.World;
+        e.MaxParticles = 48;
+        e.RateOverTime = 40;
+        e.StartLifetime = 1f;
+        e.StartSpeed = new MinMax(1f, 4f);
+        e.StartSize = new MinMax(0.15f, 0.3f);
+        e.StartColor = Color.FromHsv(s * 0.37f % 1f, 0.8f, 1f);
+        e.Shape.Type = EmitterShapeType.Sphere;
+        e.Shape.Radius = 0.3f;
+        e.GravityModifier = 0.25f;
+        e.Drag = 0.8f;
+        e.Glow = 0.35f;
+        e.GlowSize = 3f;
+        e.ColorOverLifetime = ParticleGradient.FadeOut(Color.White, 0.6f);
+        if (look) { e.StreakTime = 0.08f; e.Saturation = 1.45f; }
     }
     if (look)
     {

@@ -171,8 +171,16 @@ public sealed partial class ParticleRenderer
         _stats.Lines = lines;
     }
 
+    /// <summary>Jobs of the fill stage: the chunks', then the glow's rows.</summary>
+    private int FillJobs => _chunkCount + BloomSumJobs;
+
     private void FillChunk(int ci)
     {
+        if (ci >= _chunkCount)
+        {
+            SumBloomRow(ci - _chunkCount);
+            return;
+        }
         ref var ch = ref _chunks[ci];
         int nb = _bandCount, maxBand = nb - 1, o = ci * nb;
         var dc = _chunkDotCounts;

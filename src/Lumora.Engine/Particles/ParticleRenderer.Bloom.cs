@@ -163,34 +163,56 @@ public sealed partial class ParticleRenderer
         Unsafe.Add(ref cell, 1) += wb * c;
     }
 
-    /// <summary>After the projection (in the prefix step, one thread): the chunks' grids summed over the
-    /// rows they lit; whether any light was dropped at all.</summary>
+    /// <summary>After the projection (in the prefix step, one thread): the rows the chunks' grids lit, and
+    /// whether any light was dropped at all. The sum itself is made in the fill stage, a row a job
+    /// (<see cref="SumBloomRow"/>): with a chunk for each of a show's many small pools, one thread summing
+    /// them all held up the others.</summary>
     private void FinishBloomDeposits()
     {
         _bloomAny = false;
         if (_bloom <= 0) return;
         var view = _view;
-        int bw = view.BloomW, plane = bw * view.BloomH;
-        var sum = view.BloomSum;
-        if (view.BloomSumHi >= view.BloomSumLo)
-            for (int c = 0; c < 3; c++) Array.Clear(sum, c * plane + view.BloomSumLo * bw, (view.BloomSumHi - view.BloomSumLo + 1) * bw);
         int lo = int.MaxValue, hi = -1;
-        var grids = _bloomChunks;
         for (int ci = 0; ci < _chunkCount; ci++)
         {
             int cl = _bloomChunkLo[ci], chh = _bloomChunkHi[ci];
             if (chh < cl) continue;
             lo = Math.Min(lo, cl);
             hi = Math.Max(hi, chh);
-            for (int c = 0; c < 3; c++)
-            {
-                int o = c * plane + cl * bw, n = (chh - cl + 1) * bw;
-                AddInto(sum.AsSpan(o, n), grids.AsSpan(ci * _bloomGridLen + o, n));
-            }
         }
+        _bloomClearLo = view.BloomSumLo;
+        _bloomClearHi = view.BloomSumHi;
         view.BloomSumLo = lo;
         view.BloomSumHi = hi;
         _bloomAny = hi >= lo;
+    }
+
+    /// <summary>The rows of the sum the splat before lit, cleared as they are summed again.</summary>
+    private int _bloomClearLo, _bloomClearHi;
+
+    /// <summary>Jobs of the fill stage that sum the glow: a row of the grid each (none with the glow off).</summary>
+    private int BloomSumJobs => _bloom > 0 ? _view.BloomH : 0;
+
+    /// <summary>Row row of the chunks' grids summed, in chunk order (a fill stage job).</summary>
+    private void SumBloomRow(int row)
+    {
+        var view = _view;
+        bool was = row >= _bloomClearLo && row <= _bloomClearHi, lit = row >= view.BloomSumLo && row <= view.BloomSumHi;
+        if (!was && !lit) return;
+        int bw = view.BloomW, plane = bw * view.BloomH;
+        var sum = view.BloomSum;
+        for (int c = 0; c < 3; c++) Array.Clear(sum, c * plane + row * bw, bw);
+        if (!lit) return;
+        var grids = _bloomChunks;
+        for (int ci = 0; ci < _chunkCount; ci++)
+        {
+            if (row < _bloomChunkLo[ci] || row > _bloomChunkHi[ci]) continue;
+            for (int c = 0; c < 3; c++)
+            {
+                int o = c * plane + row * bw;
+                AddInto(sum.AsSpan(o, bw), grids.AsSpan(ci * _bloomGridLen + o, bw));
+            }
+        }
     }
 
     private static void AddInto(Span<float> dst, ReadOnlySpan<float> src)

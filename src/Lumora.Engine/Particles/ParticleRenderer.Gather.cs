@@ -142,21 +142,24 @@ public sealed partial class ParticleRenderer
         ref var ev = ref _emitters[ch.Emitter];
         var buf = ev.Buffer;
         int s = ch.Start, c = ch.Count, o = ch.DotOffset;
-        Array.Copy(buf.Px, s, _sPx, o, c); Array.Copy(buf.Py, s, _sPy, o, c); Array.Copy(buf.Pz, s, _sPz, o, c);
+        // spans rather than Array.Copy: a show's many small pools make many short copies
+        Copy(buf.Px, s, _sPx, o, c); Copy(buf.Py, s, _sPy, o, c); Copy(buf.Pz, s, _sPz, o, c);
         if (ev.StreakTime > 0 && ev.Scatter <= 0)
         {
-            Array.Copy(buf.Vx, s, _sVx, o, c); Array.Copy(buf.Vy, s, _sVy, o, c); Array.Copy(buf.Vz, s, _sVz, o, c);
+            Copy(buf.Vx, s, _sVx, o, c); Copy(buf.Vy, s, _sVy, o, c); Copy(buf.Vz, s, _sVz, o, c);
         }
-        Array.Copy(buf.Age, s, _sAge, o, c); Array.Copy(buf.Life, s, _sLife, o, c); Array.Copy(buf.Size, s, _sSize, o, c);
-        Array.Copy(buf.R, s, _sR, o, c); Array.Copy(buf.G, s, _sG, o, c); Array.Copy(buf.B, s, _sB, o, c); Array.Copy(buf.A, s, _sA, o, c);
-        Array.Copy(buf.Seed, s, _sSeed, o, c);
+        Copy(buf.Age, s, _sAge, o, c); Copy(buf.Life, s, _sLife, o, c); Copy(buf.Size, s, _sSize, o, c);
+        Copy(buf.R, s, _sR, o, c); Copy(buf.G, s, _sG, o, c); Copy(buf.B, s, _sB, o, c); Copy(buf.A, s, _sA, o, c);
+        Copy(buf.Seed, s, _sSeed, o, c);
         int cap = buf.Capacity;
         for (int j = 0; j < ev.TrailSlots; j++)
         {
             int from = j * cap + s, to = ch.TrailOffset + j * c;
-            Array.Copy(buf.Hx, from, _sHx, to, c); Array.Copy(buf.Hy, from, _sHy, to, c); Array.Copy(buf.Hz, from, _sHz, to, c);
+            Copy(buf.Hx, from, _sHx, to, c); Copy(buf.Hy, from, _sHy, to, c); Copy(buf.Hz, from, _sHz, to, c);
         }
     }
+
+    private static void Copy(float[] from, int at, float[] to, int toAt, int n) => from.AsSpan(at, n).CopyTo(to.AsSpan(toAt, n));
 
     /// <summary>The dots, lines and chunks the scratch is kept for (at the last gather): what the live
     /// pools can hold, within the budget of <see cref="Reserve"/>.</summary>

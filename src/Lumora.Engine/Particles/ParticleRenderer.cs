@@ -234,7 +234,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         pool.Stage(_chunkCount, _copyJob);
         pool.Stage(_chunkCount, _projectJob);
         pool.Stage(1, _prefixJob);
-        pool.Stage(_chunkCount, _fillJob);
+        pool.Stage(FillJobs, _fillJob);
         pool.Stage(_bandCount, _bloomJob);
         pool.Stage(_bandCount, _bandJob);
         _pendingStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -341,7 +341,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         PrefixBins();
         SkyFlash.StarLight = _starLight;
-        Pool.Run(_chunkCount, _fillJob);
+        Pool.Run(FillJobs, _fillJob);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _toneTicks = 0;
         Pool.Run(_bandCount, _bloomJob);

@@ -62,27 +62,22 @@ public sealed class ShowDirector : Behaviour
     private double[][] _phases = [];
     private double _stepClock;
     private int _measured;
-    private int _target = 8000, _good, _bad, _probeIndex;
-    private double _goodMedian, _goodP99, _goodLive;
-    private int _goodTarget;
-    private double _integral;
-    private int _integralTarget = -1;
-    private enum Phase { Empty, Idle, Search, Fixed, Recording, Saving, Done, AutoDown, AutoUp, Probe }
+    private int _target = 8000, _probeIndex;
+    private double _goodMedian, _goodP99, _goodLive, _badLive;
+    private int _goodTarget, _steps;
+    private enum Phase { Empty, Idle, Calibrate, Search, Fixed, Recording, Saving, Done, AutoDown, AutoUp, Probe }
     private Phase _phase = Phase.Empty;
     private GameObject[] _fireworks = [];
     private long _allocStart, _workerStart, _objectsStart;
-    private double _cpuStart, _cpu, _poolsQuietFor;
+    private double _cpuStart, _cpu, _poolsQuietFor, _settleSeconds;
     private long _lastCreated = -1;
     private long _keptStart, _framesStart;
     private readonly Stopwatch _wall = new();
 
-    // launch-rate control: live ≈ launches per second × particle-seconds per launch
-    private double _avgLive, _avgRate, _launchAcc, _fixedRate = -1;
-    private double _perLaunch = 1500;
-    private int _launchesThisFrame;
-    private double _clock, _recentLive, _settledFor;
-    private const double RateSlotSeconds = 0.1;
-    private readonly double[] _rateHistory = new double[20]; // two seconds of the launch-rate average
+    private LaunchControl _control = null!;
+    private readonly int[] _launches = new int[512];
+    /// <summary>Seconds a step may take to settle on its target before it is measured anyway.</summary>
+    public float SettleTimeout = 20f;
     private float _autoTime;
     private ParticleTier _autoLastTier;
 
@@ -94,19 +89,35 @@ public sealed class ShowDirector : Behaviour
             if (s._type == FireWorkType.Fireworks)
                 for (int i = 1; i < s._firework.Length; i++) list.Add(s._firework[i]);
         _fireworks = list.ToArray();
+        _control = new LaunchControl(_fireworks.Length);
         fc._nothingSelected = false;
         _times = new double[MeasureFrames];
         _live = new double[MeasureFrames];
         _phases = new double[(int)FrameProbe.P.Count][];
         for (int i = 0; i < _phases.Length; i++) _phases[i] = new double[MeasureFrames];
-        if (ProbeLoads.Length > 0) { _phase = Phase.Probe; _target = ProbeLoads[0]; }
-        else if (FixedOnly) { _phase = Phase.Fixed; _target = FixedLoad; }
-        else _target = 0;
+        if (ProbeLoads.Length > 0 || FixedOnly) _phase = Phase.Calibrate;
+        _target = 0;
         if (int.TryParse(Environment.GetEnvironmentVariable("LUMORA_SPLAT_THREADS"), out int threads) && threads > 0)
             ParticleRenderer.Instance.ThreadCount = threads;
         _frameClock.Start();
         // the empty scene's fixed cost is that of a drawn frame; a still frame is timed apart (Idle)
         if (_phase == Phase.Empty) Keep(false);
+        else _control.Calibrate();
+    }
+
+    /// <summary>The next step starts from a clear sky, rockets on their way included: a step after a much
+    /// larger one then does not wait for that sky to burn down, and the launcher knows all that flies.</summary>
+    private void NextTarget(int target)
+    {
+        ClearSky();
+        _target = target;
+    }
+
+    private void ClearSky()
+    {
+        FireworkController.instance?.ClearFireworks();
+        foreach (var e in FindObjectsOfType<ParticleEmitter>()) e.Clear();
+        _control.Forget();
     }
 
     private static void Keep(bool on)
@@ -124,19 +135,18 @@ public sealed class ShowDirector : Behaviour
             for (int p = 0; p < _phases.Length; p++) _phases[p][_measured - 1] = FrameProbe.Last[p];
 
         int live = ParticleRenderer.Instance.Stats.Particles;
-        Control(live, dt);
+        Control(live);
+        if (_phase == Phase.Calibrate) { Calibrating(); return; }
         if (_phase is Phase.AutoDown or Phase.AutoUp) { Auto(dt); return; }
         if (_phase == Phase.Saving) { Saving(); return; }
 
         _stepClock += dt;
-        _recentLive += (live - _recentLive) * (1 - Math.Exp(-Math.Min(dt, 0.1) / 0.5));
         if (_measured == 0)
         {
             // warm until the live count has settled near the target (or long enough to say it cannot)
             if (_stepClock < WarmSeconds) return;
-            bool near = _target == 0 && (live == 0 || _phase is Phase.Probe or Phase.Fixed or Phase.Recording) || Math.Abs(_recentLive - _target) <= _target * 0.06;
-            _settledFor = near ? _settledFor + dt : 0;
-            if (_settledFor < 1.0 && _stepClock < WarmSeconds + 8) return;
+            if (_control.SettledFor < 1.0 && _stepClock < WarmSeconds + SettleTimeout) return;
+            _settleSeconds = _stepClock;
             // the fixed load is steady once the pools have stopped growing: no copy made for two seconds
             if (_phase == Phase.Fixed)
             {
@@ -180,11 +190,13 @@ public sealed class ShowDirector : Behaviour
         double median = sorted[sorted.Length / 2], p99 = sorted[(int)(sorted.Length * 0.99)];
         double liveAvg = _live.Average();
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  ours {_target,8} (live {liveAvg,8:0}): {median * 1000:0.00} ms (p99 {p99 * 1000:0.00}, CPU {cpu * 1000:0.0} ms a frame) tier {ParticleQuality.Tier}, {_perLaunch:0} particle-seconds a launch"));
+            $"  ours {_target,8} (live {liveAvg,8:0}): {median * 1000:0.00} ms (p99 {p99 * 1000:0.00}, CPU {cpu * 1000:0.0} ms a frame) tier {ParticleQuality.Tier}, {_control.MeanParticleSeconds:0} particle-seconds a launch"));
+        if (_target > 0)
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    {(liveAvg - _target) / _target:+0.0%;-0.0%} off the target, measured {_settleSeconds:0.0} s after the step began{(_control.SettledFor >= 1.0 ? "" : " (had not settled)")}"));
         _cpu = cpu;
         _measured = 0;
         _stepClock = 0;
-        _settledFor = 0;
         _poolsQuietFor = 0;
 
         switch (_phase)
@@ -205,15 +217,16 @@ public sealed class ShowDirector : Behaviour
                 Result.IdleWorkingSet = Environment.WorkingSet;
                 Result.IdleManagedHeap = GC.GetGCMemoryInfo().HeapSizeBytes;
                 if (EmptyOnly) { Finish(); return; }
-                _phase = Phase.Search;
-                _target = 8000;
+                _phase = Phase.Calibrate;
+                ClearSky();
+                _control.Calibrate();
                 return;
             case Phase.Recording:
                 EndRecordedFrames(median, p99, bytes);
                 return;
             case Phase.Probe:
                 Result.ProbeLines.Add(ProbeLine(liveAvg));
-                if (++_probeIndex < ProbeLoads.Length) _target = ProbeLoads[_probeIndex];
+                if (++_probeIndex < ProbeLoads.Length) NextTarget(ProbeLoads[_probeIndex]);
                 else Finish();
                 return;
             case Phase.Fixed:
@@ -235,7 +248,7 @@ public sealed class ShowDirector : Behaviour
                     return;
                 }
                 // a load twice the held one, launched at a fixed rate so that a lower tier lowers it
-                _fixedRate = 2.0 * Math.Max(_good, 4000) / _perLaunch;
+                _control.FixedRate = 2.0 * Math.Max(_goodLive, 4000) / _control.MeanParticleSeconds;
                 ParticleQuality.TrySet("high");
                 ParticleQuality.Auto = true;
                 _autoLastTier = ParticleQuality.Tier;
@@ -244,28 +257,41 @@ public sealed class ShowDirector : Behaviour
                 return;
         }
 
-        // search: a step whose frames held the budget raises the bar even if the launcher fell short of
-        // its target; what counts is the largest live count actually measured within the budget
+        // search on the live counts measured, not on the targets asked: the largest held and the smallest
+        // not held bound the answer, and each step asks for the middle
+        _steps++;
         bool held = median <= Program.Budget;
-        if (held)
-        {
-            _good = _target;
-            if (liveAvg > _goodLive) { _goodMedian = median; _goodP99 = p99; _goodLive = liveAvg; _goodTarget = _target; }
-        }
-        else _bad = _target;
-        if (_bad == 0 && _target < 4_000_000) _target *= 2;
-        else if (_bad - _good > Math.Max(1000, _good * 0.04)) _target = (_good + _bad) / 2;
-        else
-        {
-            Result.Count = _goodLive;
-            Result.CountTarget = _goodTarget;
-            Result.CountMedian = _goodMedian;
-            Result.CountP99 = _goodP99;
-            _phase = Phase.Fixed;
-            _target = FixedLoad;
-            // from a clear sky: the largest loads take long to die down
-            foreach (var e in FindObjectsOfType<ParticleEmitter>()) e.Clear();
-        }
+        if (held && liveAvg > _goodLive) { _goodMedian = median; _goodP99 = p99; _goodLive = liveAvg; _goodTarget = _target; }
+        else if (!held && (_badLive == 0 || liveAvg < _badLive)) _badLive = liveAvg;
+        int next;
+        if (_badLive == 0) next = Math.Max(_target * 2, (int)(_goodLive * 1.5));
+        else if (_goodLive == 0) next = (int)(_badLive / 2);
+        else next = (int)((_goodLive + _badLive) / 2);
+        bool done = _badLive > 0 && _goodLive > 0 && _badLive - _goodLive <= Math.Max(1000, _goodLive * 0.04)
+            // a noisy edge: a larger count held than one that did not
+            || _badLive > 0 && _goodLive >= _badLive
+            || next > 4_000_000 || next < 1000 || _steps >= 16;
+        if (!done) { NextTarget(next); return; }
+        Result.Count = _goodLive;
+        Result.CountTarget = _goodTarget;
+        Result.CountMedian = _goodMedian;
+        Result.CountP99 = _goodP99;
+        _phase = Phase.Fixed;
+        // from a clear sky: the largest loads take long to die down
+        NextTarget(FixedLoad);
+    }
+
+    /// <summary>The launcher learns the fireworks from a clear sky, then the first step begins.</summary>
+    private void Calibrating()
+    {
+        if (_control.Calibrating) return;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  launcher calibrated in {_control.CalibrationSeconds:0.0} s: {_control.MeanParticleSeconds:0} particle-seconds an average launch, aiming {_control.Horizon:0.0} s ahead"));
+        _stepClock = 0;
+        _measured = 0;
+        if (ProbeLoads.Length > 0) { _phase = Phase.Probe; NextTarget(ProbeLoads[0]); }
+        else if (FixedOnly) { _phase = Phase.Fixed; NextTarget(FixedLoad); }
+        else { _phase = Phase.Search; NextTarget(8000); }
     }
 
     private long _recordTicksStart, _recordFramesStart, _passTicksStart;
@@ -339,7 +365,7 @@ public sealed class ShowDirector : Behaviour
         {
             bool down = tier < ParticleTier.High;
             // then a light load until the tier is back at the top
-            _fixedRate = 0.2 * Math.Max(_good, 4000) / _perLaunch;
+            _control.FixedRate = 0.2 * Math.Max(_goodLive, 4000) / _control.MeanParticleSeconds;
             _autoTime = 0;
             _phase = Phase.AutoUp;
             Result.AutoOk = down;
@@ -374,50 +400,22 @@ public sealed class ShowDirector : Behaviour
         return sb.ToString();
     }
 
-    /// <summary>Launches through the real launcher at random sky points: a steady launch rate that keeps
-    /// the live count near the target, learning how many particle-seconds one launch brings. A burst
-    /// shows about two seconds after its launch, so the rate is compared with the live count that long
-    /// after, and the correction for a live count off its target stays gentle.</summary>
-    private void Control(int live, double dt)
+    /// <summary>Launches through the real launcher at random sky points what the launch control asks for.</summary>
+    private void Control(int live)
     {
-        if (_phase == Phase.Done || dt <= 0) return;
-        dt = Math.Min(dt, 0.1);
-        double k = 1 - Math.Exp(-dt / 6.0);
-        _avgLive += (live - _avgLive) * k;
-        _avgRate += (_launchesThisFrame / dt - _avgRate) * k;
-        _clock += dt;
-        int slot = (int)(_clock / RateSlotSeconds) % _rateHistory.Length;
-        _rateHistory[slot] = _avgRate;
-        double earlier = _rateHistory[(slot + 1) % _rateHistory.Length]; // the oldest slot: the lag ago
-        if (_clock > 6 && earlier > 0.5 && _avgLive > 500) _perLaunch = Math.Clamp(_avgLive / earlier, 100, 100_000);
-        double rate;
-        if (_fixedRate >= 0 && _phase is Phase.AutoDown or Phase.AutoUp) rate = _fixedRate;
-        else if (live > _target * 1.15) rate = 0;
-        else
-        {
-            // the learned particle-seconds a launch drift with the mix of fireworks and after a cleared
-            // sky; a slow integral of the relative error takes out what is left
-            double err = _target > 0 ? (_target - live) / (double)_target : 0;
-            if (_integralTarget != _target) { _integral = 0; _integralTarget = _target; }
-            _integral = Math.Clamp(_integral + err * dt * 0.25, -0.5, 1.5);
-            rate = Math.Max(0, _target * (1 + 0.3 * err + _integral)) / _perLaunch;
-        }
-        _launchAcc = Math.Min(_launchAcc + rate * dt, 4);
-        _launchesThisFrame = 0;
-        while (_launchAcc >= 1)
-        {
-            _launchAcc -= 1;
-            Launch();
-            _launchesThisFrame++;
-        }
+        if (_phase == Phase.Done) return;
+        _control.Target = _phase is Phase.Empty or Phase.Idle ? 0 : _target;
+        if (_phase is not (Phase.AutoDown or Phase.AutoUp)) _control.FixedRate = -1;
+        int n = _control.Step(Time.DeltaTime, live, _launches);
+        for (int i = 0; i < n; i++) Launch(_launches[i]);
     }
 
-    private void Launch()
+    private void Launch(int firework)
     {
         var fc = FireworkController.instance;
         var cam = Camera.Main;
         if (fc is null || cam is null || _fireworks.Length == 0) return;
-        fc._currentFirework = _fireworks[Rng.Range(0, _fireworks.Length - 1)];
+        fc._currentFirework = _fireworks[firework];
         var vp = new Vector3(Rng.Range(0.1f, 0.9f), Rng.Range(0.45f, 0.9f), 15f);
         fc.InstantiateRandomFirework(cam.ViewportToWorldPoint(vp));
     }

@@ -22,6 +22,15 @@ public interface IFrameRepeat
     /// <summary>Puts the kept copy's colours back over the given parts of the window only; false when it
     /// cannot (then the whole picture is put back).</summary>
     bool RestorePicture(ReadOnlySpan<RectF> parts) => false;
+    /// <summary>The backend can end a frame by copying only some boxes of it to the window.</summary>
+    bool CanPresentPart => false;
+    /// <summary>From now on every draw lies within this box of the window (null: anywhere); false when the
+    /// backend cannot clip.</summary>
+    bool Clip(RectF? box) => false;
+    /// <summary>Ends the frame by copying only these boxes of its picture to the window, which keeps the
+    /// whole picture for the next frame to draw over; the frame lasts at least the given seconds. False
+    /// when the backend cannot (the frame is then ended as usual).</summary>
+    bool PresentPart(ReadOnlySpan<RectF> boxes, double seconds) => false;
 }
 
 /// <summary>
@@ -34,7 +43,7 @@ public interface IFrameRepeat
 /// its moving sparks) starts from a copy of the picture those first calls drew, and only the rest is
 /// drawn. The copy is never taken past the screen controls' layer, which is laid over every drawn frame.
 /// </summary>
-public sealed class FrameKeeper : IGraphics
+public sealed partial class FrameKeeper : IGraphics
 {
     /// <summary>A kept picture is drawn again at least this often (frames).</summary>
     public const int RedrawEvery = 30;
@@ -112,6 +121,7 @@ public sealed class FrameKeeper : IGraphics
         if (_passThrough)
         {
             _inner.EndFrame();
+            _backHolds = false;
             Done(drawn: true, comparable: false);
             return;
         }
@@ -126,9 +136,12 @@ public sealed class FrameKeeper : IGraphics
         }
         else
         {
-            _inner.BeginFrame();
-            Draw(sized);
-            _inner.EndFrame();
+            if (!DrawInPart(sized))
+            {
+                _inner.BeginFrame();
+                Draw(sized);
+                _inner.EndFrame();
+            }
             _sinceDrawn = 0;
         }
         _lastW = w;

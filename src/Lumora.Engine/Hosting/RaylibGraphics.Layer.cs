@@ -165,6 +165,8 @@ public sealed partial class RaylibGraphics
             if (!_hasLayer) return false;
         }
         Blend(BlendMode.Alpha);
+        // a scissor in force on the window (a clip to a frame's changed boxes) would clip the picture too
+        Raylib.EndScissorMode();
         Raylib.BeginTextureMode(_layer);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         _intoLayer = true;

@@ -528,7 +528,9 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     private void SetScissorNow(RectF? rect)
     {
+        _scissor = rect;
         if (rect is { } q) rect = new RectF(q.X * _sx, q.Y * _sy, q.Width * _sx, q.Height * _sy);
+        rect = Clipped(rect);
         if (rect is { } r) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         else Raylib.EndScissorMode();
     }

@@ -173,6 +173,7 @@ public sealed class WindowPlatform : IPlatform
     {
         if (_graphics is null) return;
         if (FrameKeeper.Frames > 0) Log.Info($"Frames kept as the window showed them: {FrameKeeper.FramesKept} of {FrameKeeper.Frames} frames");
+        if (FrameKeeper.FramesInPart > 0) Log.Info($"Frames drawn and shown only where they changed: {FrameKeeper.FramesInPart}");
         if (_rememberWindow)
         {
             try { WindowPlacement.Remember(); }

@@ -312,6 +312,71 @@ public sealed class DrawList
         return Math.Max(0, n);
     }
 
+    /// <summary>The last finished frame's commands (empty when nothing can repeat it).</summary>
+    public ReadOnlySpan<DrawCommand> LastCommands => _lastCount > 0 ? _last.AsSpan(0, _lastCount) : default;
+
+    /// <summary>How many of the frame's last commands (at most <paramref name="limit"/>) are exactly the
+    /// last finished frame's last ones, in the same order.</summary>
+    public int CommonSuffix(int limit)
+    {
+        if (_lastCount < 0) return 0;
+        int n = Math.Min(Math.Min(_count, _lastCount), limit);
+        for (int k = 0; k < n; k++)
+            if (!SameAt(_count - 1 - k, _lastCount - 1 - k)) return k;
+        return n;
+    }
+
+    /// <summary>A command of this frame against one of the last at another place: equal fields, and
+    /// equal points for triangles wherever they lie in the point buffers.</summary>
+    private bool SameAt(int i, int j)
+    {
+        ref var a = ref _cmds[i];
+        ref var b = ref _last[j];
+        if (a.Kind != b.Kind || a.Blend != b.Blend || a.Flag != b.Flag || !ReferenceEquals(a.Ref, b.Ref) || a.Version != b.Version
+            || a.M1 != b.M1 || a.M2 != b.M2 || a.R1 != b.R1 || a.R2 != b.R2 || a.C1 != b.C1 || a.C2 != b.C2
+            || a.V1 != b.V1 || a.V2 != b.V2 || a.A != b.A || a.B != b.B || a.Count != b.Count
+            || !SamePost(a.Post, b.Post)) return false;
+        if (a.Kind == Kind.BeginTarget && ((RenderTexture)a.Ref!).ReadBackRequested) return false;
+        return a.Kind != Kind.Triangles || a.Count == 0
+            || _pts.AsSpan(a.First, a.Count).SequenceEqual(_lastPts.AsSpan(b.First, b.Count))
+            && _uvs.AsSpan(a.First, a.Count).SequenceEqual(_lastUvs.AsSpan(b.First, b.Count));
+    }
+
+    /// <summary>The box a 2D drawing command covers, a pixel of filtering around it included; false for
+    /// any other command.</summary>
+    public bool Bounds(in DrawCommand c, bool last, out RectF box)
+    {
+        RectF r;
+        switch (c.Kind)
+        {
+            case Kind.Texture:
+                r = c.R2;
+                if (c.A != 0)
+                {
+                    // a rotated box lies within the circle about its pivot through the farthest corner
+                    float px = MathF.Max(c.V1.X, 1 - c.V1.X) * r.Width, py = MathF.Max(c.V1.Y, 1 - c.V1.Y) * r.Height;
+                    float rad = MathF.Sqrt(px * px + py * py);
+                    var o = new Vector2(r.X + c.V1.X * r.Width, r.Y + c.V1.Y * r.Height);
+                    r = new RectF(o.X - rad, o.Y - rad, 2 * rad, 2 * rad);
+                }
+                break;
+            case Kind.Rect or Kind.Rounded: r = c.R1; break;
+            case Kind.RoundedLines: r = new RectF(c.R1.X - c.B, c.R1.Y - c.B, c.R1.Width + 2 * c.B, c.R1.Height + 2 * c.B); break;
+            case Kind.Triangles:
+            {
+                var pts = (last ? _lastPts : _pts).AsSpan(c.First, c.Count);
+                if (pts.Length == 0) { box = default; return true; }
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                foreach (var p in pts) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+                r = new RectF(x0, y0, x1 - x0, y1 - y0);
+                break;
+            }
+            default: box = default; return false;
+        }
+        box = new RectF(r.X - 1, r.Y - 1, r.Width + 2, r.Height + 2);
+        return true;
+    }
+
     private bool Same(int i)
     {
         ref var a = ref _cmds[i];

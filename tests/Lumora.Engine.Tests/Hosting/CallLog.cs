@@ -18,6 +18,24 @@ internal sealed class CallLog : IGraphics, IFrameRepeat
     public void ShowAgain(double seconds) { Kept++; KeptFor = seconds; }
     public bool KeepPicture(bool depth) { Calls.Add("keep " + (depth ? "depth" : "colour")); return Pictures; }
     public bool RestorePicture(bool depth) { Calls.Add("restore " + (depth ? "depth" : "colour")); return Pictures; }
+    /// <summary>On, the window can present a frame in part; the boxes of the last one presented so.</summary>
+    public bool Parts;
+    public readonly List<RectF> Presented = new();
+    public bool CanPresentPart => Parts;
+    public bool Clip(RectF? box)
+    {
+        Calls.Add(box is { } b ? $"box {b.X} {b.Y} {b.Width} {b.Height}" : "unbox");
+        return Parts;
+    }
+    public bool PresentPart(ReadOnlySpan<RectF> boxes, double seconds)
+    {
+        if (!Parts) return false;
+        Calls.Add("present " + boxes.Length);
+        Presented.Clear();
+        foreach (var b in boxes) Presented.Add(b);
+        Drawn++;
+        return true;
+    }
     /// <summary>On, the window still shows the last frame when the next one begins.</summary>
     public bool BackKept;
     public bool KeepsBackBuffer => BackKept;

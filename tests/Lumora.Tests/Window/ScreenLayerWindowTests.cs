@@ -95,11 +95,15 @@ public class ScreenLayerWindowTests
         var m = Regex.Match(keptLog, @"Frames started from the kept picture: (\d+) restored, (\d+) kept; (\d+) of them put back only");
         Assert.True(m.Success, keptLog);
         long restored = long.Parse(m.Groups[1].Value), kept = long.Parse(m.Groups[2].Value);
+        // where the window can show a frame in part, most frames are drawn only in the sparks' boxes
+        var part = Regex.Match(keptLog, @"Frames drawn and shown only where they changed: (\d+)");
+        long inPart = part.Success ? long.Parse(part.Groups[1].Value) : 0;
         // the window keeps its picture between frames: only what the sparks and the controls covered comes back
-        Assert.True(long.Parse(m.Groups[3].Value) >= restored * 9 / 10, m.Value);
+        Assert.True(long.Parse(m.Groups[3].Value) + inPart >= (restored + inPart) * 9 / 10, m.Value);
         // the sparks move thirty times a second: the frames between two steps are not drawn at all
         var (still, all) = Counted(keptLog, "Frames kept as the window showed them:");
-        Assert.True(still >= all * 4 / 10 && restored >= (all - still) * 9 / 10 && kept <= 3, $"{restored} restored, {kept} kept, {still} not drawn of {all} frames");
+        Assert.True(still >= all * 4 / 10 && restored + inPart >= (all - still) * 9 / 10 && kept <= 3,
+            $"{restored} restored, {inPart} drawn in part, {kept} kept, {still} not drawn of {all} frames");
         Assert.DoesNotContain("kept picture", drawnLog);
 
         using var a = AppRunner.Decode(keptShot);

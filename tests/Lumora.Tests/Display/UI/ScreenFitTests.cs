@@ -13,6 +13,15 @@ using UI = Lumora.Display.UI.UI;
 /// and phones taller than it included.</summary>
 public sealed class ScreenFitTests : AppTest
 {
+    private static void StartDisplay(int width, int height, int frames)
+    {
+        Screen.SetSize(width, height);
+        Preferences.SetInt(UI.TutorialShownKey, 1);
+        DisplayScene.Register();
+        SceneManager.LoadSceneNow(DisplayScene.Name);
+        Frames(frames);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -24,11 +33,7 @@ public sealed class ScreenFitTests : AppTest
     [InlineData(1000, 900)]
     public void The_tabs_and_corner_buttons_lie_inside_the_window_and_clear_of_each_other(int width, int height)
     {
-        Screen.SetSize(width, height);
-        Preferences.SetInt(UI.TutorialShownKey, 1);
-        DisplayScene.Register();
-        SceneManager.LoadSceneNow(DisplayScene.Name);
-        Frames(40);
+        StartDisplay(width, height, 40);
         var ui = UI.instance!;
         var controls = ui._sectionList.Where(g => g.ActiveInHierarchy).ToList();
         Assert.Equal(7, controls.Count);
@@ -55,11 +60,7 @@ public sealed class ScreenFitTests : AppTest
     [InlineData(2560, 600)]
     public void The_sky_reaches_the_view_s_top_corners(int width, int height)
     {
-        Screen.SetSize(width, height);
-        Preferences.SetInt(UI.TutorialShownKey, 1);
-        DisplayScene.Register();
-        SceneManager.LoadSceneNow(DisplayScene.Name);
-        Frames(5);
+        StartDisplay(width, height, 5);
         var cam = Camera.Main!;
         var sky = GameObject.Find("Sky")!.Transform;
         var bands = Enumerable.Range(0, sky.ChildCount).Select(sky.GetChild).Where(t => t.GameObject.Name.StartsWith("SkyBand", StringComparison.Ordinal)).ToList();

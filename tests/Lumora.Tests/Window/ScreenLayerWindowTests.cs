@@ -22,6 +22,17 @@ public class ScreenLayerWindowTests
         return (worst, off);
     }
 
+    /// <summary>The kept run's screenshot is a real picture and matches the drawn run's within the tolerance.</summary>
+    private static void AssertSamePicture(string keptShot, string drawnShot, int tolerance)
+    {
+        using var a = AppRunner.Decode(keptShot);
+        using var b = AppRunner.Decode(drawnShot);
+        var (colours, _) = AppRunner.Variety(a);
+        Assert.True(colours > 20, $"only {colours} colours: a blank picture");
+        var (worst, off) = Compare(a, b, tolerance);
+        Assert.True(off == 0, $"{off} pixels differ by more than {tolerance} (worst {worst})");
+    }
+
     private static (string shot, string log) Run(string dir, string scene, string name, IReadOnlyDictionary<string, string>? env)
     {
         var shot = Path.Combine(dir, name + ".png");
@@ -58,12 +69,7 @@ public class ScreenLayerWindowTests
         // read from its plain copy, not from the render target (which holds up the frame's drawing)
         Assert.DoesNotContain("laid from their render target", keptLog);
 
-        using var a = AppRunner.Decode(keptShot);
-        using var b = AppRunner.Decode(drawnShot);
-        var (colours, _) = AppRunner.Variety(a);
-        Assert.True(colours > 20, $"only {colours} colours: a blank picture");
-        var (worst, off) = Compare(a, b, 3);
-        Assert.True(off == 0, $"{off} pixels differ by more than 3 (worst {worst})");
+        AssertSamePicture(keptShot, drawnShot, 3);
     }
 
     [Fact]
@@ -77,12 +83,7 @@ public class ScreenLayerWindowTests
         var (kept, all) = Counted(keptLog, "Frames kept as the window showed them:");
         Assert.True(all >= 90 && kept >= all / 2, $"kept {kept} of {all} frames");
 
-        using var a = AppRunner.Decode(keptShot);
-        using var b = AppRunner.Decode(drawnShot);
-        var (colours, _) = AppRunner.Variety(a);
-        Assert.True(colours > 20, $"only {colours} colours: a blank picture");
-        var (worst, off) = Compare(a, b, 3);
-        Assert.True(off == 0, $"{off} pixels differ by more than 3 (worst {worst})");
+        AssertSamePicture(keptShot, drawnShot, 3);
     }
 
     [Fact]
@@ -106,11 +107,6 @@ public class ScreenLayerWindowTests
             $"{restored} restored, {inPart} drawn in part, {kept} kept, {still} not drawn of {all} frames");
         Assert.DoesNotContain("kept picture", drawnLog);
 
-        using var a = AppRunner.Decode(keptShot);
-        using var b = AppRunner.Decode(drawnShot);
-        var (colours, _) = AppRunner.Variety(a);
-        Assert.True(colours > 20, $"only {colours} colours: a blank picture");
-        var (worst, off) = Compare(a, b, 0);
-        Assert.True(off == 0, $"{off} pixels differ (worst {worst})");
+        AssertSamePicture(keptShot, drawnShot, 0);
     }
 }

@@ -218,35 +218,9 @@ public sealed class DrawList
     public Reach ReachOf(int i, out RectF box)
     {
         ref readonly var c = ref _cmds[i];
-        box = default;
-        switch (c.Kind)
-        {
-            case Kind.Texture:
-                if (c.A == 0) box = c.R2;
-                else
-                {
-                    // the rotated box lies within the circle about the pivot through the farthest corner
-                    var d = c.R2;
-                    float px = c.V1.X, py = c.V1.Y;
-                    float fx = MathF.Max(px, 1 - px) * d.Width, fy = MathF.Max(py, 1 - py) * d.Height;
-                    float r = MathF.Sqrt(fx * fx + fy * fy);
-                    box = new RectF(d.X + px * d.Width - r, d.Y + py * d.Height - r, 2 * r, 2 * r);
-                }
-                break;
-            case Kind.Rect or Kind.Rounded: box = c.R1; break;
-            case Kind.RoundedLines: box = new RectF(c.R1.X - c.B, c.R1.Y - c.B, c.R1.Width + 2 * c.B, c.R1.Height + 2 * c.B); break;
-            case Kind.Triangles:
-            {
-                var pts = _pts.AsSpan(c.First, c.Count);
-                if (pts.Length == 0) return Reach.Nothing;
-                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-                foreach (var p in pts) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
-                box = new RectF(x0, y0, x1 - x0, y1 - y0);
-                break;
-            }
-            case Kind.Scissor or Kind.NoScissor or Kind.BeginLayer or Kind.EndLayer or Kind.End3D: return Reach.Nothing;
-            default: return Reach.Anywhere;
-        }
+        if (!DrawnBox(c, _pts, out box))
+            return c.Kind is Kind.Scissor or Kind.NoScissor or Kind.BeginLayer or Kind.EndLayer or Kind.End3D ? Reach.Nothing : Reach.Anywhere;
+        if (c.Kind == Kind.Triangles && c.Count == 0) return Reach.Nothing;
         // a box that is not a number reaches anywhere as far as anyone can tell
         if (!(box.Width >= 0 && box.Height >= 0 && float.IsFinite(box.X) && float.IsFinite(box.Y))) return Reach.Anywhere;
         float left = MathF.Floor(box.X) - 1, top = MathF.Floor(box.Y) - 1;
@@ -346,35 +320,45 @@ public sealed class DrawList
     /// any other command.</summary>
     public bool Bounds(in DrawCommand c, bool last, out RectF box)
     {
-        RectF r;
+        box = default;
+        if (!DrawnBox(c, last ? _lastPts : _pts, out var r)) return false;
+        if (c.Kind == Kind.Triangles && c.Count == 0) return true;
+        box = new RectF(r.X - 1, r.Y - 1, r.Width + 2, r.Height + 2);
+        return true;
+    }
+
+    /// <summary>The box a 2D drawing command covers as drawn (empty for triangles without points); false,
+    /// with an empty box, for any other command.</summary>
+    private static bool DrawnBox(in DrawCommand c, Vector2[] points, out RectF box)
+    {
+        box = default;
         switch (c.Kind)
         {
             case Kind.Texture:
-                r = c.R2;
+                box = c.R2;
                 if (c.A != 0)
                 {
                     // a rotated box lies within the circle about its pivot through the farthest corner
-                    float px = MathF.Max(c.V1.X, 1 - c.V1.X) * r.Width, py = MathF.Max(c.V1.Y, 1 - c.V1.Y) * r.Height;
-                    float rad = MathF.Sqrt(px * px + py * py);
-                    var o = new Vector2(r.X + c.V1.X * r.Width, r.Y + c.V1.Y * r.Height);
-                    r = new RectF(o.X - rad, o.Y - rad, 2 * rad, 2 * rad);
+                    var d = c.R2;
+                    float px = c.V1.X, py = c.V1.Y;
+                    float fx = MathF.Max(px, 1 - px) * d.Width, fy = MathF.Max(py, 1 - py) * d.Height;
+                    float r = MathF.Sqrt(fx * fx + fy * fy);
+                    box = new RectF(d.X + px * d.Width - r, d.Y + py * d.Height - r, 2 * r, 2 * r);
                 }
-                break;
-            case Kind.Rect or Kind.Rounded: r = c.R1; break;
-            case Kind.RoundedLines: r = new RectF(c.R1.X - c.B, c.R1.Y - c.B, c.R1.Width + 2 * c.B, c.R1.Height + 2 * c.B); break;
+                return true;
+            case Kind.Rect or Kind.Rounded: box = c.R1; return true;
+            case Kind.RoundedLines: box = new RectF(c.R1.X - c.B, c.R1.Y - c.B, c.R1.Width + 2 * c.B, c.R1.Height + 2 * c.B); return true;
             case Kind.Triangles:
             {
-                var pts = (last ? _lastPts : _pts).AsSpan(c.First, c.Count);
-                if (pts.Length == 0) { box = default; return true; }
+                var pts = points.AsSpan(c.First, c.Count);
+                if (pts.Length == 0) return true;
                 float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
                 foreach (var p in pts) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
-                r = new RectF(x0, y0, x1 - x0, y1 - y0);
-                break;
+                box = new RectF(x0, y0, x1 - x0, y1 - y0);
+                return true;
             }
-            default: box = default; return false;
+            default: return false;
         }
-        box = new RectF(r.X - 1, r.Y - 1, r.Width + 2, r.Height + 2);
-        return true;
     }
 
     private bool Same(int i)

@@ -43,6 +43,7 @@ public static class GameHost
     public static int Run(HostOptions o, IPlatform platform, Action registerScenes)
     {
         var clock = Stopwatch.StartNew();
+        var marks = new StartupMarks();
         if (!AppPaths.TryPrepare(o.DataDir ?? AppPaths.DefaultDataDirectory(o.App.DataFolderName), out var dataDir, out var why))
         {
             Console.Error.WriteLine($"data directory \"{dataDir}\" cannot be used: {why}");
@@ -80,6 +81,7 @@ public static class GameHost
         var library = Audio.SoundLibrary.Shared;
         var sounds = Task.Run(() => library.Preload());
         var prefetch = o.Prefetch is { } work ? Task.Run(() => Prefetch(work)) : Task.CompletedTask;
+        marks.Mark("options");
         if (!platform.TryOpen(o, out var graphics, out var failed))
         {
             Console.Error.WriteLine(failed);
@@ -87,7 +89,9 @@ public static class GameHost
             Log.CloseFile();
             return 2;
         }
+        marks.Mark("window");
         prefetch.Wait();
+        marks.Mark("prefetch");
         RenderSystem.Graphics = graphics;
         // a window shows particles a frame late so their splat runs beside the next frame's work
         Particles.ParticleRenderer.Instance.Pipelined = platform.HasWindow;
@@ -102,8 +106,11 @@ public static class GameHost
             Starting?.Invoke(o);
             var settle = new SceneSettle();
             SceneManager.SceneLoaded += _ => settle.SceneLoaded();
+            marks.Mark("hooks");
             SceneManager.LoadSceneNow(o.Scene ?? o.App.DefaultScene);
+            marks.Mark("scene");
             sounds.Wait();
+            marks.Mark("sounds");
 
             int frames = 0;
             bool quit = false;
@@ -128,6 +135,8 @@ public static class GameHost
                     StartupToFirstFrame = clock.Elapsed;
                     using (var me = Process.GetCurrentProcess()) ProcessStartToFirstFrame = DateTime.Now - me.StartTime;
                     Log.Info($"First frame {ProcessStartToFirstFrame.TotalMilliseconds:0} ms after the process started");
+                    marks.Mark("first frame");
+                    Log.Info(marks.Line());
                 }
                 // a frame held to a set length says nothing of the machine's headroom: an off-line render
                 // judged by it stepped the automatic tier down, and its video lost sparks on a busy machine

@@ -36,40 +36,59 @@ public static class PeerRenderer
     /// <summary>Median and 99th percentile frame seconds with this many live particles.</summary>
     public static (double median, double p99) Measure(int count, int frames, Texture2D sprite, Random rng)
     {
-        var ps = new Particle[count];
-        for (int i = 0; i < count; i++) Respawn(ref ps[i], rng);
+        var ps = Spawn(count, rng);
         var times = new double[frames];
-        var sw = new Stopwatch();
         for (int f = -10; f < frames; f++)
         {
-            sw.Restart();
-            float dt = 1f / 60f;
-            for (int i = 0; i < ps.Length; i++)
-            {
-                ref var p = ref ps[i];
-                p.Vel.Y += 60f * dt;
-                p.Vel *= 0.99f;
-                p.Pos += p.Vel * dt;
-                p.Life -= dt;
-                if (p.Life <= 0) Respawn(ref p, rng);
-            }
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(5, 6, 18, 255));
-            Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-            for (int i = 0; i < ps.Length; i++)
-            {
-                ref var p = ref ps[i];
-                var c = p.Col;
-                c.A = (byte)(255 * Math.Clamp(p.Life / p.MaxLife, 0, 1));
-                Raylib.DrawTexture(sprite, (int)p.Pos.X - 6, (int)p.Pos.Y - 6, c);
-            }
-            Raylib.EndBlendMode();
-            Raylib.EndDrawing();
-            sw.Stop();
-            if (f >= 0) times[f] = sw.Elapsed.TotalSeconds;
+            double t = Frame(ps, sprite, rng);
+            if (f >= 0) times[f] = t;
         }
         Array.Sort(times);
         return (times[frames / 2], times[(int)(frames * 0.99)]);
+    }
+
+    /// <summary>Frames of this many particles for a while, unmeasured: the warm-up our show gets too.</summary>
+    public static void Warm(int count, double seconds, Texture2D sprite, Random rng)
+    {
+        var ps = Spawn(count, rng);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds) Frame(ps, sprite, rng);
+    }
+
+    private static Particle[] Spawn(int count, Random rng)
+    {
+        var ps = new Particle[count];
+        for (int i = 0; i < count; i++) Respawn(ref ps[i], rng);
+        return ps;
+    }
+
+    /// <summary>One frame: move, draw, present; its seconds.</summary>
+    private static double Frame(Particle[] ps, Texture2D sprite, Random rng)
+    {
+        long start = Stopwatch.GetTimestamp();
+        float dt = 1f / 60f;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            ref var p = ref ps[i];
+            p.Vel.Y += 60f * dt;
+            p.Vel *= 0.99f;
+            p.Pos += p.Vel * dt;
+            p.Life -= dt;
+            if (p.Life <= 0) Respawn(ref p, rng);
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(5, 6, 18, 255));
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        for (int i = 0; i < ps.Length; i++)
+        {
+            ref var p = ref ps[i];
+            var c = p.Col;
+            c.A = (byte)(255 * Math.Clamp(p.Life / p.MaxLife, 0, 1));
+            Raylib.DrawTexture(sprite, (int)p.Pos.X - 6, (int)p.Pos.Y - 6, c);
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndDrawing();
+        return Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
     private static void Respawn(ref Particle p, Random rng)

@@ -57,9 +57,29 @@ public static class Program
             return e.Finished && empty.exit == 0 ? 0 : 1;
         }
         bool fixedOnly = args.Contains("--fixed-only");
-        var peer = fixedOnly ? (count: 0, median: 0.0) : RunPeer(frames);
+        // the peer is measured three times, before and after ours, and the middle one taken: one measure
+        // swings with what else the machine does while it runs
+        double warm = quick ? 2 : 3;
+        var peers = new List<(int count, double median)>();
+        if (!fixedOnly) peers.Add(RunPeer(frames, warm));
+        if (args.Contains("--peer-only"))
+        {
+            peers.Add(RunPeer(frames, warm, peers[0].count));
+            peers.Add(RunPeer(frames, warm, peers[0].count));
+            var only = MiddlePeer(peers);
+            Console.WriteLine(string.Create(inv, $"window {Width}x{Height}, {Environment.ProcessorCount} cores"));
+            Console.WriteLine(string.Create(inv, $"peer (one DrawTexture per particle): {only.count} particles at 60 fps (median {only.median * 1000:0.00} ms)"));
+            Console.WriteLine(PeerSpreadLine(peers, only.count, "one after another"));
+            return 0;
+        }
         var ours = RunOurs(frames, quick, [], args);
         var r = ShowDirector.Result;
+        if (!fixedOnly)
+        {
+            peers.Add(RunPeer(frames, warm, peers[0].count));
+            peers.Add(RunPeer(frames, warm, peers[0].count));
+        }
+        var peer = fixedOnly ? (count: 0, median: 0.0) : MiddlePeer(peers);
         double ratio = peer.count > 0 ? r.Count / peer.count : 0;
         Console.WriteLine(string.Create(inv, $"window {Width}x{Height}, {Environment.ProcessorCount} cores"));
         Console.WriteLine(string.Create(inv, $"fixed cost (display scene, nothing in the sky, every frame drawn): median {r.EmptyMedian * 1000:0.00} ms, p99 {r.EmptyP99 * 1000:0.00} ms, CPU {r.EmptyCpu * 1000:0.0} ms a frame (all threads; target 1.5 ms)"));
@@ -68,6 +88,7 @@ public static class Program
         Console.WriteLine(string.Create(inv, $"ours (real display scene, high tier): {r.Count:0} live particles at 60 fps (launcher target {r.CountTarget}, median {r.CountMedian * 1000:0.00} ms, p99 {r.CountP99 * 1000:0.00} ms)"));
         double goal = Width * Height > 1280 * 720 ? 12 : 25;
         Console.WriteLine(string.Create(inv, $"ratio: {ratio:0.0}x (target {goal}x: {(ratio >= goal ? "met" : "not met")})"));
+        if (peers.Count > 0) Console.WriteLine(PeerSpreadLine(peers, peer.count, "the first before ours, two after"));
         Console.WriteLine(string.Create(inv, $"fixed load {r.FixedLoad} (live {r.FixedLive:0}): median {r.FixedMedian * 1000:0.00} ms, p99 {r.FixedP99 * 1000:0.00} ms, CPU {r.FixedCpu * 1000:0.0} ms a frame"));
         Console.WriteLine(string.Create(inv, $"allocated per steady frame: main thread {r.BytesPerFrame:0.##} B, splat workers {r.WorkerBytesPerFrame:0.##} B"));
         Console.WriteLine(string.Create(inv, $"objects created after warm-up: {r.ObjectsCreatedAfterWarmup}"));
@@ -222,39 +243,43 @@ public static class Program
         catch (IOException) { return double.NaN; }
     }
 
-    private static (int count, double median) RunPeer(int frames)
+    /// <summary>One measure of the peer in its own window: the same warm-up as our show, a rough edge
+    /// (unless one is given), rounds of counts around it, the count where a line through their medians
+    /// meets the budget, and that count measured once more for its median frame.</summary>
+    private static (int count, double median) RunPeer(int frames, double warmSeconds, int edge = 0, int rounds = 2)
     {
+        var inv = CultureInfo.InvariantCulture;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "peer");
         Raylib.SetTargetFPS(0);
         var sprite = PeerRenderer.MakeSprite(12);
         var rng = new Random(1);
-        var result = Search(n => PeerRenderer.Measure(n, frames, sprite, rng).median);
+        double MedianAt(int n) => PeerRenderer.Measure(n, frames, sprite, rng).median;
+        static void Seen(int n, double m) => Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {n,8}: {m * 1000:0.00} ms"));
+        PeerRenderer.Warm(edge > 0 ? edge : 8000, warmSeconds, sprite, rng);
+        if (edge <= 0) edge = PeerSearch.Edge(MedianAt, Budget, Seen);
+        var points = new List<(double n, double t)>();
+        for (int r = 0; r < rounds; r++)
+            foreach (int n in PeerSearch.RoundCounts(edge, r))
+            {
+                double m = MedianAt(n);
+                Seen(n, m);
+                points.Add((n, m));
+            }
+        var line = PeerSearch.Fit(points);
+        int count = PeerSearch.CountAt(line, Budget);
+        if (count <= 0) count = edge;
+        double median = MedianAt(count);
+        Console.Error.WriteLine(string.Create(inv, $"  peer: {line.a * 1000:0.00} ms + {line.b * 1e6:0.000} ms per 1000 particles meets 16.67 ms at {count}; measured there {median * 1000:0.00} ms"));
         Raylib.UnloadTexture(sprite);
         Raylib.CloseWindow();
-        return result;
+        return (count, median);
     }
 
-    /// <summary>Largest count whose median frame fits the budget: doubling, then bisection to 3 %.</summary>
-    public static (int count, double median) Search(Func<int, double> medianAt, int start = 1000)
-    {
-        int good = 0, bad = 0;
-        double goodMedian = 0;
-        int n = start;
-        while (true)
-        {
-            double m = medianAt(n);
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {n,8}: {m * 1000:0.00} ms"));
-            if (m <= Budget) { good = n; goodMedian = m; n *= 2; if (n > 4_000_000) return (good, goodMedian); }
-            else { bad = n; break; }
-        }
-        while (bad - good > Math.Max(200, good * 0.03))
-        {
-            int mid = (good + bad) / 2;
-            double m = medianAt(mid);
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {mid,8}: {m * 1000:0.00} ms"));
-            if (m <= Budget) { good = mid; goodMedian = m; } else bad = mid;
-        }
-        return (good, goodMedian);
-    }
+    private static (int count, double median) MiddlePeer(List<(int count, double median)> peers) =>
+        peers.OrderBy(p => p.count).ElementAt(peers.Count / 2);
+
+    private static string PeerSpreadLine(List<(int count, double median)> peers, int middle, string when) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"peer measures ({when}): {string.Join(", ", peers.Select(p => p.count))}; the middle one is taken ({(peers.Min(p => p.count) - middle) / (double)middle:+0.0%;-0.0%} to {(peers.Max(p => p.count) - middle) / (double)middle:+0.0%;-0.0%} of it)");
 }

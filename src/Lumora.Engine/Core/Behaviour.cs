@@ -210,6 +210,14 @@ public abstract class Behaviour : Component
 
     internal void ForgetRoutine(RoutineState r) => _routines?.Remove(r);
 
+    /// <summary>Makes the list of running routines now, with room for count: a pooled copy that starts a
+    /// routine each time it is handed out then allocates nothing the first time either.</summary>
+    protected void ReserveRoutines(int count)
+    {
+        _routines ??= new List<RoutineState>(count);
+        if (_routines.Capacity < count) _routines.Capacity = count;
+    }
+
     /// <summary>Which frame calls a behaviour type overrides, resolved once per type.</summary>
     internal sealed class Caps
     {

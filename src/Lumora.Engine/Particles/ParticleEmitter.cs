@@ -222,7 +222,7 @@ public sealed partial class ParticleEmitter : Behaviour
         _buf = null;
         _playing = _emitting = false;
         _time = 0;
-        _burstDone = [];
+        _burstDone = new int[Bursts.Length];
         _hasLastPos = false;
         _trailHead = 0;
         _trailTimer = 0;
@@ -231,6 +231,9 @@ public sealed partial class ParticleEmitter : Behaviour
         _inbox = [];
         _inboxCount = 0;
         _aloneStamp = 0;
+        // a copy is mostly a pool's: what it plays with is made with it, not in the frame it is first
+        // handed out (a parked copy's template is often inactive, so nothing was made at its enabling)
+        EnsureBuffer();
     }
 
     /// <summary>The emitter's own part of a frame: its particles, its emission, and what it owes its

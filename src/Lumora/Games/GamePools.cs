@@ -1,15 +1,14 @@
 using System.Numerics;
 using Lumora.Display.Core;
 using Lumora.Engine;
-using Lumora.Engine.Particles;
 
 namespace Lumora.Games;
 
 /// <summary>
 /// The games' copies come from the scene's pools (<see cref="ObjectPoolManager"/>): handed out and taken
-/// back, so play makes no new objects once the pools hold enough. Filling a pool ahead of play also makes
-/// each copy's particle buffers and sizes the pool's lists, which would otherwise happen in the middle of
-/// play the first time a copy is used.
+/// back, so play makes no new objects once the pools hold enough. Filling a pool ahead of play also sizes
+/// the pool's lists, which would otherwise grow in the middle of play (each copy's particle buffers are
+/// made with the copy).
 /// </summary>
 public static class GamePools
 {
@@ -26,17 +25,5 @@ public static class GamePools
         // the list of copies out in play holds them all without growing
         int total = pool.GetTotalObjectCount();
         if (pool.activeList.Capacity < total) pool.activeList.Capacity = total;
-        var copies = pool.inactiveList;
-        for (int i = 0; i < copies.Count; i++)
-        {
-            // an emitter makes its buffer at its first spark
-            var emitters = copies[i].GetComponentsInChildren<ParticleEmitter>(true);
-            for (int e = 0; e < emitters.Length; e++)
-            {
-                if (emitters[e].ParticleCount > 0) continue;
-                emitters[e].Emit(1);
-                emitters[e].Clear();
-            }
-        }
     }
 }

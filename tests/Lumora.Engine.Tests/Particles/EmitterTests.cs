@@ -571,6 +571,43 @@ public class EmitterTests : ParticleTest
     }
 
     [Fact]
+    public void A_parked_copy_has_its_buffers_from_the_start_so_its_first_burst_allocates_nothing()
+    {
+        // a template kept inactive in the scene, as games keep theirs: its copies are made inactive and
+        // handed out later
+        var template = new GameObject("Shell");
+        template.SetActive(false);
+        var e = template.AddComponent<ParticleEmitter>();
+        e.RateOverTime = 0;
+        e.StartLifetime = 0.02f;
+        e.Looping = false;
+        e.TrailPoints = 4;
+        e.Bursts = [new Burst(0f, 60)];
+        var child = new GameObject("Crackle", template.Transform).AddComponent<ParticleEmitter>();
+        child.PlayOnAwake = false;
+        child.RateOverTime = 0;
+        child.StartLifetime = 0.02f;
+        child.MaxParticles = 200;
+        e.SubEmitters = [new SubEmitter(child, SubEmitterTrigger.Death, 2)];
+        var first = EngineObject.Instantiate(template);
+        var second = EngineObject.Instantiate(template);
+        Assert.False(second.ActiveInHierarchy);
+
+        // the first copy's run warms the world's own lists and the code
+        first.SetActive(true);
+        Frames(4, 0.01f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.SetActive(true);
+        Frames(1, 0.01f);
+        int born = second.GetComponent<ParticleEmitter>()!.ParticleCount;
+        Frames(3, 0.01f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(60, born);
+        Assert.True(second.Transform.GetChild(0).GetComponent<ParticleEmitter>()!.ParticleCount > 0, "no crackle");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Deactivating_clears_and_stops_reactivating_plays_again()
     {
         var e = Quiet();

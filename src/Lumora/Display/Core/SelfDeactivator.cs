@@ -17,6 +17,13 @@ public sealed class SelfDeactivator : Behaviour
 
     protected override void OnEnable() => CallAfter(duration, _deactivate ??= Deactivate, RoutineName);
 
+    // a copy is a pool's: what its first activation would make is made with it
+    protected override void AfterCopy(Component original)
+    {
+        _deactivate = Deactivate;
+        ReserveRoutines(1);
+    }
+
     protected override void OnDisable() => StopRoutine(RoutineName);
 
     private void Deactivate()

@@ -122,6 +122,7 @@ public static class FrameProbe
         public void BeginTarget(Engine.RenderTexture target) { if (FrameNo == DumpFrame) Console.Error.WriteLine($"DUMP {_seg} target {target.Width}x{target.Height}"); g.BeginTarget(target); }
         public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport) => g.Begin3D(view, projection, viewport);
         public void End3D() => g.End3D();
+        public void SetLight(Engine.Color light, float dimmedTo, float backgroundShare) => g.SetLight(light, dimmedTo, backgroundShare);
         public void DrawMesh(Engine.Mesh mesh, in Matrix4x4 model, Engine.Color color, Engine.Color emission) { if (FrameNo == DumpFrame) Console.Error.WriteLine($"DUMP {_seg} mesh {mesh.Name} {mesh.Indices.Length / 3} tris"); g.DrawMesh(mesh, model, color, emission); }
         public void BeginPostProcess() { if (FrameNo == DumpFrame) Console.Error.WriteLine($"DUMP {_seg} post"); g.BeginPostProcess(); }
         public void EndPostProcess(in PostProcessSettings settings, RectF viewport) => g.EndPostProcess(settings, viewport);

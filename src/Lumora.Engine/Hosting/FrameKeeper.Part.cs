@@ -53,6 +53,7 @@ public sealed partial class FrameKeeper
         _inner.BeginFrame();
         // the kept picture's squares follow whole frames only: the next whole one starts afresh
         _pictureAt = 0;
+        _litAt = 0;
         for (int b = 0; b < _boxCount; b++)
         {
             var box = _boxes[b];

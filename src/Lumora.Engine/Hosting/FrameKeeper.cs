@@ -31,6 +31,15 @@ public interface IFrameRepeat
     /// whole picture for the next frame to draw over; the frame lasts at least the given seconds. False
     /// when the backend cannot (the frame is then ended as usual).</summary>
     bool PresentPart(ReadOnlySpan<RectF> boxes, double seconds) => false;
+    /// <summary>The backend can keep a lit picture (see <see cref="SceneLight"/>) of the window's size.</summary>
+    bool CanKeepLitPicture => false;
+    /// <summary>The draws from here to <see cref="EndLitPicture"/> go into the lit picture: pass 1 its
+    /// colours without the light, pass 2 each pixel's shares of it; false when the backend cannot.</summary>
+    bool BeginLitPicture(int pass) => false;
+    void EndLitPicture() { }
+    /// <summary>Lays the lit picture on the window, opaque, under the given light (over the given parts
+    /// only, or whole when there are none); false when there is none to lay.</summary>
+    bool DrawLitPicture(Color light, float dimmedTo, ReadOnlySpan<RectF> parts) => false;
 }
 
 /// <summary>
@@ -154,6 +163,8 @@ public sealed partial class FrameKeeper : IGraphics
     private void Draw(bool sized)
     {
         int cut = KeepPictures && sized ? CutPoint(_list.CommonPrefix()) : 0;
+        if (KeepPictures && sized && DrawLit(cut)) return;
+        _litAt = 0;
         if (cut == 0)
         {
             _pictureAt = 0;
@@ -206,8 +217,19 @@ public sealed partial class FrameKeeper : IGraphics
     private bool RestoreDamaged(bool depth)
     {
         // the depths are not followed square by square
-        if (depth || !_damageKnown || !RestoreInParts || !_repeat.KeepsBackBuffer) return false;
-        int w = Width, h = Height, count = 0;
+        if (depth || !DamagedParts(out int count)) return false;
+        if (!_repeat.RestorePicture(_parts.AsSpan(0, count))) return false;
+        PicturesRestoredInPart++;
+        return true;
+    }
+
+    /// <summary>The squares the last drawn frame changed after the cut, as runs along rows, when the
+    /// window still shows that frame everywhere else.</summary>
+    private bool DamagedParts(out int count)
+    {
+        count = 0;
+        if (!_damageKnown || !RestoreInParts || !_repeat.KeepsBackBuffer) return false;
+        int w = Width, h = Height;
         if (_parts.Length < _damageX * _damageY) _parts = new RectF[_damageX * _damageY];
         for (int ty = 0; ty < _damageY; ty++)
         {
@@ -220,9 +242,95 @@ public sealed partial class FrameKeeper : IGraphics
                 _parts[count++] = new RectF(x, y, Math.Min(w, tx * DamageTile) - x, Math.Min(h, (ty + 1) * DamageTile) - y);
             }
         }
-        if (!_repeat.RestorePicture(_parts.AsSpan(0, count))) return false;
-        PicturesRestoredInPart++;
         return true;
+    }
+
+    /// <summary>The lit picture holds the last frame's first commands up to this one (0: none).</summary>
+    private int _litAt;
+
+    /// <summary>Frames that started from the lit picture, and of those the ones laid only where the
+    /// last frame drew over it.</summary>
+    public static long PicturesLit { get; private set; }
+    public static long PicturesLitInPart { get; private set; }
+
+    /// <summary>Draws the frame from the lit picture of its first calls, when they are a clear and meshes
+    /// that repeat the last frame's but for the scene light and nothing after them draws in 3D, and they
+    /// reach at least as far as the calls the kept picture could stand for; the lit picture is drawn
+    /// first where it does not hold them yet. False when the frame is drawn the usual way.</summary>
+    private bool DrawLit(int exactCut)
+    {
+        if (!_repeat.CanKeepLitPicture) return false;
+        int cut = CutPoint(_list.CommonPrefix(anyLight: true));
+        if (cut == 0 || cut < exactCut || !LitOnly(cut, out var light, out float dimmedTo) || DrawsIn3D(cut)) return false;
+        bool fresh = _litAt != cut;
+        if (fresh && !KeepLit(cut))
+        {
+            _litAt = 0;
+            return false;
+        }
+        _litAt = cut;
+        // the same light as the last frame: only what that frame drew over the picture is laid again
+        int count = 0;
+        bool part = !fresh && exactCut == cut && DamagedParts(out count) && count > 0;
+        if (!_repeat.DrawLitPicture(light, dimmedTo, part ? _parts.AsSpan(0, count) : default))
+        {
+            _litAt = 0;
+            return false;
+        }
+        PicturesLit++;
+        if (part) PicturesLitInPart++;
+        _pictureAt = 0;
+        Resume(cut);
+        _list.Replay(_inner, cut);
+        _damageKnown = NoteDamage(cut);
+        return true;
+    }
+
+    /// <summary>Draws the commands before the cut into the lit picture, unlit and as their light shares.</summary>
+    private bool KeepLit(int cut)
+    {
+        for (int pass = 1; pass <= 2; pass++)
+        {
+            if (!_repeat.BeginLitPicture(pass)) return false;
+            _list.Replay(_inner, 0, cut);
+            _repeat.EndLitPicture();
+        }
+        return true;
+    }
+
+    /// <summary>The commands before the cut are a colour clear and opaque meshes under one scene light
+    /// (the light they share is given back).</summary>
+    private bool LitOnly(int cut, out Color light, out float dimmedTo)
+    {
+        light = Color.Black;
+        dimmedTo = 1f;
+        bool lightSet = false, cleared = false;
+        var cmds = _list.Commands;
+        for (int i = 0; i < cut; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            switch (c.Kind)
+            {
+                case DrawList.Kind.Light:
+                    if (lightSet && (c.C1 != light || c.A != dimmedTo)) return false;
+                    (light, dimmedTo, lightSet) = (c.C1, c.A, true);
+                    break;
+                // the picture is opaque: it must start from a clear of the colours
+                case DrawList.Kind.Clear:
+                    if (!cleared && !c.Flag) return false;
+                    cleared = true;
+                    break;
+                case DrawList.Kind.Begin3D or DrawList.Kind.End3D:
+                    if (!cleared) return false;
+                    break;
+                case DrawList.Kind.NoScissor: break;
+                case DrawList.Kind.Mesh:
+                    if (!cleared || c.C1.a < 1f) return false;
+                    break;
+                default: return false;
+            }
+        }
+        return cleared;
     }
 
     /// <summary>The latest point at or before the given command where the frame can start from a kept
@@ -283,6 +391,7 @@ public sealed partial class FrameKeeper : IGraphics
         if (!comparable)
         {
             _pictureAt = 0;
+            _litAt = 0;
             _damageKnown = false;
         }
         if (drawn) _sinceDrawn = 0;
@@ -318,6 +427,12 @@ public sealed partial class FrameKeeper : IGraphics
     {
         if (!Recording) { _inner.Clear(color, colorToo); return; }
         _list.Clear(color, colorToo);
+    }
+
+    public void SetLight(Color light, float dimmedTo, float backgroundShare)
+    {
+        if (!Recording) { _inner.SetLight(light, dimmedTo, backgroundShare); return; }
+        _list.SetLight(light, dimmedTo, backgroundShare);
     }
 
     public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport)

@@ -352,7 +352,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
     public void Clear(Color color, bool colorToo = true)
     {
         FlushLayer();
-        if (colorToo) Raylib.ClearBackground(ToR(color));
+        if (colorToo) Raylib.ClearBackground(ToR(ClearColour(color)));
         // depth-only clears need no colour work; meshes of later cameras draw over earlier ones
     }
 
@@ -391,6 +391,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
         var m = Upload(mesh);
         var c = ToR(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+        if (DrawShared(m, mesh, model, emission)) return;
         var e = new Vector4(emission.r, emission.g, emission.b, 1);
         bool glowOnly = c.R == 0 && c.G == 0 && c.B == 0;
         _material.Shader = glowOnly ? _glow : _lit;
@@ -589,6 +590,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
             m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
         }
         FillColors(mesh, m.Colors, vc);
+        FillShares(mesh, ref m, vc);
         for (int i = 0; i < mesh.Indices.Length; i++) m.Indices[i] = (ushort)mesh.Indices[i];
         Raylib.UploadMesh(ref m, false);
         _meshes[mesh] = (m, mesh.ColorsVersion);
@@ -684,5 +686,6 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
         _readback.Dispose();
         DisposeLayer();
         DisposePicture();
+        DisposeLit();
     }
 }

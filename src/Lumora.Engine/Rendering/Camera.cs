@@ -19,6 +19,8 @@ public sealed class Camera : Behaviour
     public float FarClipPlane = 1000f;
     public Color BackgroundColor = new(0.02f, 0.02f, 0.06f, 1f);
     public CameraClearMode ClearMode = CameraClearMode.SolidColor;
+    /// <summary>The background's share of the <see cref="SceneLight"/>, added to its colour.</summary>
+    public float BackgroundLight;
     public int CullingMask = Layers.Everything;
     public float Depth;
     /// <summary>Normalised viewport: x, y from the bottom-left, width, height.</summary>

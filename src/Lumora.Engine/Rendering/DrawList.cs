@@ -33,7 +33,7 @@ public sealed class DrawList
     public enum Kind : byte
     {
         Clear, BeginTarget, EndTarget, Begin3D, End3D, Mesh, Line3D, Texture, Rect, Rounded, RoundedLines,
-        Scissor, NoScissor, Triangles, BeginPost, EndPost, BeginLayer, EndLayer, PushScale, PopScale,
+        Scissor, NoScissor, Triangles, BeginPost, EndPost, BeginLayer, EndLayer, PushScale, PopScale, Light,
     }
 
     private DrawCommand[] _cmds, _last;
@@ -92,6 +92,14 @@ public sealed class DrawList
         ref var c = ref Add(Kind.Clear);
         c.C1 = color;
         c.Flag = colorToo;
+    }
+
+    public void SetLight(Color light, float dimmedTo, float backgroundShare)
+    {
+        ref var c = ref Add(Kind.Light);
+        c.C1 = light;
+        c.A = dimmedTo;
+        c.B = backgroundShare;
     }
 
     public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport)
@@ -219,7 +227,7 @@ public sealed class DrawList
     {
         ref readonly var c = ref _cmds[i];
         if (!DrawnBox(c, _pts, out box))
-            return c.Kind is Kind.Scissor or Kind.NoScissor or Kind.BeginLayer or Kind.EndLayer or Kind.End3D ? Reach.Nothing : Reach.Anywhere;
+            return c.Kind is Kind.Scissor or Kind.NoScissor or Kind.BeginLayer or Kind.EndLayer or Kind.End3D or Kind.Light ? Reach.Nothing : Reach.Anywhere;
         if (c.Kind == Kind.Triangles && c.Count == 0) return Reach.Nothing;
         // a box that is not a number reaches anywhere as far as anyone can tell
         if (!(box.Width >= 0 && box.Height >= 0 && float.IsFinite(box.X) && float.IsFinite(box.Y))) return Reach.Anywhere;
@@ -257,6 +265,7 @@ public sealed class DrawList
                 case Kind.EndLayer: g.EndLayer(); break;
                 case Kind.PushScale: g.PushScale2D(c.A, c.B); break;
                 case Kind.PopScale: g.PopScale2D(); break;
+                case Kind.Light: g.SetLight(c.C1, c.A, c.B); break;
             }
         }
     }
@@ -271,12 +280,14 @@ public sealed class DrawList
             && _uvs.AsSpan(0, _ptCount).SequenceEqual(_lastUvs.AsSpan(0, _ptCount));
     }
 
-    /// <summary>How many of the frame's first commands are exactly the last finished frame's.</summary>
-    public int CommonPrefix()
+    /// <summary>How many of the frame's first commands are exactly the last finished frame's; with
+    /// <paramref name="anyLight"/>, the scene light they set may differ (not the background's share of it).</summary>
+    public int CommonPrefix(bool anyLight = false)
     {
         int n = Math.Min(_count, _lastCount);
         for (int i = 0; i < n; i++)
         {
+            if (anyLight && _cmds[i].Kind == Kind.Light && _last[i].Kind == Kind.Light && _cmds[i].B == _last[i].B) continue;
             if (!Same(i)) return i;
             ref var c = ref _cmds[i];
             if (c.Kind == Kind.Triangles && c.Count > 0

@@ -16,6 +16,9 @@ public interface IGraphics
     void BeginTarget(RenderTexture target);
     void EndTarget();
     void Clear(Color color, bool colorToo = true);
+    /// <summary>The <see cref="SceneLight"/> for the clears and meshes that follow, and the background's
+    /// share of it (added to the colour of the clears).</summary>
+    void SetLight(Color light, float dimmedTo, float backgroundShare) { }
     void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport);
     void End3D();
     void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission);

@@ -13,6 +13,9 @@ public sealed class Mesh
     /// <summary>Per vertex, empty for none: scales the renderer's emission there, so one mesh can hold many
     /// flat-lit parts of their own colours (drawn in one call instead of one a part).</summary>
     public Color[] Colors = [];
+    /// <summary>Per vertex, empty for none: its shares of the <see cref="SceneLight"/> (x: of the light
+    /// added to its glow, y: of its glow the light dims). Set before the mesh is first drawn.</summary>
+    public Vector2[] LightShares = [];
 
     /// <summary>A version with fewer triangles, drawn instead of this one while the mesh covers fewer than
     /// <see cref="CoarserBelow"/> pixels across on screen (its bounding sphere's diameter); it may have a

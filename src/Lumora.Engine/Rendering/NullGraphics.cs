@@ -13,6 +13,7 @@ public class NullGraphics : IGraphics
     public virtual void BeginTarget(RenderTexture target) { }
     public virtual void EndTarget() { }
     public virtual void Clear(Color color, bool colorToo = true) { }
+    public virtual void SetLight(Color light, float dimmedTo, float backgroundShare) { }
     public virtual void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport) { }
     public virtual void End3D() { }
     public virtual void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission) { }

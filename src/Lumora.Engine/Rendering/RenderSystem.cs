@@ -45,6 +45,7 @@ public static class RenderSystem
             var post = new PostProcessSettings(cam.PostProfile, cam.PostMaterial, (float)Time.RealTimeD);
             bool filtered = !post.IsIdentity;
             if (filtered) g.BeginPostProcess();
+            g.SetLight(SceneLight.Light, SceneLight.Dim, cam.BackgroundLight);
             if (cam.ClearMode == CameraClearMode.SolidColor) g.Clear(cam.BackgroundColor);
             else if (cam.ClearMode == CameraClearMode.Depth) g.Clear(cam.BackgroundColor, colorToo: false);
             // backdrop canvases are laid out for the screen: a target of another size gets them scaled

@@ -70,9 +70,14 @@ public sealed class SoftwareGraphics : IGraphics
         _target = null;
     }
 
+    private Color _light = Color.Black;
+    private float _dim = 1f, _backgroundShare;
+
+    public void SetLight(Color light, float dimmedTo, float backgroundShare) => (_light, _dim, _backgroundShare) = (light, dimmedTo, backgroundShare);
+
     public void Clear(Color color, bool colorToo = true)
     {
-        if (colorToo) Array.Fill(_s.Color, color.ToVector4());
+        if (colorToo) Array.Fill(_s.Color, SceneLight.Apply(color, _light, 1f, _backgroundShare, 0f).ToVector4());
         Array.Fill(_s.Depth, float.PositiveInfinity);
     }
 
@@ -106,11 +111,18 @@ public sealed class SoftwareGraphics : IGraphics
                 var vc = (Tint(mesh, idx[t]) + Tint(mesh, idx[t + 1]) + Tint(mesh, idx[t + 2])) / 3f;
                 e = new Color(e.r * vc.X, e.g * vc.Y, e.b * vc.Z, e.a);
             }
+            if (mesh.LightShares.Length > 0)
+            {
+                var sh = (Share(mesh, idx[t]) + Share(mesh, idx[t + 1]) + Share(mesh, idx[t + 2])) / 3f;
+                e = SceneLight.Apply(e, _light, _dim, sh.X, sh.Y);
+            }
             var c = new Vector4(color.r * (0.3f + 0.7f * d) + e.r, color.g * (0.3f + 0.7f * d) + e.g,
                 color.b * (0.3f + 0.7f * d) + e.b, 1);
             Raster(ToPixel(clip[0]), ToPixel(clip[1]), ToPixel(clip[2]), Vector4.Clamp(c, Vector4.Zero, Vector4.One));
         }
     }
+
+    private static Vector2 Share(Mesh mesh, int vertex) => vertex < mesh.LightShares.Length ? mesh.LightShares[vertex] : Vector2.Zero;
 
     private static Vector3 Tint(Mesh mesh, int vertex)
     {

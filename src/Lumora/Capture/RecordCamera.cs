@@ -67,6 +67,7 @@ public sealed class RecordCamera : Behaviour
         cam.NearClipPlane = source.NearClipPlane;
         cam.FarClipPlane = source.FarClipPlane;
         cam.BackgroundColor = source.BackgroundColor;
+        cam.BackgroundLight = source.BackgroundLight;
         cam.ClearMode = source.ClearMode;
         cam.CullingMask = source.CullingMask;
         cam.Rect = new System.Numerics.Vector4(0, 0, 1, 1);

@@ -46,6 +46,19 @@ internal sealed class CallLog : IGraphics, IFrameRepeat
         Calls.Add(s.ToString());
         return Pictures;
     }
+    /// <summary>On, the window keeps a lit picture; off (LitLays), it cannot lay it.</summary>
+    public bool Lit, LitLays = true;
+    public bool CanKeepLitPicture => Lit;
+    public bool BeginLitPicture(int pass) { Calls.Add("lit " + pass); return Lit; }
+    public void EndLitPicture() => Calls.Add("unlit");
+    public bool DrawLitPicture(Color light, float dimmedTo, ReadOnlySpan<RectF> parts)
+    {
+        var s = new System.Text.StringBuilder($"lay {light.r} {dimmedTo}");
+        foreach (var p in parts) s.Append($" {p.X},{p.Y},{p.Width}x{p.Height}");
+        Calls.Add(s.ToString());
+        return Lit && LitLays;
+    }
+    public void SetLight(Color light, float dimmedTo, float backgroundShare) => Calls.Add($"light {light.r} {backgroundShare}");
     public void BeginFrame() => Calls.Add("begin");
     public void EndFrame() { Calls.Add("end"); Drawn++; }
     public void BeginTarget(RenderTexture target) => Calls.Add("target");

@@ -286,3 +286,96 @@ public class FramePictureTests
         Assert.Equal(["begin", "clear 0", "3d", "mesh 0", "2d", "tex sky 0 Alpha 0 0", "tex spark 6 Additive 0 0", "layer", "rect 5", "unlayer", "end"], Drawn());
     }
 }
+
+/// <summary>Frames whose clear and meshes repeat but for the scene light, laid from the lit picture.</summary>
+public class FrameLitTests
+{
+    private readonly CallLog _b = new() { Lit = true, BackKept = true };
+    private readonly FrameKeeper _k;
+    private readonly Texture2D _spark = new(4, 4) { Name = "spark" };
+    private readonly Mesh _sky = new() { Name = "sky" };
+
+    public FrameLitTests() => _k = new FrameKeeper(_b, _b);
+
+    /// <summary>A sky under the light, a spark moving over it, and the controls.</summary>
+    private void Frame(float light, float moved, string change = "")
+    {
+        var g = _k;
+        g.BeginFrame();
+        g.SetLight(new Color(light, 0, 0), 1f - light, change == "background share" ? 0.5f : 0.05f);
+        if (change != "no colour clear") g.Clear(Color.Black);
+        else g.Clear(Color.Black, colorToo: false);
+        g.Begin3D(Matrix4x4.Identity, Matrix4x4.Identity, new RectF(0, 0, 640, 360));
+        g.DrawMesh(_sky, Matrix4x4.CreateTranslation(change == "moved" ? moved : 0, 0, 0), change == "see-through" ? new Color(0, 0, 0, 0.5f) : Color.Black, Color.White);
+        g.End3D();
+        g.DrawTexture(_spark, RectF.Unit, new RectF(moved, 0, 4, 4), Color.White, BlendMode.Additive);
+        if (change == "3d after")
+        {
+            g.Begin3D(Matrix4x4.Identity, Matrix4x4.Identity, new RectF(0, 0, 640, 360));
+            g.DrawMesh(_sky, Matrix4x4.Identity, Color.Black, Color.White);
+            g.End3D();
+        }
+        g.BeginLayer();
+        g.DrawRect(new RectF(5, 5, 20, 10), Color.White);
+        g.EndLayer();
+        g.EndFrame();
+    }
+
+    private List<string> Drawn()
+    {
+        int begin = _b.Calls.LastIndexOf("begin");
+        return _b.Calls.GetRange(begin, _b.Calls.Count - begin);
+    }
+
+    private static readonly string[] Sky = ["clear 0", "3d", "mesh 0", "2d"];
+
+    [Fact]
+    public void A_changing_light_over_the_same_sky_is_laid_from_the_lit_picture_drawn_once()
+    {
+        Frame(0.25f, 1);
+        Assert.DoesNotContain(Drawn(), c => c.StartsWith("lit ") || c.StartsWith("lay "));
+        Frame(0.5f, 2);
+        // the sky drawn once unlit and once as its shares, then laid under this frame's light
+        Assert.Equal(["begin", "lit 1", "light 0.5 0.05", .. Sky, "unlit", "lit 2", "light 0.5 0.05", .. Sky, "unlit", "lay 0.5 0.5",
+            "tex spark 2 Additive 0 0", "layer", "rect 5", "unlayer", "end"], Drawn());
+        Frame(0.75f, 3);
+        Assert.Equal(["begin", "lay 0.75 0.25", "tex spark 3 Additive 0 0", "layer", "rect 5", "unlayer", "end"], Drawn());
+        // the same light again: laid only where the frame before drew over the sky
+        Frame(0.75f, 100);
+        Assert.Equal(["begin", "lay 0.75 0.25 0,0,32x32", "tex spark 100 Additive 0 0", "layer", "rect 5", "unlayer", "end"], Drawn());
+        Assert.Equal(2, _b.Calls.Count(c => c == "lit 1" || c == "lit 2"));
+        Assert.Equal(4, _b.Drawn);
+    }
+
+    public static TheoryData<string> NotLit => new() { "3d after", "see-through", "no colour clear", "background share", "moved", "cannot lay", "cannot keep" };
+
+    [Theory]
+    [MemberData(nameof(NotLit))]
+    public void A_frame_the_lit_picture_cannot_stand_for_is_drawn_whole(string change)
+    {
+        _b.LitLays = change != "cannot lay";
+        _b.Lit = change != "cannot keep";
+        Frame(0.25f, 1, change);
+        // the background's share changes from the frame before: the picture's shares would be wrong
+        Frame(0.5f, 2, change == "background share" ? "" : change);
+        Frame(0.75f, 3, change);
+        var drawn = Drawn();
+        Assert.Contains("mesh " + (change == "moved" ? 3 : 0), drawn);
+        Assert.Contains("light 0.75 " + (change == "background share" ? 0.5f : 0.05f), drawn);
+        Assert.DoesNotContain(drawn, c => c.StartsWith("lay ") && change != "cannot lay");
+    }
+
+    [Fact]
+    public void New_meshes_make_a_new_lit_picture_once_they_stay()
+    {
+        Frame(0.25f, 1);
+        Frame(0.5f, 2);
+        Frame(0.75f, 3);
+        _sky.ColorsChanged();
+        Frame(0.5f, 4);
+        Assert.DoesNotContain(Drawn(), c => c.StartsWith("lit ") || c.StartsWith("lay "));
+        Frame(0.25f, 5);
+        Assert.Equal(["begin", "lit 1"], Drawn().GetRange(0, 2));
+        Assert.Contains("lay 0.25 0.75", Drawn());
+    }
+}

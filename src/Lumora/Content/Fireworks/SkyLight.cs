@@ -8,7 +8,9 @@ namespace Lumora.Content.Fireworks;
 /// The night sky of the display scene: a gradient from a deep zenith to a hazy horizon, and a dark
 /// ground, both lit for a moment in the colours of every burst (the particles' flash light). The bands,
 /// the land and the stars are authored as quads of their own; once started they are drawn as one mesh
-/// whose vertex colours carry each quad's light, one draw call instead of hundreds.
+/// whose vertex colours carry each quad's own colour and whose light shares say how much of the burst
+/// light (the scene light) each takes, one draw call instead of hundreds. Only the light changes from
+/// frame to frame, so the meshes are never sent again and the window can keep their picture unlit.
 /// </summary>
 public sealed class SkyLight : Behaviour
 {
@@ -39,9 +41,25 @@ public sealed class SkyLight : Behaviour
     /// <summary>The quads drawn as one mesh, with the first vertex and the count of each.</summary>
     private MeshRenderer? _joined;
     private readonly Dictionary<MeshRenderer, (int first, int count)> _parts = new(ReferenceEqualityComparer.Instance);
-    private bool _coloursChanged;
 
-    protected override void Start() => Join();
+    protected override void Start()
+    {
+        Join();
+        ShareGround();
+    }
+
+    /// <summary>The ground takes the light by its share on a plane of its own (the primitive is shared).</summary>
+    private void ShareGround()
+    {
+        if (ground?.Mesh is not { } m || ground.Color.r != 0 || ground.Color.g != 0 || ground.Color.b != 0) return;
+        var shares = new Vector2[m.Vertices.Length];
+        Array.Fill(shares, new Vector2(groundLight, 0f));
+        ground.Mesh = new Mesh { Name = m.Name, Vertices = m.Vertices, Normals = m.Normals, Indices = m.Indices, LightShares = shares };
+        ground.Emission = groundColour;
+        _groundShared = true;
+    }
+
+    private bool _groundShared;
 
     /// <summary>Bakes the quads into one mesh on a child object and switches their own renderers off.
     /// The land comes first, then the stars, then the bands: nearer parts hide farther ones, and what the
@@ -74,28 +92,44 @@ public sealed class SkyLight : Behaviour
             _parts[r] = (first, m.Vertices.Length);
             r.Enabled = false;
         }
-        var mesh = new Mesh { Name = "Sky", Vertices = vertices.ToArray(), Normals = normals.ToArray(), Indices = indices.ToArray(), Colors = new Color[vertices.Count] };
+        var mesh = new Mesh
+        {
+            Name = "Sky", Vertices = vertices.ToArray(), Normals = normals.ToArray(), Indices = indices.ToArray(),
+            Colors = new Color[vertices.Count], LightShares = new Vector2[vertices.Count],
+        };
         _joined = holder.AddComponent<MeshRenderer>();
         _joined.Mesh = mesh;
         _joined.Color = Color.Black;
         _joined.Emission = Color.White;
-        foreach (var r in order) Paint(r, r.Emission);
+        for (int i = 0; i < land.Length; i++) Share(land[i], landColour, landLight, 0f);
+        for (int i = 0; i < stars.Length; i++)
+        {
+            float b = i < starBrightness.Length ? starBrightness[i] : 0.3f;
+            // the stars take none of the light: it drowns them
+            Share(stars[i], new Color(b * 0.9f, b * 0.92f, b, 1f), 0f, 1f);
+        }
+        for (int i = 0; i < skyBands.Length; i++)
+            Share(skyBands[i], i < bandColours.Length ? bandColours[i] : Color.Black, i < bandLight.Length ? bandLight[i] : 0.1f, 0f);
         mesh.ColorsChanged();
-        _coloursChanged = false;
     }
 
-    /// <summary>A part's light: on its own renderer, or on its corners in the joined mesh.</summary>
+    /// <summary>A joined part's own colour and light shares on its corners.</summary>
+    private void Share(MeshRenderer? r, Color c, float light, float dimmed)
+    {
+        if (r is null || _joined is null || !_parts.TryGetValue(r, out var part)) return;
+        var mesh = _joined.Mesh!;
+        for (int i = 0; i < part.count; i++)
+        {
+            mesh.Colors[part.first + i] = c;
+            mesh.LightShares[part.first + i] = new Vector2(light, dimmed);
+        }
+    }
+
+    /// <summary>A part drawn on its own (not joined) takes the light in its glow; a joined one takes it
+    /// from the scene light by its shares.</summary>
     private void Paint(MeshRenderer r, Color c)
     {
-        if (_joined is null || !_parts.TryGetValue(r, out var part))
-        {
-            r.Emission = c;
-            return;
-        }
-        var colours = _joined.Mesh!.Colors;
-        if (colours[part.first] == c) return;
-        for (int i = 0; i < part.count; i++) colours[part.first + i] = c;
-        _coloursChanged = true;
+        if (_joined is null || !_parts.ContainsKey(r)) r.Emission = c;
     }
 
     protected override void LateUpdate()
@@ -131,15 +165,25 @@ public sealed class SkyLight : Behaviour
             var c = i < bandColours.Length ? bandColours[i] : Color.Black;
             Paint(b, new Color(c.r + light.r * s, c.g + light.g * s, c.b + light.b * s, 1f));
         }
-        if (ground is not null)
+        if (ground is not null && !_groundShared)
             ground.Emission = new Color(groundColour.r + light.r * groundLight, groundColour.g + light.g * groundLight, groundColour.b + light.b * groundLight, 1f);
-        if (_coloursChanged)
-        {
-            _joined!.Mesh!.ColorsChanged();
-            _coloursChanged = false;
-        }
+        SceneLight.Light = light;
+        SceneLight.Dim = dim;
         if (camera is not null)
-            camera.BackgroundColor = new Color(backgroundColour.r + light.r * 0.05f, backgroundColour.g + light.g * 0.05f, backgroundColour.b + light.b * 0.05f, 1f);
+        {
+            camera.BackgroundColor = backgroundColour;
+            camera.BackgroundLight = BackgroundLight;
+        }
+    }
+
+    /// <summary>The background's share of the light.</summary>
+    private const float BackgroundLight = 0.05f;
+
+    protected override void OnDisable()
+    {
+        // the light belongs to this sky: a scene without it is not lit by the last burst
+        SceneLight.Light = Color.Black;
+        SceneLight.Dim = 1f;
     }
 
     private static float Step(float v) => MathF.Round(v * 255f) / 255f;

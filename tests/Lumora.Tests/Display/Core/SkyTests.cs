@@ -37,23 +37,36 @@ public sealed class SkyTests : AppTest
         Assert.Equal((28 + 120) * 4 + (480 + 1) * 2, SkyMesh().Vertices.Length);
     }
 
-    [Fact]
-    public void A_burst_lights_the_sky_in_its_colour_and_the_light_fades_back()
+    /// <summary>The real scene drawn in software, and the colour of one of its pixels (0..1 of the view
+    /// across and down).</summary>
+    private static Color Pixel(float x, float y)
+    {
+        var g = new SoftwareGraphics(Screen.Width, Screen.Height);
+        RenderSystem.Render(g);
+        var shot = g.CaptureScreen()!;
+        int px = (int)(x * (shot.Width - 1)), py = (int)(y * (shot.Height - 1));
+        uint c = shot.Pixels[py * shot.Width + px];
+        return new Color((c & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, ((c >> 16) & 0xFF) / 255f, 1f);
+    }
+
+    [Theory]
+    // high in the sky, the haze just over the hills' ridge on the right, and the ground in front
+    [InlineData(0.6f, 0.02f, 0.004f)]
+    [InlineData(0.9f, 0.58f, 0.01f)]
+    [InlineData(0.9f, 0.97f, 0.006f)]
+    public void A_burst_lights_the_sky_in_its_colour_and_the_light_fades_back(float x, float y, float least)
     {
         var mesh = SkyMesh();
-        var dark = (Color[])mesh.Colors.Clone();
         int version = mesh.ColorsVersion;
+        var dark = Pixel(x, y);
         SkyFlash.Add(new Color(1f, 0.2f, 0.1f, 1f));
         Frames(1);
-        Assert.True(mesh.ColorsVersion > version, "the new light was not announced");
-        // the last quad is the top band: redder than before, by more than it got greener
-        var top = mesh.Colors[^1];
-        Assert.True(top.r - dark[^1].r > 0.01f && top.r - dark[^1].r > 2 * (top.g - dark[^1].g), $"{dark[^1]} -> {top}");
+        var lit = Pixel(x, y);
+        Assert.True(lit.r - dark.r >= least && lit.r - dark.r > 2 * (lit.g - dark.g), $"{dark} -> {lit}");
         Frames(300);
-        Assert.InRange(mesh.Colors[^1].r, dark[^1].r - 0.002f, dark[^1].r + 0.002f);
-        // with nothing changing, nothing is sent again
-        version = mesh.ColorsVersion;
-        Frames(3);
+        var back = Pixel(x, y);
+        Assert.InRange(back.r, dark.r - 0.002f, dark.r + 0.002f);
+        // the light is the scene's: the sky's own colours are never sent again
         Assert.Equal(version, mesh.ColorsVersion);
     }
 
@@ -70,9 +83,10 @@ public sealed class SkyTests : AppTest
         for (int i = 0; i < 30; i++)
         {
             Frames(1);
-            Assert.True(version == mesh.ColorsVersion, $"the sky changed in frame {i}");
+            Assert.True(SceneLight.Light == Color.Black && SceneLight.Dim == 1f, $"the sky changed in frame {i}: {SceneLight.Light}");
         }
         Assert.True(SkyFlash.Light.r > 0, "the light ran out before the check");
+        Assert.Equal(version, mesh.ColorsVersion);
         Assert.Equal(dark, mesh.Colors);
         Assert.Equal(background, camera.BackgroundColor);
     }

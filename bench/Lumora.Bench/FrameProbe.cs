@@ -8,16 +8,27 @@ using Raylib_cs;
 namespace Lumora.Bench;
 
 /// <summary>
-/// Per-phase frame times for --probe: markers around the particle renderer and before the overlays,
-/// and a graphics wrapper timing the frame's start and present. Each marker waits for the GPU
-/// (glFinish) so the software rasteriser's work is charged to the phase that queued it; the waits cost a
-/// little, so probe frames run slightly slower than plain ones. With the pipelined splat, "splat" is what
-/// the frame waited for and the bracketed figures are the workers' stage times beside other work.
+/// Per-phase frame times for --probe. By default the frame keeper stays on, as in the real program, and
+/// each phase is the main thread's own time in it: "record" writing the frame's calls down (the particle
+/// renderer's wait for its workers, "splat", apart), "scene", "upload+draw" and "overlay" handing the
+/// calls before the particles, the particles' and the controls' to the window as the keeper replays
+/// them (from the kept or lit picture where it can), and "present+after" the present with what follows
+/// it; a frame kept as the window shows it has only its wait. The software rasteriser mostly shades at the
+/// present, so that is where its work shows. With LUMORA_PROBE=finish every call is drawn as it comes
+/// instead, without the kept pictures, and each marker waits for the GPU (glFinish) so its work is
+/// charged to the phase that queued it; the waits cost a little, so those frames run slightly slower.
+/// With the pipelined splat, "splat" is what the frame waited for and the bracketed figures are the
+/// workers' stage times beside other work.
 /// </summary>
 public static class FrameProbe
 {
-    public enum P { Frame, Update, Emitters, Scene, Splat, Project, Bin, Bands, ParticleDraw, Upload, Overlay, OverlayCalls, Present, Count }
-    public static readonly string[] Names = ["frame", "update", "(emitters)", "scene", "splat", "(project", "bin", "bands)", "upload+draw", "(upload)", "overlay", "(calls)", "present+after"];
+    public enum P { Frame, Update, Emitters, Scene, Splat, Project, Bin, Bands, ParticleDraw, Upload, Overlay, OverlayCalls, Present, Record, Lit, Count }
+    public static readonly string[] Names = ["frame", "update", "(emitters)", "scene", "splat", "(project", "bin", "bands)", "upload+draw", "(upload)", "overlay", "(calls)", "present+after", "record", "(lit %)"];
+
+    /// <summary>Set to "finish", the probe draws every call as it comes and waits for the GPU between phases.</summary>
+    public const string ModeVariable = "LUMORA_PROBE";
+    private static bool _real;
+    private static long _recordStart, _litStart;
 
     [DllImport("libGL.so.1")] private static extern void glFinish();
 
@@ -47,12 +58,44 @@ public static class FrameProbe
             _emitStart = ParticleEmitter.StepTicks;
             _uploadStart = Engine.Hosting.RaylibGraphics.UploadTicks;
         };
-        // the probe times the parts of drawn frames
+        if (Environment.GetEnvironmentVariable(ModeVariable) != "finish" && RenderSystem.Graphics is Engine.Hosting.FrameKeeper real)
+        {
+            // the real path: the keeper's replay is timed as it reaches the window
+            _real = true;
+            real.WrapBackend(g => new Timed(g, replay: true));
+            RenderSystem.Graphics = new Timed(RenderSystem.Graphics, replay: false);
+            RenderSystem.Add(new SplatMarker());
+            return;
+        }
+        // every call drawn as it comes, the parts of the frame split by waits for the GPU
         if (RenderSystem.Graphics is Engine.Hosting.FrameKeeper keeper) keeper.KeepFrames = false;
-        RenderSystem.Graphics = new Timed(RenderSystem.Graphics);
+        RenderSystem.Graphics = new Timed(RenderSystem.Graphics, replay: false);
         RenderSystem.Add(new WorldMarker(999, P.Splat));
         RenderSystem.Add(new WorldMarker(1001, P.Scene));
         RenderSystem.Add(new OverlayMarker());
+    }
+
+    /// <summary>The particle renderer's stages, read once it has run in the frame (real path).</summary>
+    private sealed class SplatMarker : IWorldRenderer
+    {
+        public int Order => 1001;
+        public void RenderWorld(Camera camera, IGraphics g)
+        {
+            var r = ParticleRenderer.Instance;
+            Current[(int)P.Splat] += r.Pipelined ? r.Stats.BandMs : r.Stats.ProjectMs + r.Stats.BinMs + r.Stats.BandMs;
+            Current[(int)P.Project] += r.Stats.ProjectMs;
+            Current[(int)P.Bin] += r.Stats.BinMs;
+            Current[(int)P.Bands] += r.Stats.BandRunMs;
+        }
+    }
+
+    /// <summary>Closes the running segment of the replay without waiting for the GPU and opens the next.</summary>
+    private static void Mark(P next)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_seg is P.Scene or P.ParticleDraw or P.Overlay) Current[(int)_seg] += (now - _segStart) * TickMs;
+        _seg = next;
+        _segStart = now;
     }
 
     private static void Finish()
@@ -96,26 +139,51 @@ public static class FrameProbe
         public void RenderOverlay(IGraphics g) => Switch(P.Overlay);
     }
 
-    /// <summary>Times the frame's start (end of the update phase) and its present.</summary>
-    private sealed class Timed(IGraphics g) : IGraphics
+    /// <summary>Times the frame's start (end of the update phase) and its present; in the real path, as the
+    /// keeper's backend (replay), the parts of its replay.</summary>
+    private sealed class Timed(IGraphics g, bool replay) : IGraphics
     {
         public int Width => g.Width;
         public int Height => g.Height;
         public void BeginFrame()
         {
+            if (replay)
+            {
+                g.BeginFrame();
+                Mark(P.Scene);
+                return;
+            }
             long now = Stopwatch.GetTimestamp();
             Current[(int)P.Update] = (now - _frameStart) * TickMs;
             Current[(int)P.Emitters] = (ParticleEmitter.StepTicks - _emitStart) * TickMs;
+            _recordStart = now;
+            _litStart = Engine.Hosting.FrameKeeper.PicturesLit;
             g.BeginFrame();
-            _seg = P.Scene;
+            // in the real path this is the recording, timed whole at its end
+            _seg = _real ? P.Record : P.Scene;
             _segStart = Stopwatch.GetTimestamp();
         }
         public void EndFrame()
         {
-            Switch(P.Present);
+            if (replay)
+            {
+                Mark(P.Present);
+                g.EndFrame();
+                return;
+            }
+            if (_real)
+            {
+                long now = Stopwatch.GetTimestamp();
+                Current[(int)P.Record] = Math.Max(0, (now - _recordStart) * TickMs - Current[(int)P.Splat]);
+                // a frame kept as the window shows it has only its wait
+                _seg = P.Present;
+                _segStart = now;
+            }
+            else Switch(P.Present);
             FrameNo++;
             g.EndFrame();
             Current[(int)P.Upload] = (Engine.Hosting.RaylibGraphics.UploadTicks - _uploadStart) * TickMs;
+            Current[(int)P.Lit] = Engine.Hosting.FrameKeeper.PicturesLit > _litStart ? 100 : 0;
         }
         public void EndTarget() => g.EndTarget();
         public void Clear(Engine.Color color, bool colorToo = true) { if (FrameNo == DumpFrame) Console.Error.WriteLine($"DUMP {_seg} clear {colorToo}"); g.Clear(color, colorToo); }
@@ -128,16 +196,24 @@ public static class FrameProbe
         public void EndPostProcess(in PostProcessSettings settings, RectF viewport) => g.EndPostProcess(settings, viewport);
         public void DrawLine3D(Vector3 a, Vector3 b, Engine.Color color) => g.DrawLine3D(a, b, color);
         public void DrawTexture(Engine.Texture2D texture, RectF src, RectF dest, Engine.Color tint, Engine.BlendMode blend, float rotation = 0, Vector2 pivot = default)
-        { Count(); Dump("tex " + texture.Name + " " + blend, dest, tint); g.DrawTexture(texture, src, dest, tint, blend, rotation, pivot); }
+        {
+            // the particles' strips begin their part of the replay
+            if (replay && _seg == P.Scene && texture.Name == "Particles") Mark(P.ParticleDraw);
+            Count(); Dump("tex " + texture.Name + " " + blend, dest, tint); g.DrawTexture(texture, src, dest, tint, blend, rotation, pivot);
+        }
         public void DrawRect(RectF dest, Engine.Color color, Engine.BlendMode blend = Engine.BlendMode.Alpha) { Count(); Dump("rect", dest, color); g.DrawRect(dest, color, blend); }
         public void DrawRoundedRect(RectF dest, float radius, Engine.Color color) { Count(); Dump("rrect", dest, color); g.DrawRoundedRect(dest, radius, color); }
         public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Engine.Color color) { Count(); Dump("rrectl", dest, color); g.DrawRoundedRectLines(dest, radius, thickness, color); }
-        private static void Count() { if (_seg == P.Overlay) Current[(int)P.OverlayCalls]++; }
+        private void Count() { if (_seg == P.Overlay && replay == _real) Current[(int)P.OverlayCalls]++; }
         public static int DumpFrame = Environment.GetEnvironmentVariable("LUMORA_DUMP") is { } d ? int.Parse(d, System.Globalization.CultureInfo.InvariantCulture) : -1;
         public static int FrameNo;
         private static void Dump(string what, RectF dest, Engine.Color c) { if (FrameNo == DumpFrame) Console.Error.WriteLine($"DUMP {_seg} {what} {dest.X:0} {dest.Y:0} {dest.Width:0}x{dest.Height:0} a={c.a:0.00} area={dest.Width * dest.Height:0}"); }
         public void SetScissor(RectF? rect) => g.SetScissor(rect);
-        public void BeginLayer() => g.BeginLayer();
+        public void BeginLayer()
+        {
+            if (replay) Mark(P.Overlay);
+            g.BeginLayer();
+        }
         public void PushScale2D(float sx, float sy) => g.PushScale2D(sx, sy);
         public void PopScale2D() => g.PopScale2D();
         public bool RequestCapture(Action<Engine.Texture2D> onCaptured) => g.RequestCapture(onCaptured);

@@ -57,7 +57,7 @@ public sealed partial class FrameKeeper : IGraphics
     /// <summary>A kept picture is drawn again at least this often (frames).</summary>
     public const int RedrawEvery = 30;
 
-    private readonly IGraphics _inner;
+    private IGraphics _inner;
     private readonly IFrameRepeat _repeat;
     private readonly DrawList _list = new();
     private bool _passThrough, _inFrame;
@@ -112,6 +112,10 @@ public sealed partial class FrameKeeper : IGraphics
         _inner = inner;
         _repeat = repeat;
     }
+
+    /// <summary>Puts a wrapper between the keeper and its backend: a benchmark's probe times the calls as
+    /// they reach the window.</summary>
+    public void WrapBackend(Func<IGraphics, IGraphics> wrap) => _inner = wrap(_inner);
 
     public int Width => _inner.Width;
     public int Height => _inner.Height;

@@ -109,4 +109,88 @@ public class ScreenLayerWindowTests
 
         AssertSamePicture(keptShot, drawnShot, 0);
     }
+
+    /// <summary>The display scene with three bursts over it, a screenshot before the launches and two
+    /// while their light is on the sky.</summary>
+    private static (string dir, string log) Show(string dir, string name, string size, IReadOnlyDictionary<string, string>? env)
+    {
+        Directory.CreateDirectory(dir);
+        var data = Path.Combine(dir, name);
+        string Shot(string n) => Path.Combine(dir, $"{name}-{n}.png");
+        var script = AppRunner.WriteScript(dir,
+            """{"at": 0.1, "press": "TutorialNext"}""",
+            """{"at": 0.15, "press": "TutorialNext"}""",
+            """{"at": 0.2, "press": "TutorialNext"}""",
+            $$"""{"at": 0.5, "screenshot": "{{Shot("dark")}}"}""",
+            """{"at": 0.6, "press": "TabFireworks"}""",
+            """{"at": 0.8, "press": "FireworkFRWK001"}""",
+            """{"at": 1.0, "press": "TabFireworks"}""",
+            $$"""{"at": 1.3, "tap": [{{TapAt(size, 0.5f, 0.4f)}}]}""",
+            $$"""{"at": 1.6, "tap": [{{TapAt(size, 0.25f, 0.35f)}}]}""",
+            $$"""{"at": 2.0, "tap": [{{TapAt(size, 0.8f, 0.35f)}}]}""",
+            $$"""{"at": 3.0, "screenshot": "{{Shot("lit")}}"}""",
+            """{"at": 3.2, "quit": true}""");
+        var r = AppRunner.Run(["--scene", "Display", "--size", size, "--seed", "5", "--quality", "high", "--script", script, "--data-dir", data, .. AppRunner.FixedFrames],
+            window: true, timeout: TimeSpan.FromSeconds(180), env: env);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        var log = File.ReadAllText(Path.Combine(data, "lumora.log"));
+        Assert.DoesNotContain("no active control", log);
+        return (dir, log);
+    }
+
+    private static string TapAt(string size, float x, float y)
+    {
+        var wh = size.Split('x');
+        return $"{(int)(int.Parse(wh[0]) * x)}, {(int)(int.Parse(wh[1]) * y)}";
+    }
+
+    /// <summary>The middle colour (per channel) of a box of the picture: a few sparks in it do not move it.</summary>
+    private static (int r, int g, int b) Median(SKBitmap p, int x0, int y0, int w, int h)
+    {
+        var r = new List<int>();
+        var g = new List<int>();
+        var b = new List<int>();
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var c = p.GetPixel(x, y);
+                r.Add(c.Red); g.Add(c.Green); b.Add(c.Blue);
+            }
+        r.Sort(); g.Sort(); b.Sort();
+        return (r[r.Count / 2], g[g.Count / 2], b[b.Count / 2]);
+    }
+
+    [Theory]
+    [InlineData("1280x720")]
+    // as wide as the widest monitors (32:9): the picture still covers the window to its sides
+    [InlineData("1920x540")]
+    public void The_display_sky_lit_by_bursts_comes_from_the_lit_picture_and_looks_as_when_it_is_drawn(string size)
+    {
+        var dir = AppRunner.NewTempDir("lumora-lit");
+        var (_, litLog) = Show(Path.Combine(dir, "a"), "lit", size, null);
+        var (_, drawnLog) = Show(Path.Combine(dir, "b"), "drawn", size, new Dictionary<string, string> { ["LUMORA_KEPT_PICTURE"] = "off" });
+
+        var m = Regex.Match(litLog, @"Frames started from the lit picture: (\d+), from (\d+) drawn");
+        Assert.True(m.Success, litLog);
+        // the light changes nearly every frame of the show; the picture itself is drawn once (two passes)
+        Assert.True(long.Parse(m.Groups[1].Value) >= 100 && long.Parse(m.Groups[2].Value) <= 4, m.Value);
+        Assert.DoesNotContain("lit picture", drawnLog);
+
+        using var dark = AppRunner.Decode(Path.Combine(dir, "a", "lit-dark.png"));
+        using var lit = AppRunner.Decode(Path.Combine(dir, "a", "lit-lit.png"));
+        using var drawn = AppRunner.Decode(Path.Combine(dir, "b", "drawn-lit.png"));
+        int w = lit.Width, h = lit.Height;
+        // high sky right of the menu, both top corners, the hills' haze and the ground at both sides
+        (int x, int y)[] boxes = [(w / 2, 2), (w - 24, 2), (w / 2, (int)(h * 0.55f)), (2, h - 24), (w - 24, h - 24)];
+        foreach (var (x, y) in boxes)
+        {
+            var a = Median(lit, x, y, 20, 20);
+            var b = Median(drawn, x, y, 20, 20);
+            Assert.True(Math.Abs(a.r - b.r) <= 2 && Math.Abs(a.g - b.g) <= 2 && Math.Abs(a.b - b.b) <= 2, $"at {x},{y}: lit picture {a}, drawn {b}");
+        }
+        // and the bursts' light is on the sky
+        var before = Median(dark, w / 2, 2, 20, 20);
+        var after = Median(lit, w / 2, 2, 20, 20);
+        Assert.True(after.r >= before.r + 2, $"the sky was {before} before the bursts and {after} under them");
+    }
 }

@@ -9,11 +9,11 @@ namespace Lumora.Bench;
 
 /// <summary>
 /// Per-phase frame times for --probe. By default the frame keeper stays on, as in the real program, and
-/// each phase is the main thread's own time in it: "record" writing the frame's calls down (the particle
-/// renderer's wait for its workers, "splat", apart), "scene", "upload+draw" and "overlay" handing the
-/// calls before the particles, the particles' and the controls' to the window as the keeper replays
-/// them (from the kept or lit picture where it can), and "present+after" the present with what follows
-/// it; a frame kept as the window shows it has only its wait. The software rasteriser mostly shades at the
+/// every frame is drawn, as when something on the screen moves. Each phase is the main thread's own time
+/// in it: "record" writing the frame's calls down (the particle renderer's wait for its workers, "splat",
+/// apart); "scene", "upload+draw" and "overlay" handing the calls before the particles, the particles'
+/// and the controls' to the window as the keeper replays them (from the kept or lit picture where it
+/// can); "present+after" the present with what follows it. The software rasteriser mostly shades at the
 /// present, so that is where its work shows. With LUMORA_PROBE=finish every call is drawn as it comes
 /// instead, without the kept pictures, and each marker waits for the GPU (glFinish) so its work is
 /// charged to the phase that queued it; the waits cost a little, so those frames run slightly slower.
@@ -60,8 +60,10 @@ public static class FrameProbe
         };
         if (Environment.GetEnvironmentVariable(ModeVariable) != "finish" && RenderSystem.Graphics is Engine.Hosting.FrameKeeper real)
         {
-            // the real path: the keeper's replay is timed as it reaches the window
+            // the real path: the keeper's replay is timed as it reaches the window; every frame is drawn,
+            // as when something on the screen moves, its first calls still from the kept or lit picture
             _real = true;
+            real.DrawEveryFrame = true;
             real.WrapBackend(g => new Timed(g, replay: true));
             RenderSystem.Graphics = new Timed(RenderSystem.Graphics, replay: false);
             RenderSystem.Add(new SplatMarker());

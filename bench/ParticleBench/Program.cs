@@ -3,8 +3,8 @@ using System.Numerics;
 using Lumora.Engine;
 using Lumora.Engine.Particles;
 
-// Particle update + CPU splat per frame at 1280×720, and the update against a plain array-of-structs loop.
-// Usage: dotnet run -c Release --project bench/ParticleBench [-- --frames N --threads T --half --bloom S --look --loads a,b --pools N]
+// Particle update + CPU splat per frame at 1280×720 (or --size WxH), and the update against a plain array-of-structs loop.
+// Usage: dotnet run -c Release --project bench/ParticleBench [-- --frames N --threads T --half --bloom S --look --loads a,b --pools N --size WxH]
 // --look draws the show's look: streaks, deep colour, the show's bloom and a sky of lit smoke puffs.
 // With --bloom S each frame is also splatted without and with the glow, in turns first, and the glow's
 // cost is the difference of their medians (two separate runs on a loaded machine drift apart more).
@@ -20,6 +20,7 @@ int stepThreads = ParticleEmitter.StepThreads;
 string? dump = null;
 int[] loads = [20_000, 50_000, 100_000];
 int smallPools = 0;
+int width = 1280, height = 720;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -34,6 +35,11 @@ for (int i = 0; i < args.Length; i++)
         case "--dump": dump = args[++i]; break;
         case "--loads": loads = args[++i].Split(',').Select(int.Parse).ToArray(); break;
         case "--pools": smallPools = int.Parse(args[++i]); break;
+        case "--size":
+            var wh = args[++i].Split('x');
+            width = int.Parse(wh[0]);
+            height = int.Parse(wh[1]);
+            break;
     }
 }
 
@@ -45,11 +51,11 @@ if (emitters)
     foreach (int target in loads) EmitterStep(target);
     return;
 }
-Screen.SetSize(1280, 720);
+Screen.SetSize(width, height);
 var renderer = ParticleRenderer.Instance;
 renderer.ThreadCount = threads;
 renderer.ResolutionScale = half ? 0.5f : 1f;
-Console.WriteLine($"particle bench: 1280x720, {threads} splat threads{(half ? ", half resolution" : "")}{(bloom > 0 ? $", bloom {bloom}" : "")}{(smallPools > 0 ? $", {smallPools} small pools" : "")}, {Environment.ProcessorCount} cores, {frames} frames a load");
+Console.WriteLine($"particle bench: {width}x{height}, {threads} splat threads{(half ? ", half resolution" : "")}{(bloom > 0 ? $", bloom {bloom}" : "")}{(smallPools > 0 ? $", {smallPools} small pools" : "")}, {Environment.ProcessorCount} cores, {frames} frames a load");
 Console.WriteLine($"{"live",8} {"update ms",10} {"splat ms",9} {"total ms",9} {"p99 ms",7} {"dots",8} {"lines",8} {"alloc B/frame",14}");
 if (look && bloom == 0) bloom = 6f;
 foreach (int target in loads) Show(target);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using System.Runtime.InteropServices;
 
 namespace Lumora.Engine.Particles;
@@ -165,14 +166,37 @@ public sealed partial class ParticleRenderer
         _dotBinStart[nb] = sd;
         _lineBinStart[nb] = sl;
         // most dots and lines reach one band or two
-        EnsureCap(ref _dotBins, sd, 2 * _poolDots);
-        EnsureCap(ref _lineBins, sl, 2 * _poolLines);
+        EnsureCap(ref _dotRecs, sd, 2 * _poolDots);
+        EnsureCap(ref _lineRecs, sl, _poolLines + _poolLines / 2);
         _stats.Dots = dots;
         _stats.Lines = lines;
     }
 
     /// <summary>Jobs of the fill stage: the chunks', then the glow's rows.</summary>
     private int FillJobs => _chunkCount + BloomSumJobs;
+
+    /// <summary>A dot as its bands read it: each band's dots lie one after another, so a band reads them
+    /// in order instead of gathering each from eight arrays.</summary>
+    internal struct DotRec
+    {
+        public float X, Y, R, H;
+        public float Cr, Cg, Cb, Glow;
+    }
+
+    /// <summary>A line, as the projection writes it and (copied in a band's order) as its bands read it.
+    /// A streak's spine with sides runs from full light at its head to none at its tail, so it keeps the
+    /// sides' offset and head half where other lines keep their brightness at either end.</summary>
+    internal struct LineRec
+    {
+        public float X0, Y0, X1, Y1;
+        /// <summary>Red, green, blue, and 1 for a spine with sides (0 otherwise).</summary>
+        public Vector128<float> Color;
+        /// <summary>Sides: their offset (A, B) and head half (C, D). Otherwise: the brightness at either end (A, B).</summary>
+        public float A, B, C, D;
+    }
+
+    private DotRec[] _dotRecs = [];
+    private LineRec[] _lineRecs = [];
 
     private void FillChunk(int ci)
     {
@@ -182,18 +206,40 @@ public sealed partial class ParticleRenderer
             return;
         }
         ref var ch = ref _chunks[ci];
-        int nb = _bandCount, maxBand = nb - 1, o = ci * nb;
-        var dc = _chunkDotCounts;
-        var lc = _chunkLineCounts;
-        for (int k = ch.DotOffset, e = ch.DotOffset + ch.Dots; k < e; k++)
+        int nb = _bandCount, o = ci * nb;
+        var dc = _chunkDotCounts.AsSpan(o, nb);
+        var lc = _chunkLineCounts.AsSpan(o, nb);
+        FillDots(ch.DotOffset, ch.Dots, dc);
+        FillLines(ch.LineOffset, ch.Lines, lc);
+    }
+
+    private void FillDots(int at, int n, Span<int> cursor)
+    {
+        var bands = _dotBand.AsSpan(at, n);
+        var x = _dx.AsSpan(at, n); var y = _dy.AsSpan(at, n); var r = _dr.AsSpan(at, n); var h = _dh.AsSpan(at, n);
+        var cr = _dcr.AsSpan(at, n); var cg = _dcg.AsSpan(at, n); var cb = _dcb.AsSpan(at, n); var g = _dg.AsSpan(at, n);
+        var recs = _dotRecs;
+        for (int k = 0; k < bands.Length; k++)
         {
-            int r = _dotBand[k];
-            for (int b = r & 0xFFFF, b1 = r >> 16; b <= b1; b++) _dotBins[dc[o + b]++] = k;
+            int bb = bands[k];
+            var rec = new DotRec
+            {
+                X = x[k], Y = y[k], R = r[k], H = h[k],
+                Cr = cr[k], Cg = cg[k], Cb = cb[k], Glow = g[k],
+            };
+            for (int b = bb & 0xFFFF, b1 = bb >> 16; b <= b1; b++) recs[cursor[b]++] = rec;
         }
-        for (int k = ch.LineOffset, e = ch.LineOffset + ch.Lines; k < e; k++)
+    }
+
+    private void FillLines(int at, int n, Span<int> cursor)
+    {
+        var bands = _lineBand.AsSpan(at, n);
+        var lines = _lines.AsSpan(at, n);
+        var recs = _lineRecs;
+        for (int k = 0; k < bands.Length; k++)
         {
-            int r = _lineBand[k];
-            for (int b = r & 0xFFFF, b1 = r >> 16; b <= b1; b++) _lineBins[lc[o + b]++] = k;
+            int bb = bands[k];
+            for (int b = bb & 0xFFFF, b1 = bb >> 16; b <= b1; b++) recs[cursor[b]++] = lines[k];
         }
     }
 

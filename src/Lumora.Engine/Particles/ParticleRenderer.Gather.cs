@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Lumora.Engine.Particles;
 
@@ -113,10 +114,7 @@ public sealed partial class ParticleRenderer
         if (_chunks.Length < _poolChunks) Array.Resize(ref _chunks, Math.Max(_poolChunks, _chunks.Length * 2));
         EnsureCap(ref _dx, dots, rd); EnsureCap(ref _dy, dots, rd); EnsureCap(ref _dr, dots, rd); EnsureCap(ref _dh, dots, rd);
         EnsureCap(ref _dcr, dots, rd); EnsureCap(ref _dcg, dots, rd); EnsureCap(ref _dcb, dots, rd); EnsureCap(ref _dg, dots, rd);
-        EnsureCap(ref _lx0, lines, rl); EnsureCap(ref _ly0, lines, rl); EnsureCap(ref _lx1, lines, rl); EnsureCap(ref _ly1, lines, rl);
-        EnsureCap(ref _lcr, lines, rl); EnsureCap(ref _lcg, lines, rl); EnsureCap(ref _lcb, lines, rl);
-        EnsureCap(ref _li0, lines, rl); EnsureCap(ref _li1, lines, rl); EnsureCap(ref _lsides, lines, rl);
-        EnsureCap(ref _lnx, lines, rl); EnsureCap(ref _lny, lines, rl); EnsureCap(ref _lhx, lines, rl); EnsureCap(ref _lhy, lines, rl);
+        EnsureCap(ref _lines, lines, rl);
         EnsureCap(ref _dotBand, dots, rd); EnsureCap(ref _lineBand, lines, rl);
         EnsureCap(ref _sPx, dots, rd); EnsureCap(ref _sPy, dots, rd); EnsureCap(ref _sPz, dots, rd);
         EnsureCap(ref _sVx, dots, rd); EnsureCap(ref _sVy, dots, rd); EnsureCap(ref _sVz, dots, rd);
@@ -170,12 +168,11 @@ public sealed partial class ParticleRenderer
     {
         get
         {
-            long dots = (long)_dx.Length + _dy.Length + _dr.Length + _dh.Length + _dcr.Length + _dcg.Length + _dcb.Length + _dg.Length + _dotBand.Length + _dotBins.Length;
-            long lines = (long)_lx0.Length + _ly0.Length + _lx1.Length + _ly1.Length + _lcr.Length + _lcg.Length + _lcb.Length + _li0.Length + _li1.Length
-                + _lnx.Length + _lny.Length + _lhx.Length + _lhy.Length + _lineBand.Length + _lineBins.Length;
+            long dots = (long)_dx.Length + _dy.Length + _dr.Length + _dh.Length + _dcr.Length + _dcg.Length + _dcb.Length + _dg.Length + _dotBand.Length + 8L * _dotRecs.Length;
+            long lines = 12L * _lines.Length + _lineBand.Length + 12L * _lineRecs.Length;
             long copy = (long)_sPx.Length + _sPy.Length + _sPz.Length + _sVx.Length + _sVy.Length + _sVz.Length + _sAge.Length + _sLife.Length + _sSize.Length
                 + _sR.Length + _sG.Length + _sB.Length + _sA.Length + _sSeed.Length + _sHx.Length + _sHy.Length + _sHz.Length;
-            return 4 * (dots + lines + copy + _bloomChunks.Length + _chunkDotCounts.Length + _chunkLineCounts.Length) + _lsides.Length;
+            return 4 * (dots + lines + copy + _bloomChunks.Length + _chunkDotCounts.Length + _chunkLineCounts.Length);
         }
     }
 
@@ -560,10 +557,7 @@ public sealed partial class ParticleRenderer
     {
         int dots = Math.Min(Math.Min(Math.Min(_dx.Length, _dy.Length), Math.Min(_dr.Length, _dh.Length)),
             Math.Min(Math.Min(Math.Min(_dcr.Length, _dcg.Length), Math.Min(_dcb.Length, _dg.Length)), _dotBand.Length));
-        int lines = Math.Min(Math.Min(Math.Min(Math.Min(_lx0.Length, _ly0.Length), Math.Min(_lx1.Length, _ly1.Length)),
-            Math.Min(Math.Min(_lcr.Length, _lcg.Length), Math.Min(_lcb.Length, _li0.Length))),
-            Math.Min(Math.Min(Math.Min(_li1.Length, _lsides.Length), Math.Min(_lnx.Length, _lny.Length)),
-            Math.Min(Math.Min(_lhx.Length, _lhy.Length), _lineBand.Length)));
+        int lines = Math.Min(_lines.Length, _lineBand.Length);
         if (dots < dotEnd || lines < lineEnd) throw new InvalidOperationException("the splat's scratch is smaller than its chunks");
     }
 
@@ -665,16 +659,22 @@ public sealed partial class ParticleRenderer
         light = 0;
         if (sc.TailInv[k] == 0) return l;
         float tx = sc.TailX[k], ty = sc.TailY[k];
-        At(_lx0, l) = sx; At(_ly0, l) = sy; At(_lx1, l) = tx; At(_ly1, l) = ty;
-        At(_lcr, l) = cr; At(_lcg, l) = cg; At(_lcb, l) = cb; At(_li0, l) = 1f; At(_li1, l) = 0f;
         light = sc.SLight[k];
         bool sides = sc.SLen[k] >= 4f;
-        At(_lsides, l) = sides;
-        At(_lineBand, l) = LineBands(sy, ty, sides, _bandCount - 1);
+        ref var line = ref At(_lines, l);
+        line.X0 = sx; line.Y0 = sy; line.X1 = tx; line.Y1 = ty;
         if (sides)
         {
-            At(_lnx, l) = sc.NX[k]; At(_lny, l) = sc.NY[k]; At(_lhx, l) = sc.HX[k]; At(_lhy, l) = sc.HY[k];
+            line.Color = Vector128.Create(cr, cg, cb, 1f);
+            line.A = sc.NX[k]; line.B = sc.NY[k]; line.C = sc.HX[k]; line.D = sc.HY[k];
         }
+        else
+        {
+            // from full light at the head to none at the tail
+            line.Color = Vector128.Create(cr, cg, cb, 0f);
+            line.A = 1f; line.B = 0f; line.C = 0f; line.D = 0f;
+        }
+        At(_lineBand, l) = LineBands(sy, ty, sides, _bandCount - 1);
         return l + 1;
     }
 
@@ -754,7 +754,7 @@ public sealed partial class ParticleRenderer
     }
 
     /// <summary>Head brightness of a streak's sides against its spine.</summary>
-    private const float SideBrightness = 0.55f;
+    internal const float SideBrightness = 0.55f;
 
     /// <summary>The trail's lines from the head back through the history (projected slot-major in the
     /// scratch, slot j of particle k at j·count + k), those <see cref="TrailShapes"/> found drawn.</summary>
@@ -773,9 +773,10 @@ public sealed partial class ParticleRenderer
             float x1 = tx[o], y1 = ty[o], i1 = fade[j];
             if (draw[j * count + k] != 0)
             {
-                At(_lx0, l) = x0; At(_ly0, l) = y0; At(_lx1, l) = x1; At(_ly1, l) = y1;
-                At(_lcr, l) = cr; At(_lcg, l) = cg; At(_lcb, l) = cb; At(_li0, l) = i0; At(_li1, l) = i1;
-                At(_lsides, l) = false;
+                ref var line = ref At(_lines, l);
+                line.X0 = x0; line.Y0 = y0; line.X1 = x1; line.Y1 = y1;
+                line.Color = Vector128.Create(cr, cg, cb, 0f);
+                line.A = i0; line.B = i1; line.C = 0f; line.D = 0f;
                 At(_lineBand, l) = LineBands(y0, y1, false, maxBand);
                 l++;
             }

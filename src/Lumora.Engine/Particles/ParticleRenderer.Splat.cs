@@ -41,23 +41,24 @@ public sealed partial class ParticleRenderer
         {
             // rows addressed as in the whole picture
             float* acc = lp - (nint)y0 * w * 4, hacc = hp - (nint)hLo * hw * 4;
+            var dots = _dotRecs;
             for (int k = ds; k < de; k++)
             {
-                int d = _dotBins[k];
-                float x = _dx[d], e = float.MaxNative(_dr[d], _dh[d]);
+                ref var d = ref dots[k];
+                float x = d.X, e = float.MaxNative(d.R, d.H);
                 lo = float.MinNative(lo, x - e);
                 hi = float.MaxNative(hi, x + e);
-                SplatCore(acc, d, y0, y1);
-                if (_dh[d] > 0) { SplatHalo(hacc, hw, d, hLo, hHi + 1); halo = true; }
+                SplatCore(acc, w, in d, y0, y1);
+                if (d.H > 0) { SplatHalo(hacc, hw, in d, hLo, hHi + 1); halo = true; }
             }
+            var lines = _lineRecs;
             for (int k = ls; k < le; k++)
             {
-                int li = _lineBins[k];
-                float ax = _lx0[li], bx = _lx1[li];
+                ref var l = ref lines[k];
+                float ax = l.X0, bx = l.X1;
                 lo = float.MinNative(lo, float.MinNative(ax, bx));
                 hi = float.MaxNative(hi, float.MaxNative(ax, bx));
-                SplatLine(acc, li, y0, y1);
-                if (_lsides[li]) SplatSides(acc, li, y0, y1);
+                SplatLine(acc, w, in l, y0, y1);
             }
             // a line's pixels lie within a pixel and a half of it; a halo's light, blended up from its
             // quarter-resolution columns, within eight pixels of its disc
@@ -70,26 +71,26 @@ public sealed partial class ParticleRenderer
     /// <summary>A colour as the light buffers hold a pixel: red, green, blue and a fourth channel kept at zero.</summary>
     private static Vector128<float> Rgb(float r, float g, float b) => Vector128.Create(r, g, b, 0f);
 
-    private unsafe void SplatCore(float* acc, int k, int by0, int by1)
+    private static unsafe void SplatCore(float* acc, int w, in DotRec d, int by0, int by1)
     {
-        float x = _dx[k], y = _dy[k], r = _dr[k];
+        float x = d.X, y = d.Y, r = d.R;
         if (r < 0) return; // a soft puff: its halo alone
-        var c = Rgb(_dcr[k], _dcg[k], _dcb[k]);
+        var c = Rgb(d.Cr, d.Cg, d.Cb);
         if (r <= 0)
         {
-            SplatPoint(acc, _width, x, y, c, by0, by1);
+            SplatPoint(acc, w, x, y, c, by0, by1);
             return;
         }
-        SplatDisc(acc, _width, x, y, r, CoreLut, c, by0, by1);
+        SplatDisc(acc, w, x, y, r, CoreLut, c, by0, by1);
     }
 
     /// <summary>The halo in the quarter-resolution rows hy0…hy1 (not included), w columns wide.</summary>
-    private unsafe void SplatHalo(float* acc, int w, int k, int hy0, int hy1)
+    private static unsafe void SplatHalo(float* acc, int w, in DotRec d, int hy0, int hy1)
     {
         const float inv = 1f / HaloScale;
-        float x = _dx[k] * inv, y = _dy[k] * inv, hr = _dh[k] * inv;
-        float glow = _dg[k];
-        float cr = _dcr[k] * glow, cg = _dcg[k] * glow, cb = _dcb[k] * glow;
+        float x = d.X * inv, y = d.Y * inv, hr = d.H * inv;
+        float glow = d.Glow;
+        float cr = d.Cr * glow, cg = d.Cg * glow, cb = d.Cb * glow;
         if (hr < 1f)
         {
             float e = HaloEnergy * hr * hr;
@@ -232,22 +233,24 @@ public sealed partial class ParticleRenderer
         }
     }
 
-    private unsafe void SplatLine(float* acc, int k, int by0, int by1) =>
-        SplatSegment(acc, _width, _lx0[k], _ly0[k], _lx1[k], _ly1[k], _li0[k], _li1[k], Rgb(_lcr[k], _lcg[k], _lcb[k]), by0, by1);
-
-    /// <summary>A streak's two sides, half a pixel either side of its spine over the head half.</summary>
-    private unsafe void SplatSides(float* acc, int k, int by0, int by1)
+    /// <summary>A line, and a streak spine's two sides, half a pixel either side of it over the head half.</summary>
+    internal static unsafe void SplatLine(float* acc, int w, in LineRec l, int by0, int by1)
     {
-        float sx = _lx0[k], sy = _ly0[k], nx = _lnx[k], ny = _lny[k];
-        float hx = sx + _lhx[k], hy = sy + _lhy[k];
-        var c = Rgb(_lcr[k], _lcg[k], _lcb[k]);
-        int w = _width;
+        var c = l.Color.WithElement(3, 0f);
+        if (l.Color.GetElement(3) == 0f)
+        {
+            SplatSegment(acc, w, l.X0, l.Y0, l.X1, l.Y1, l.A, l.B, c, by0, by1);
+            return;
+        }
+        float sx = l.X0, sy = l.Y0, nx = l.A, ny = l.B;
+        SplatSegment(acc, w, sx, sy, l.X1, l.Y1, 1f, 0f, c, by0, by1);
+        float hx = sx + l.C, hy = sy + l.D;
         for (int s = -1; s <= 1; s += 2)
             SplatSegment(acc, w, sx + nx * s, sy + ny * s, hx + nx * s, hy + ny * s, SideBrightness, 0f, c, by0, by1);
     }
 
     /// <summary>An antialiased one-pixel line, brightness blended from i0 to i1, clipped to the band.</summary>
-    private static unsafe void SplatSegment(float* light, int w, float x0, float y0, float x1, float y1, float i0, float i1,
+    internal static unsafe void SplatSegment(float* light, int w, float x0, float y0, float x1, float y1, float i0, float i1,
         Vector128<float> c, int by0, int by1)
     {
         float dx = x1 - x0, dy = y1 - y0;

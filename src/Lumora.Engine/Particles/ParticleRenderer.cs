@@ -144,16 +144,14 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     private int _chunkCount;
 
     private float[] _dx = [], _dy = [], _dr = [], _dh = [], _dcr = [], _dcg = [], _dcb = [], _dg = [];
-    private float[] _lx0 = [], _ly0 = [], _lx1 = [], _ly1 = [], _lcr = [], _lcg = [], _lcb = [], _li0 = [], _li1 = [];
-    /// <summary>Per line: a streak's spine that has two sides (drawn with it, binned with it), their
-    /// offset from it and the extent of the head half they run along.</summary>
-    private bool[] _lsides = [];
-    private float[] _lnx = [], _lny = [], _lhx = [], _lhy = [];
+    /// <summary>The lines, as the projection writes them: a streak's spine with two sides carries them
+    /// (drawn with it, binned with it) as their offset from it and the extent of the head half they run along.</summary>
+    private LineRec[] _lines = [];
     /// <summary>Per dot and line: the first band it reaches and the last, packed (low and high half), from
     /// the count pass for the fill.</summary>
     private int[] _dotBand = [], _lineBand = [];
-    private int[] _dotBinStart = [], _dotBins = [];
-    private int[] _lineBinStart = [], _lineBins = [];
+    /// <summary>Per band: where its dots and lines start in the band-ordered records.</summary>
+    private int[] _dotBinStart = [], _lineBinStart = [];
     private int _bandCount, _width, _height;
     private float _radiusScale;
 

@@ -399,6 +399,67 @@ public class RendererTests : ParticleTest
         Assert.Equal(one, eight);
     }
 
+    [Theory]
+    // a trail step inside one band, one crossing a band's edge, one in a band's last row, a steep one
+    // across the edge, one hanging over the picture's left edge
+    [InlineData(10.3f, 5.2f, 14.9f, 7.1f, false)]
+    [InlineData(20.6f, 13.4f, 24.1f, 18.8f, false)]
+    [InlineData(3.2f, 15.6f, 9.7f, 15.9f, false)]
+    [InlineData(30.5f, 12.2f, 31.4f, 21.7f, false)]
+    [InlineData(-1.4f, 17.3f, 2.6f, 16.2f, false)]
+    // streak spines with their sides, in a band and across an edge
+    [InlineData(12.4f, 6.3f, 4.1f, 9.2f, true)]
+    [InlineData(25.8f, 14.7f, 19.2f, 17.9f, true)]
+    public void A_line_as_its_bands_draw_it_lights_the_pixels_it_lights_drawn_whole(float x0, float y0, float x1, float y1, bool sides)
+    {
+        // the bands each draw their own rows of a line from its record; together they must add what
+        // the line's segments drawn over the whole picture add, with the fourth channel left dark
+        const int w = 40, h = 32;
+        float cr = 0.9f, cg = 0.4f, cb = 0.15f, i0 = 0.8f, i1 = 0.3f;
+        // the sides half a pixel out across the spine, over its head half
+        float len = MathF.Sqrt((x1 - x0) * (x1 - x0) + (y1 - y0) * (y1 - y0));
+        float nx = -(y1 - y0) / len * 0.5f, ny = (x1 - x0) / len * 0.5f, hx = (x1 - x0) * 0.5f, hy = (y1 - y0) * 0.5f;
+        var rec = new ParticleRenderer.LineRec { X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
+        if (sides)
+        {
+            rec.Color = System.Runtime.Intrinsics.Vector128.Create(cr, cg, cb, 1f);
+            (rec.A, rec.B, rec.C, rec.D) = (nx, ny, hx, hy);
+        }
+        else
+        {
+            rec.Color = System.Runtime.Intrinsics.Vector128.Create(cr, cg, cb, 0f);
+            (rec.A, rec.B) = (i0, i1);
+        }
+        var c = System.Runtime.Intrinsics.Vector128.Create(cr, cg, cb, 0f);
+        var whole = new float[4 * w * h];
+        var banded = new float[4 * w * h];
+        unsafe
+        {
+            fixed (float* a = whole, b = banded)
+            {
+                if (sides)
+                {
+                    ParticleRenderer.SplatSegment(a, w, x0, y0, x1, y1, 1f, 0f, c, 0, h);
+                    for (int s = -1; s <= 1; s += 2)
+                        ParticleRenderer.SplatSegment(a, w, x0 + nx * s, y0 + ny * s, x0 + hx + nx * s, y0 + hy + ny * s,
+                            ParticleRenderer.SideBrightness, 0f, c, 0, h);
+                }
+                else ParticleRenderer.SplatSegment(a, w, x0, y0, x1, y1, i0, i1, c, 0, h);
+                ParticleRenderer.SplatLine(b, w, in rec, 0, 16);
+                ParticleRenderer.SplatLine(b, w, in rec, 16, 32);
+            }
+        }
+        Assert.True(whole.Count(v => v > 0) >= 6);
+        Assert.Equal(whole, banded);
+        for (int i = 3; i < banded.Length; i += 4) Assert.Equal(0f, banded[i]);
+        // a line reaching both bands lights both
+        bool top = false, bottom = false;
+        for (int i = 0; i < banded.Length; i += 4)
+            if (banded[i] > 0) { if (i / 4 / w < 16) top = true; else bottom = true; }
+        float lo = MathF.Min(y0, y1), hi = MathF.Max(y0, y1);
+        if (lo < 15f && hi > 17f) Assert.True(top && bottom);
+    }
+
     [Fact]
     public void Pools_filled_for_the_first_time_allocate_nothing_in_the_update_or_the_splat()
     {

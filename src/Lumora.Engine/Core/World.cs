@@ -2,8 +2,8 @@ namespace Lumora.Engine;
 
 /// <summary>
 /// The main loop and the lifecycle of components. One frame (<see cref="Step(float)"/>): pending starts,
-/// fixed physics steps accumulated from frame time, frame updates, routines, late updates, drawing,
-/// end-of-frame routines, removals, scene switch.
+/// fixed physics steps accumulated from frame time, frame updates, routines, late updates, the emitters'
+/// step (beside the drawing), drawing, end-of-frame routines, removals, scene switch.
 /// </summary>
 public static class World
 {
@@ -80,15 +80,17 @@ public static class World
             if (b is not null && b._caps.Update && b._started && b._enabledLive) b.CallUpdate();
         }
         Routines.RunFrame();
-        // after the updates: what scripts emitted or moved this frame is stepped with it
-        Particles.ParticleEmitter.StepLive(Time.DeltaTime);
         count = Enabled.Count;
         for (int i = 0; i < count; i++)
         {
             var b = Enabled[i];
             if (b is not null && b._caps.LateUpdate && b._started && b._enabledLive) b.CallLateUpdate();
         }
-        Render?.Invoke();
+        // after the updates and late updates: what scripts emitted or moved this frame is stepped with it,
+        // on the step threads while the scene is drawn; the first reader of an emitter waits for it
+        Particles.ParticleEmitter.BeginStep(Time.DeltaTime);
+        try { Render?.Invoke(); }
+        finally { Particles.ParticleEmitter.CompleteStep(); }
         Routines.RunEndOfFrame();
         FlushDestroyed();
         SceneManager.ProcessPending();

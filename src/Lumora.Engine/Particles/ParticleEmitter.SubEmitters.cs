@@ -61,8 +61,8 @@ public sealed partial class ParticleEmitter
         var v = new Vector3(buf.Vx[i], buf.Vy[i], buf.Vz[i]);
         if (SimulationSpace == SimulationSpace.Local)
         {
-            p = Transform.TransformPoint(p);
-            v = Transform.TransformDirection(v);
+            p = Vector3.Transform(p, PoseMatrix);
+            v = Vector3.Transform(v, PoseRotation);
         }
         Color? tint = null;
         if (sub.InheritColor)
@@ -88,7 +88,7 @@ public sealed partial class ParticleEmitter
         child._inSubEmit = true;
         try { child.EmitAtPoint(p, count, tint, addVelocity); }
         finally { child._inSubEmit = false; }
-        if (child.FlashStrength > 0) SkyFlash.Add(Light((tint ?? Color.White) * child.StartColor.Average, child.FlashStrength * count / child.TypicalBurst));
+        if (child.FlashStrength > 0) ShedLight(Light((tint ?? Color.White) * child.StartColor.Average, child.FlashStrength * count / child.TypicalBurst), default, false);
     }
 
     // ---- what an emitter owes others from its own step, handed over in order on the main thread ----
@@ -138,7 +138,7 @@ public sealed partial class ParticleEmitter
         {
             ref var o = ref _owed[k];
             if (o.Routed) continue;
-            if (o.Sub < 0) SkyFlash.Add(o.Tint, o.P);
+            if (o.Sub < 0) ShedLight(o.Tint, o.P, true);
             else if (o.Sub < subs.Length) EmitInto(ref subs[o.Sub], o.P, o.V, o.HasTint ? o.Tint : null, o.Count);
         }
         _owedCount = 0;
@@ -185,12 +185,7 @@ public sealed partial class ParticleEmitter
             if (o.Sub < 0 || o.Sub >= subs.Length) continue;
             var c = subs[o.Sub].Emitter;
             if (!IsAlive(c) || c!._aloneStamp != stamp || !c._enabledLive) continue;
-            if (c._inboxCount == 0)
-            {
-                children.Add(c);
-                // the world matrices worked out here, once: the workers only read them
-                _ = c.Transform.Position;
-            }
+            if (c._inboxCount == 0) children.Add(c);
             if (c._inboxCount == c._inbox.Length) Array.Resize(ref c._inbox, Math.Max(64, c._inbox.Length * 2));
             c._inbox[c._inboxCount++] = (parent, k);
             o.Routed = true;

@@ -128,12 +128,12 @@ public sealed partial class ParticleEmitter : Behaviour
     static ParticleEmitter() => World.Resetting += static () => { Live.Clear(); WorldGravity = DefaultGravity; };
 
     /// <summary>Playing from <see cref="Play"/> until stopped, or (one-shot) until the cycle has ended and the last particle died.</summary>
-    public bool IsPlaying => _playing;
+    public bool IsPlaying { get { CompleteStep(); return _playing; } }
     /// <summary>Emitting by rate and bursts (also during the start delay).</summary>
-    public bool IsEmitting => _emitting;
-    public int ParticleCount => _buf?.Count ?? 0;
+    public bool IsEmitting { get { CompleteStep(); return _emitting; } }
+    public int ParticleCount { get { CompleteStep(); return _buf?.Count ?? 0; } }
     /// <summary>Seconds into the current cycle.</summary>
-    public float PlaybackTime => (float)_time;
+    public float PlaybackTime { get { CompleteStep(); return (float)_time; } }
 
     /// <summary>The greatest number of live particles this emitter can hold at the current quality.</summary>
     public int EffectiveMaxParticles =>
@@ -144,6 +144,7 @@ public sealed partial class ParticleEmitter : Behaviour
     /// <summary>Starts the cycle from the beginning; nothing when already emitting.</summary>
     public void Play()
     {
+        CompleteStep();
         if (_playing && _emitting) return;
         _playing = _emitting = true;
         _time = 0;
@@ -158,6 +159,7 @@ public sealed partial class ParticleEmitter : Behaviour
     /// <summary>Stops emitting; live particles die out unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false)
     {
+        CompleteStep();
         _emitting = false;
         _playing = false;
         if (clear) Clear();
@@ -165,6 +167,7 @@ public sealed partial class ParticleEmitter : Behaviour
 
     public void Clear()
     {
+        CompleteStep();
         if (_buf is not null) _buf.Count = 0;
     }
 
@@ -172,6 +175,7 @@ public sealed partial class ParticleEmitter : Behaviour
     public void Emit(int count)
     {
         if (count <= 0) return;
+        CompleteStep();
         var p = Transform.Position;
         EmitFromShape(count, p, p);
     }
@@ -180,6 +184,7 @@ public sealed partial class ParticleEmitter : Behaviour
     public void EmitAt(Vector3 worldPosition, int count, Color? tint = null, Vector3 addVelocity = default)
     {
         if (count <= 0) return;
+        CompleteStep();
         EmitAtPoint(worldPosition, count, tint, addVelocity);
     }
 
@@ -187,6 +192,7 @@ public sealed partial class ParticleEmitter : Behaviour
     /// the over-life changes applied. Index in [0, ParticleCount); the order changes as particles die.</summary>
     public Particle GetParticle(int index)
     {
+        CompleteStep();
         var buf = _buf;
         if (buf is null || (uint)index >= (uint)buf.Count) throw new ArgumentOutOfRangeException(nameof(index));
         var p = new Vector3(buf.Px[index], buf.Py[index], buf.Pz[index]);
@@ -204,6 +210,7 @@ public sealed partial class ParticleEmitter : Behaviour
 
     protected override void OnEnable()
     {
+        CompleteStep();
         Live.Add(this);
         ParticleRenderer.EnsureRegistered();
         // the pool is made now, not when it first fills: a game's first busy frame then allocates nothing
@@ -213,8 +220,16 @@ public sealed partial class ParticleEmitter : Behaviour
 
     protected override void OnDisable()
     {
+        CompleteStep();
         Live.Remove(this);
         Stop(clear: true);
+    }
+
+    internal override Component CloneForCopy()
+    {
+        // a copy is taken of the emitter as it is between steps
+        CompleteStep();
+        return base.CloneForCopy();
     }
 
     protected internal override void AfterCopy(Component original)
@@ -247,7 +262,7 @@ public sealed partial class ParticleEmitter : Behaviour
         {
             var buf = _buf;
             if (buf is not null && buf.Count > 0) Simulate(buf, dt);
-            var pos = Transform.Position;
+            var pos = PoseMatrix.Translation;
             if (_emitting) EmitOverTime(dt, pos);
             _lastPos = pos;
             _hasLastPos = true;
@@ -264,7 +279,7 @@ public sealed partial class ParticleEmitter : Behaviour
         // the air's pull: with v' = v·damp + a·dt the particles settle at the wind's velocity
         if (Drag > 0 && Wind != Vector3.Zero) g += Wind * ((1f - damp) / dt);
         if (SimulationSpace == SimulationSpace.Local && g != Vector3.Zero)
-            g = Vector3.Transform(g, Quaternion.Inverse(Transform.Rotation));
+            g = Vector3.Transform(g, Quaternion.Inverse(PoseRotation));
         if (Weave > 0) WeavePaths(buf, dt);
         buf.Integrate(dt, damp, g);
 
@@ -439,9 +454,8 @@ public sealed partial class ParticleEmitter : Behaviour
     {
         EnsureBuffer();
         var buf = _buf!;
-        var t = Transform;
-        var m = t.LocalToWorldMatrix;
-        var rot = t.Rotation;
+        var m = PoseMatrix;
+        var rot = PoseRotation;
         bool world = SimulationSpace == SimulationSpace.World;
         var shapeRot = ShapeRotation();
         var move = from - to;
@@ -466,12 +480,11 @@ public sealed partial class ParticleEmitter : Behaviour
     {
         EnsureBuffer();
         var buf = _buf!;
-        var t = Transform;
-        var rot = t.Rotation;
+        var rot = PoseRotation;
         bool world = SimulationSpace == SimulationSpace.World;
         Matrix4x4 inv = default;
         var invRot = Quaternion.Identity;
-        if (!world) { inv = t.WorldToLocalMatrix; invRot = Quaternion.Inverse(rot); }
+        if (!world) { Matrix4x4.Invert(PoseMatrix, out inv); invRot = Quaternion.Inverse(rot); }
         var shapeRot = ShapeRotation();
         int max = EffectiveMaxParticles;
         for (int k = 0; k < count && buf.Count < max; k++)

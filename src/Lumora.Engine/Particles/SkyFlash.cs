@@ -32,12 +32,14 @@ public static class SkyFlash
     /// many bursts coincide.</summary>
     public static Color Light
     {
-        get { Decay(); return _flash; }
+        get { ParticleEmitter.CompleteStep(); Decay(); return _flash; }
     }
 
     /// <summary>Adds a flash of light (a burst, a bang) to <see cref="Light"/>.</summary>
     public static void Add(Color light)
     {
+        // after the running step's flashes, which come first
+        ParticleEmitter.CompleteStep();
         Decay();
         _flash = new Color(_flash.r + light.r * light.a, _flash.g + light.g * light.a, _flash.b + light.b * light.a, 1f);
     }

@@ -92,6 +92,8 @@ internal static class Visibility
 
     private static void Send(GameObject go)
     {
+        // what the calls change (a copy back to its pool, an emitter's settings) waits for the emitters' step
+        Particles.ParticleEmitter.CompleteStep();
         var list = go.ComponentList;
         int n = list.Count;
         for (int i = 0; i < n && i < list.Count; i++)

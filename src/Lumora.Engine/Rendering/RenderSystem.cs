@@ -58,6 +58,8 @@ public static class RenderSystem
             g.Begin3D(viewMatrix, projection, viewport);
             DrawMeshes(g, cam.CullingMask, viewMatrix * projection, projection.M22 * viewport.Height * 0.5f, cam.Orthographic);
             g.End3D();
+            // the emitters stepped beside the drawing so far: the world renderers draw their particles
+            Particles.ParticleEmitter.CompleteStep();
             for (int i = 0; i < WorldRenderers.Count; i++) WorldRenderers[i].RenderWorld(cam, g);
             if (filtered) g.EndPostProcess(post, viewport);
             if (cam.TargetTexture is not null) g.EndTarget();

@@ -3,9 +3,9 @@ using Lumora.Engine.Particles;
 
 namespace Lumora.Engine.Tests.Particles;
 
-/// <summary>Emitters stepped on several threads come out exactly as stepped one after another on the
-/// main thread: each one's own random stream, and what parents owe their sub-emitters handed over in
-/// order afterwards.</summary>
+/// <summary>Emitters stepped on several threads, beside the frame's drawing, come out exactly as stepped
+/// one after another on the main thread: each one's own random stream, and what parents owe their
+/// sub-emitters handed over in order afterwards.</summary>
 public class ParallelStepTests : ParticleTest
 {
     protected override void Dispose(bool disposing)
@@ -112,7 +112,9 @@ public class ParallelStepTests : ParticleTest
         return bits;
     }
 
-    private static (List<int> Bits, int ChildParticles, long Parallel, long ParallelHandOvers) Run(int seed, int shells, int stars, int threads)
+    /// <param name="inDrawing">Reads the particles from the frame's drawing, where a step on the workers
+    /// may still run: each read must wait for it.</param>
+    private static (List<int> Bits, int ChildParticles, long Parallel, long ParallelHandOvers, int Overlapped) Run(int seed, int shells, int stars, int threads, bool inDrawing)
     {
         World.Reset();
         SceneManager.CreateEmptyActive();
@@ -123,26 +125,34 @@ public class ParallelStepTests : ParticleTest
         BuildShow(shells, stars);
         long parallel0 = ParticleEmitter.ParallelSteps, handOvers0 = ParticleEmitter.ParallelHandOvers;
         var bits = new List<int>();
-        int children = 0;
-        for (int f = 0; f < 150; f++)
+        int children = 0, overlapped = 0, frame = 0;
+        World.Render += () =>
+        {
+            if (ParticleEmitter.Stepping) overlapped++;
+            if (inDrawing && frame % 25 == 24) bits.AddRange(Snapshot(ref children));
+        };
+        for (frame = 0; frame < 150; frame++)
         {
             World.Step(1f / 60f);
-            if (f % 25 == 24) bits.AddRange(Snapshot(ref children));
+            if (!inDrawing && frame % 25 == 24) bits.AddRange(Snapshot(ref children));
         }
-        return (bits, children, ParticleEmitter.ParallelSteps - parallel0, ParticleEmitter.ParallelHandOvers - handOvers0);
+        return (bits, children, ParticleEmitter.ParallelSteps - parallel0, ParticleEmitter.ParallelHandOvers - handOvers0, overlapped);
     }
 
     [Theory]
-    // seed, shells, stars a shell
-    [InlineData(1, 6, 40)]
-    [InlineData(2, 24, 150)]
-    [InlineData(3, 40, 400)]
-    public void Parallel_step_matches_the_serial_step_bit_for_bit(int seed, int shells, int stars)
+    // seed, shells, stars a shell, whether the particles are read from the drawing
+    [InlineData(1, 6, 40, false)]
+    [InlineData(2, 24, 150, false)]
+    [InlineData(3, 40, 400, false)]
+    [InlineData(4, 24, 150, true)]
+    public void Parallel_step_matches_the_serial_step_bit_for_bit(int seed, int shells, int stars, bool inDrawing)
     {
-        var serial = Run(seed, shells, stars, threads: 1);
-        var parallel = Run(seed, shells, stars, threads: 4);
-        Assert.Equal(0, serial.Parallel + serial.ParallelHandOvers);
+        var serial = Run(seed, shells, stars, threads: 1, inDrawing);
+        var parallel = Run(seed, shells, stars, threads: 4, inDrawing);
+        Assert.Equal(0, serial.Parallel + serial.ParallelHandOvers + serial.Overlapped);
         Assert.Equal(150, parallel.Parallel);
+        // every frame's step was still running on the workers when the drawing began
+        Assert.Equal(150, parallel.Overlapped);
         Assert.True(parallel.ParallelHandOvers > 50, $"births handed over on the workers in {parallel.ParallelHandOvers} frames");
         Assert.True(serial.ChildParticles > 0, "no sub-emitter births to hand over");
         Assert.Equal(serial.Bits.Count, parallel.Bits.Count);

@@ -137,6 +137,7 @@ public sealed partial class ParticleEmitter
         }
         _steppingCount = n;
         _posing = stamp;
+        ClearOwed();
         _stepDt = dt;
         int threads = _stepThreads;
         if (threads > 1 && n > 1 && particles >= ParallelStepMinParticles)

@@ -105,14 +105,56 @@ public sealed partial class ParticleEmitter
         public bool Routed;
     }
 
-    [SharedOnCopy] private Owed[] _owed = [];
+    /// <summary>What the emitters stepped on one thread owe, one after another: each emitter's entries
+    /// are one run of them. Sized by the most a thread is owed in a step, not by every emitter's worst
+    /// case (a pool's parked copies then hold nothing for it).</summary>
+    private sealed class OwedList
+    {
+        public Owed[] Items = new Owed[4096];
+        public int Count;
+    }
+
+    [ThreadStatic] private static OwedList? _threadOwed;
+    private static readonly List<OwedList> OwedLists = new();
+
+    /// <summary>The list this emitter's entries of the last step are in, from <see cref="_owedStart"/>.</summary>
+    private OwedList? _owedList;
+    private int _owedStart;
     private int _owedCount;
     private bool _recording;
 
+    private static OwedList ThreadOwed()
+    {
+        var list = _threadOwed;
+        if (list is null)
+        {
+            _threadOwed = list = new OwedList();
+            lock (OwedLists) OwedLists.Add(list);
+        }
+        return list;
+    }
+
+    /// <summary>Before a step, with no thread stepping: every thread's list starts empty.</summary>
+    private static void ClearOwed()
+    {
+        lock (OwedLists)
+            for (int i = 0; i < OwedLists.Count; i++) OwedLists[i].Count = 0;
+    }
+
+    private void BeginOwing()
+    {
+        var list = _owedList = ThreadOwed();
+        _owedStart = list.Count;
+        _owedCount = 0;
+    }
+
     private void Owe(int sub, Vector3 p, Vector3 v, Color tint, bool hasTint, int count)
     {
-        if (_owedCount == _owed.Length) Array.Resize(ref _owed, Math.Max(16, _owed.Length * 2));
-        _owed[_owedCount++] = new Owed { P = p, V = v, Tint = tint, Sub = sub, Count = count, HasTint = hasTint };
+        var list = _owedList!;
+        // at a new peak only, and with room to spare
+        if (list.Count == list.Items.Length) Array.Resize(ref list.Items, list.Items.Length * 2);
+        list.Items[list.Count++] = new Owed { P = p, V = v, Tint = tint, Sub = sub, Count = count, HasTint = hasTint };
+        _owedCount++;
     }
 
     private void Flash(Color light, Vector3 at)
@@ -121,22 +163,22 @@ public sealed partial class ParticleEmitter
         else SkyFlash.Add(light, at);
     }
 
-    /// <summary>Room for a step's worth: each sub-emitter is owed at most one entry a particle a step (a
-    /// birth, a death or a stretch of life), plus a few flashes; so steady frames never grow it.</summary>
-    private void EnsureOwed(int capacity)
+    /// <summary>Room for a step's births routed to this emitter: at most one a parent's particle, and a
+    /// child's parents are seldom together bigger than it; so steady frames do not grow it.</summary>
+    private void EnsureInbox(int capacity)
     {
-        int need = SubEmitters.Length * capacity + (FlashStrength > 0 ? Bursts.Length + 4 : 0);
-        if (_owed.Length < need) Array.Resize(ref _owed, need);
         if (_inbox.Length < capacity) Array.Resize(ref _inbox, capacity);
     }
 
     /// <summary>Emits what this emitter owes, in order, but for the births already routed to their child.</summary>
     private void HandOver()
     {
+        if (_owedCount == 0) return;
         var subs = SubEmitters;
-        for (int k = 0; k < _owedCount; k++)
+        var items = _owedList!.Items;
+        for (int k = _owedStart, end = _owedStart + _owedCount; k < end; k++)
         {
-            ref var o = ref _owed[k];
+            ref var o = ref items[k];
             if (o.Routed) continue;
             if (o.Sub < 0) ShedLight(o.Tint, o.P, true);
             else if (o.Sub < subs.Length) EmitInto(ref subs[o.Sub], o.P, o.V, o.HasTint ? o.Tint : null, o.Count);
@@ -178,10 +220,12 @@ public sealed partial class ParticleEmitter
     private int Route(int parent, int stamp, List<ParticleEmitter> children)
     {
         int routed = 0;
+        if (_owedCount == 0) return 0;
         var subs = SubEmitters;
-        for (int k = 0; k < _owedCount; k++)
+        var items = _owedList!.Items;
+        for (int k = _owedStart, end = _owedStart + _owedCount; k < end; k++)
         {
-            ref var o = ref _owed[k];
+            ref var o = ref items[k];
             if (o.Sub < 0 || o.Sub >= subs.Length) continue;
             var c = subs[o.Sub].Emitter;
             if (!IsAlive(c) || c!._aloneStamp != stamp || !c._enabledLive) continue;
@@ -201,7 +245,7 @@ public sealed partial class ParticleEmitter
         {
             var (pi, k) = _inbox[j];
             var parent = parents[pi];
-            ref var o = ref parent._owed[k];
+            ref var o = ref parent._owedList!.Items[k];
             EmitInto(ref parent.SubEmitters[o.Sub], o.P, o.V, o.HasTint ? o.Tint : null, o.Count);
         }
         _inboxCount = 0;

@@ -241,7 +241,7 @@ public sealed partial class ParticleEmitter : Behaviour
         _hasLastPos = false;
         _trailHead = 0;
         _trailTimer = 0;
-        _owed = [];
+        _owedList = null;
         _owedCount = 0;
         _inbox = [];
         _inboxCount = 0;
@@ -256,7 +256,7 @@ public sealed partial class ParticleEmitter : Behaviour
     /// can take it on several threads at once.</summary>
     private void StepOwn(float dt)
     {
-        _owedCount = 0;
+        BeginOwing();
         _recording = true;
         try
         {
@@ -446,7 +446,7 @@ public sealed partial class ParticleEmitter : Behaviour
             buf.Ensure(cap, slots);
             _trailHead = 0;
         }
-        EnsureOwed(buf.Capacity);
+        EnsureInbox(buf.Capacity);
     }
 
     /// <summary>Emits from the shape at the emitter; spawn points spread along the move from → to.</summary>

@@ -11,7 +11,7 @@ public sealed partial class ParticleRenderer
     // ---- gather: visible emitters, cut into chunks ----
 
     /// <summary>Collects the visible emitters cut into chunks and sizes the scratch; false when nothing
-    /// is lit this frame or the last.</summary>
+    /// is lit this frame or in the picture shown (the other one, not drawn, may keep what it held).</summary>
     private bool Gather(Camera camera, View view)
     {
         _view = view;
@@ -23,7 +23,7 @@ public sealed partial class ParticleRenderer
         PrepareBloom(view);
         PrepareExposure(camera, view);
         bool anyDirty = false;
-        for (int b = 0; b < _bandCount; b++) anyDirty |= view.BandDirty[b];
+        for (int b = 0; b < _bandCount; b++) anyDirty |= view.ShownDirty[b];
         if (_chunkCount == 0 && !anyDirty)
         {
             _stats = default;

@@ -19,11 +19,13 @@ public sealed partial class ParticleRenderer
         float line = (1f - Math.Clamp(camera.ParticleWaterLine, 0f, 1f)) * h;
         float below = h - line;
         if (below < 1f) return;
-        var dirty = view.BandDirty;
+        var dirty = view.ShownDirty;
+        var lit0 = view.ShownLitX0;
+        var lit1 = view.ShownLitX1;
         float scaleY = dest.Height / h, scaleX = dest.Width / w;
         float time = (float)Time.GameTimeD;
         var tint = camera.ParticleWaterTint;
-        int margin = view.Texture.Filtered ? 1 : 0;
+        int margin = view.ShownTexture.Filtered ? 1 : 0;
         // source strips from the line upward, as far as their mirror reaches the bottom
         int first = Math.Max(0, (int)MathF.Floor(line - below));
         for (int y = (int)MathF.Floor(line) - RippleRows; y + RippleRows > first; y -= RippleRows)
@@ -34,9 +36,9 @@ public sealed partial class ParticleRenderer
             int x0 = w, x1 = 0;
             for (int b = band; b <= band1; b++)
             {
-                if (!dirty[b] || view.LitX1[b] <= view.LitX0[b]) continue;
-                x0 = Math.Min(x0, view.LitX0[b]);
-                x1 = Math.Max(x1, view.LitX1[b]);
+                if (!dirty[b] || lit1[b] <= lit0[b]) continue;
+                x0 = Math.Min(x0, lit0[b]);
+                x1 = Math.Max(x1, lit1[b]);
             }
             if (x1 <= x0) continue;
             x0 = Math.Max(0, x0 - margin);
@@ -48,7 +50,7 @@ public sealed partial class ParticleRenderer
             var c = new Color(tint.r * fade, tint.g * fade, tint.b * fade, 1f);
             float u0 = x0 / (float)w, u1 = x1 / (float)w;
             float v0 = y0 / (float)h, v1 = y1 / (float)h;
-            g.DrawTexture(view.Texture, new RectF(u0, v0, u1 - u0, -(v1 - v0)),
+            g.DrawTexture(view.ShownTexture, new RectF(u0, v0, u1 - u0, -(v1 - v0)),
                 new RectF(dest.X + x0 * scaleX + shift * scaleX, dest.Y + m0 * scaleY, (x1 - x0) * scaleX, (y1 - y0) * scaleY),
                 c, BlendMode.Additive);
         }

@@ -66,10 +66,26 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     private sealed class View
     {
         public Camera Camera = null!;
+        /// <summary>The picture the splat writes: its texture, which bands hold light and, per band, the
+        /// lit columns, from LitX0 to LitX1 (not included; none when equal).</summary>
         public Texture2D Texture = null!;
         public bool[] BandDirty = [];
-        /// <summary>Per band: the lit columns, from LitX0 to LitX1 (not included); none when equal.</summary>
         public int[] LitX0 = [], LitX1 = [];
+        /// <summary>The finished picture that is drawn, the same kind of fields. A frame's drawing is handed
+        /// to the window at its end, after the next splat has begun, so that one writes the other picture
+        /// (each then clears what it itself last held).</summary>
+        public Texture2D ShownTexture = null!;
+        public bool[] ShownDirty = [];
+        public int[] ShownLitX0 = [], ShownLitX1 = [];
+
+        /// <summary>The picture just finished becomes the one drawn; the next splat writes the other.</summary>
+        public void Swap()
+        {
+            (Texture, ShownTexture) = (ShownTexture, Texture);
+            (BandDirty, ShownDirty) = (ShownDirty, BandDirty);
+            (LitX0, ShownLitX0) = (ShownLitX0, LitX0);
+            (LitX1, ShownLitX1) = (ShownLitX1, LitX1);
+        }
         /// <summary>The size of the quarter-resolution halo light (each band splats its own rows of it).</summary>
         public int HaloWidth, HaloHeight;
         /// <summary>Per column: the halo column left of it and the blend toward the next.</summary>
@@ -220,12 +236,20 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         FinishPending();
         if (!Enabled) return;
         var view = GetView(camera);
-        if (view.Undrawn)
-        {
-            view.Undrawn = false;
-            Draw(view, g);
-        }
-        if (!Gather(camera, view)) return;
+        bool draw = view.Undrawn;
+        view.Undrawn = false;
+        // the workers begin first: what is drawn is the other picture
+        bool started = StartPipelined(camera, view);
+        if (draw) Draw(view, g);
+        if (!started) return;
+        _pending = view;
+        _projecting = true;
+    }
+
+    /// <summary>Starts the splat of this frame on the workers; false when nothing is lit now or the last time.</summary>
+    private bool StartPipelined(Camera camera, View view)
+    {
+        if (!Gather(camera, view)) return false;
         // only the copy reads the emitters' buffers: it ends before anything can change them again (see
         // OnPresented); projection, binning and the bands go on beside the next frame's update
         var pool = Pool;
@@ -237,13 +261,11 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         pool.Stage(_bandCount, _bandJob);
         _pendingStart = System.Diagnostics.Stopwatch.GetTimestamp();
         pool.Start();
-        _pending = view;
-        _projecting = true;
+        return true;
     }
 
     /// <summary>A camera with the view of another one shows the particles splatted for that one, scaled to
-    /// its own viewport: the same picture, without a second splat. In the pipelined mode the texture's
-    /// picture was uploaded when the source drew it, before the workers began writing the next one.</summary>
+    /// its own viewport: the same picture, without a second splat.</summary>
     private void DrawMirror(Camera camera, Camera source, IGraphics g)
     {
         View? view = null;
@@ -252,7 +274,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         if (view is null || !Enabled || view.DrawnFrame != Time.FrameCount) return;
         var pr = camera.PixelRect;
         float fullH = camera.TargetTexture?.Height ?? Screen.Height;
-        g.DrawTexture(view.Texture, new RectF(0, 0, 1, 1), new RectF(pr.X, fullH - pr.Y - pr.W, pr.Z, pr.W), Color.White, BlendMode.Additive);
+        g.DrawTexture(view.ShownTexture, new RectF(0, 0, 1, 1), new RectF(pr.X, fullH - pr.Y - pr.W, pr.Z, pr.W), Color.White, BlendMode.Additive);
     }
 
     /// <summary>After the frame is shown, before end-of-frame routines, removals and the next update.</summary>
@@ -288,7 +310,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
 
     /// <summary>The splat is finished: the texture's new version, with the rows of the lit bands as all that
     /// changed (the others are drawn by no one until they are lit again, so what the backend holds of them
-    /// does not matter).</summary>
+    /// does not matter); it becomes the picture drawn.</summary>
     private static void Publish(View view)
     {
         var dirty = view.BandDirty;
@@ -297,6 +319,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
             if (dirty[b] && view.LitX1[b] > view.LitX0[b])
                 view.Texture.MarkRowsChanged(b << BandShift, Math.Min(h, (b + 1) << BandShift));
         view.Texture.Apply();
+        view.Swap();
     }
 
     /// <summary>The lit part of each band over the camera's viewport, added to what is drawn.</summary>
@@ -307,25 +330,28 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         var pr = camera.PixelRect;
         float fullH = camera.TargetTexture?.Height ?? Screen.Height;
         var dest = new RectF(pr.X, fullH - pr.Y - pr.W, pr.Z, pr.W);
-        var dirty = view.BandDirty;
+        var dirty = view.ShownDirty;
+        var lit0 = view.ShownLitX0;
+        var lit1 = view.ShownLitX1;
         int w = view.Width, h = view.Height, bands = dirty.Length;
         // a smoothed texture spreads a lit texel into the next pixel
-        int margin = view.Texture.Filtered ? 1 : 0;
+        int margin = view.ShownTexture.Filtered ? 1 : 0;
         for (int b = 0; b < bands; b++)
         {
             // black pixels add nothing: on a software rasteriser skipping them saves their cost
-            if (!dirty[b] || view.LitX1[b] <= view.LitX0[b]) continue;
-            int x0 = Math.Max(0, view.LitX0[b] - margin), x1 = Math.Min(w, view.LitX1[b] + margin);
+            if (!dirty[b] || lit1[b] <= lit0[b]) continue;
+            int x0 = Math.Max(0, lit0[b] - margin), x1 = Math.Min(w, lit1[b] + margin);
             float u0 = x0 / (float)w, u1 = x1 / (float)w;
             float v0 = (b << BandShift) / (float)h, v1 = Math.Min(h, (b + 1) << BandShift) / (float)h;
-            g.DrawTexture(view.Texture, new RectF(u0, v0, u1 - u0, v1 - v0),
+            g.DrawTexture(view.ShownTexture, new RectF(u0, v0, u1 - u0, v1 - v0),
                 new RectF(dest.X + u0 * dest.Width, dest.Y + v0 * dest.Height, (u1 - u0) * dest.Width, (v1 - v0) * dest.Height), Color.White, BlendMode.Additive);
         }
         if (camera.ParticleReflection > 0) DrawReflection(view, g, dest);
     }
 
     /// <summary>Splats the camera's visible particles into its texture (RGBA8, alpha 255 where lit, 0
-    /// elsewhere; colours meant to be added). Null when disabled or nothing is lit this frame or the last.</summary>
+    /// elsewhere; colours meant to be added). Null when disabled or nothing is lit this frame or in the
+    /// picture shown before.</summary>
     public Texture2D? Splat(Camera camera)
     {
         FinishPending();
@@ -353,7 +379,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         _stats.ToneMs = _toneTicks * ms;
         Publish(view);
         view.Undrawn = false;
-        return view.Texture;
+        return view.ShownTexture;
     }
 
     /// <summary>Bytes the splat threads other than the caller allocated (benchmarks check that it stays still).</summary>
@@ -394,7 +420,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         }
         if (view is null)
         {
-            view = new View { Camera = camera, Texture = new Texture2D(1, 1) { Name = "Particles" } };
+            view = new View { Camera = camera, Texture = new Texture2D(1, 1) { Name = "Particles" }, ShownTexture = new Texture2D(1, 1) { Name = "Particles" } };
             _views.Add(view);
         }
         float s = Math.Clamp(ResolutionScale, 0.1f, 1f);
@@ -404,13 +430,19 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         {
             view.Width = w;
             view.Height = h;
-            view.Texture.Resize(w, h);
-            // at full scale each texel is one pixel: sampling the nearest is exact and cheaper
-            view.Texture.Filtered = s < 1f;
             int bands = (h + (1 << BandShift) - 1) >> BandShift;
+            foreach (var t in (ReadOnlySpan<Texture2D>)[view.Texture, view.ShownTexture])
+            {
+                t.Resize(w, h);
+                // at full scale each texel is one pixel: sampling the nearest is exact and cheaper
+                t.Filtered = s < 1f;
+            }
             view.BandDirty = new bool[bands];
             view.LitX0 = new int[bands];
             view.LitX1 = new int[bands];
+            view.ShownDirty = new bool[bands];
+            view.ShownLitX0 = new int[bands];
+            view.ShownLitX1 = new int[bands];
             view.HaloWidth = (w + HaloScale - 1) / HaloScale;
             view.HaloHeight = bands << (BandShift - HaloShift);
             view.HaloX0 = new int[w];

@@ -263,6 +263,35 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
+    public void Pipelined_the_picture_a_frame_draws_is_not_written_by_the_splat_begun_beside_it()
+    {
+        // the window is handed a frame's drawing at its end, when the next splat is already under way
+        _r.Pipelined = true;
+        try
+        {
+            var cam = MakeCamera(64, 48);
+            var e = Dot(new Vector3(0, 0, 10), Color.White);
+            Frames(1, 0.01f);
+            var g = new RecordingGraphics();
+            _r.RenderWorld(cam, g);
+            e.Clear();
+            _r.RenderWorld(cam, g); // draws the dot; the splat without it begins
+            var drawn = Assert.Single(g.Calls).Texture!;
+            var pixels = (uint[])drawn.Pixels.Clone();
+            int version = drawn.Version;
+            Assert.True(Lum(drawn, 32, 24) > 0);
+            _r.FinishPending();
+            Assert.Equal(version, drawn.Version);
+            Assert.Equal(pixels, drawn.Pixels);
+        }
+        finally
+        {
+            _r.FinishPending();
+            _r.Pipelined = false;
+        }
+    }
+
+    [Fact]
     public void Bursts_with_flash_strength_light_the_sky_and_the_light_fades()
     {
         var e = Dot(new Vector3(0, 0, 10), new Color(1, 0.5f, 0));
@@ -578,6 +607,7 @@ public class RendererTests : ParticleTest
         Dot(new Vector3(-1f, -2f, 10f), Color.White, size: 0.5f);
         Frames(1, 0.01f);
         var tex = _r.Splat(cam)!;
+        _r.Splat(cam); // the other picture: the next splat writes this one again
         int version = tex.Version;
         var g = new RecordingGraphics();
         Frames(1, 0.0001f);

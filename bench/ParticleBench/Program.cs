@@ -11,7 +11,7 @@ using Lumora.Engine.Particles;
 // --pools N adds N small pools of about 40 stars each, as a show keeps its crackle and split stars: what
 // each emitter's chunk costs beside its particles.
 int frames = 240;
-int threads = Math.Clamp(Environment.ProcessorCount, 1, 8);
+int threads = ParticleRenderer.DefaultThreadCount(Environment.ProcessorCount);
 bool half = false;
 float bloom = 0;
 bool look = false;

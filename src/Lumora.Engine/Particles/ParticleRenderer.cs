@@ -183,8 +183,13 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     private readonly Action<int> _prefixJob;
     private int[] _chunkDotCounts = [], _chunkLineCounts = [];
 
-    /// <summary>Threads used for splatting, the caller included (default: the cores, at most 8).</summary>
-    public int ThreadCount { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 8);
+    /// <summary>Threads used for splatting, the caller included.</summary>
+    public int ThreadCount { get; set; } = DefaultThreadCount(Environment.ProcessorCount);
+
+    /// <summary>Four fifths of the cores (all of them up to four), at most 16: the splat runs beside the
+    /// main thread, the emitter step's threads and the software rasteriser's, which want the rest. On 15
+    /// cores the show held more stars at 12 threads than at 8; past 16 the bands are too few to share.</summary>
+    public static int DefaultThreadCount(int cores) => Math.Clamp(cores - cores / 5, 1, 16);
 
     private ParticleRenderer()
     {

@@ -123,6 +123,57 @@ public sealed partial class ParticleRenderer
         EnsureCap(ref _sSeed, dots, rd);
         int rt = Reserve(poolTrails, trails, LineFloor);
         EnsureCap(ref _sHx, trails, rt); EnsureCap(ref _sHy, trails, rt); EnsureCap(ref _sHz, trails, rt);
+        OrderChunks();
+    }
+
+    /// <summary>The chunks' jobs, the most particles and lines first (see <see cref="_chunkOrder"/>).</summary>
+    private void OrderChunks()
+    {
+        int n = _chunkCount;
+        EnsureCap(ref _chunkOrder, n, _poolChunks);
+        EnsureCap(ref _chunkCost, n, _poolChunks);
+        bool alone = ThreadCount <= 1;
+        for (int c = 0; c < n; c++)
+        {
+            _chunkOrder[c] = c;
+            // one thread has no idle ones to spare: the chunks in their own order read memory in order
+            if (alone) continue;
+            ref var ch = ref _chunks[c];
+            ref var ev = ref _emitters[ch.Emitter];
+            int lines = ev.Scatter > 0 ? 0 : ev.TrailSlots + (ev.StreakTime > 0 ? StreakLines : 0);
+            // sorted rising: the cost negated
+            _chunkCost[c] = -ch.Count * (2 + lines);
+        }
+        if (!alone) Array.Sort(_chunkCost, _chunkOrder, 0, n);
+    }
+
+    /// <summary>The bands' jobs, the most dots and lines first (after the prefix, one thread; insertion,
+    /// as there are a few dozen).</summary>
+    private void OrderBands()
+    {
+        int nb = _bandCount;
+        EnsureCap(ref _bandOrder, nb);
+        EnsureCap(ref _bandCost, nb);
+        var order = _bandOrder;
+        var cost = _bandCost;
+        if (ThreadCount <= 1)
+        {
+            // neighbouring bands share the items that cross them: in order, those are still in the cache
+            for (int b = 0; b < nb; b++) order[b] = b;
+            return;
+        }
+        for (int b = 0; b < nb; b++)
+        {
+            int c = _dotBinStart[b + 1] - _dotBinStart[b] + _lineBinStart[b + 1] - _lineBinStart[b];
+            int i = b;
+            for (; i > 0 && cost[i - 1] < c; i--)
+            {
+                cost[i] = cost[i - 1];
+                order[i] = order[i - 1];
+            }
+            cost[i] = c;
+            order[i] = b;
+        }
     }
 
     // ---- the particles as they were when the frame was drawn ----
@@ -215,6 +266,8 @@ public sealed partial class ParticleRenderer
         public readonly float[] GR = new float[ChunkSize], GG = new float[ChunkSize], GB = new float[ChunkSize];
         public readonly float[] KR = new float[ChunkSize], KG = new float[ChunkSize], KB = new float[ChunkSize];
         public readonly float[] KSize = new float[ChunkSize], KA = new float[ChunkSize], KLe = new float[ChunkSize];
+        /// <summary>Per lit star: its head on screen and its seed, side by side for the vector passes.</summary>
+        public readonly float[] KX = new float[ChunkSize], KY = new float[ChunkSize], KSeed = new float[ChunkSize];
         public readonly float[] TailX = new float[ChunkSize], TailY = new float[ChunkSize], TailInv = new float[ChunkSize];
         /// <summary>Per streak: its length, the light its lines shed, its sides' offset and head half.</summary>
         public readonly float[] SLen = new float[ChunkSize], SLight = new float[ChunkSize];
@@ -330,7 +383,7 @@ public sealed partial class ParticleRenderer
             else kle.Clear();
 
             int d0 = d;
-            d = PlaceDots(ref ev, sc, at, n, lit, d, out lightR, out lightG, out lightB);
+            d = PlaceDots(ref ev, sc, lit, d, out lightR, out lightG, out lightB);
             int placed = d - d0;
             _dg.AsSpan(d0, placed).Fill(glow);
             if (bloom > 0) DepositDots(sc, d0, placed, bloom, bloomGrid, bloomAt, bloomW, bloomH, ref bloomLo, ref bloomHi);
@@ -345,30 +398,94 @@ public sealed partial class ParticleRenderer
 
     /// <summary>The lit stars' dots from d on (all but their glow and bands): flickered, their core and halo
     /// sized and clipped, a core too small drawn as a point with its light; the light of its lines. The
-    /// light of the stars, for the sky; the dot after the last.</summary>
-    private int PlaceDots(ref EmitterView ev, ProjectScratch sc, int at, int n, int lit, int d, out float lightR, out float lightG, out float lightB)
+    /// light of the stars, for the sky; the dot after the last. A vector of stars at a time where all of
+    /// them are drawn (nearly always), one at a time where some are not (the same sums either way).</summary>
+    private int PlaceDots(ref EmitterView ev, ProjectScratch sc, int lit, int d, out float lightR, out float lightG, out float lightB)
+    {
+        float lr = 0, lg = 0, lb = 0;
+        int d0 = d, q = 0;
+        if (Vector.IsHardwareAccelerated && lit >= Vector<float>.Count)
+        {
+            float w = _width, h = _height;
+            float minR = MathF.Max(0.5f, MinRadius), maxR = MaxRadius * ResolutionScaleClamped;
+            float glow = ev.Glow, flicker = ev.Flicker;
+            int vn = Vector<float>.Count;
+            var zero = Vector<float>.Zero; var one = Vector<float>.One;
+            var vMinR = new Vector<float>(minR); var vMaxR = new Vector<float>(maxR);
+            var vGlowSize = new Vector<float>(ev.GlowSize); var least = new Vector<float>(1.5f);
+            var core = new Vector<float>(CoreEnergy); var dim = new Vector<float>(1f / 512f);
+            var vw = new Vector<float>(w); var vh = new Vector<float>(h);
+            var f1 = new Vector<float>(1f - flicker); var f2 = new Vector<float>(flicker * 2f);
+            var step = new Vector<uint>((uint)ev.FlickerStep * 0x85EBCA77u);
+            Span<float> sums = stackalloc float[3 * Vector<float>.Count];
+            var kr = sc.KR; var kg = sc.KG; var kb = sc.KB; var ksize = sc.KSize;
+            var kx = sc.KX; var ky = sc.KY; var kseed = sc.KSeed; var kle = sc.KLe;
+            var blr = sc.BLr; var blg = sc.BLg; var blb = sc.BLb;
+            var dX = _dx; var dY = _dy; var dR = _dr; var dH = _dh; var dCr = _dcr; var dCg = _dcg; var dCb = _dcb;
+            for (; q <= lit - vn; q += vn)
+            {
+                var colR = new Vector<float>(kr.AsSpan(q, vn)); var colG = new Vector<float>(kg.AsSpan(q, vn)); var colB = new Vector<float>(kb.AsSpan(q, vn));
+                var fl = one;
+                if (flicker > 0)
+                {
+                    var hsh = Vector.ConvertToUInt32(new Vector<float>(kseed.AsSpan(q, vn)) * new Vector<float>(16777216f)) * new Vector<uint>(0x9E3779B1u) + step;
+                    hsh ^= Vector.ShiftRightLogical(hsh, 15); hsh *= new Vector<uint>(0x2C1B3C6Du); hsh ^= Vector.ShiftRightLogical(hsh, 12);
+                    var v = Vector.ConvertToSingle(Vector.AsVectorInt32(hsh & new Vector<uint>(0xFFFF))) * new Vector<float>(1f / 65535f);
+                    fl = f1 + f2 * v * v;
+                }
+                var r = new Vector<float>(ksize.AsSpan(q, vn));
+                r = Vector.ConditionalSelect(Vector.GreaterThan(r, vMaxR), vMaxR, r);
+                var halo = glow > 0 ? r * vGlowSize : zero;
+                halo = Vector.ConditionalSelect(Vector.LessThan(halo, least), zero, halo);
+                var point = Vector.LessThan(r, vMinR);
+                // a point with the light of its disc (the core's integral is about 0.75 r²)
+                var gain = Vector.ConditionalSelect(point, fl * (core * r * r), fl);
+                r = Vector.ConditionalSelect(point, zero, r);
+                var ext = Vector.MaxNative(Vector.MaxNative(r, halo), one);
+                var sx = new Vector<float>(kx.AsSpan(q, vn)); var sy = new Vector<float>(ky.AsSpan(q, vn));
+                var fr = colR * gain; var fg = colG * gain; var fb = colB * gain;
+                var skip = Vector.LessThan(sx + ext, zero) | Vector.GreaterThan(sx - ext, vw) | Vector.LessThan(sy + ext, zero) | Vector.GreaterThan(sy - ext, vh)
+                    | Vector.LessThan(fr + fg + fb, dim);
+                if (!Vector.EqualsAll(skip, Vector<int>.Zero))
+                {
+                    d = PlaceDotsOneByOne(ref ev, sc, q, q + vn, d, d0, ref lr, ref lg, ref lb);
+                    continue;
+                }
+                // the sky's light summed star by star, as one at a time
+                (colR * fl).CopyTo(sums); (colG * fl).CopyTo(sums.Slice(vn)); (colB * fl).CopyTo(sums.Slice(2 * vn));
+                for (int j = 0; j < vn; j++) { lr += sums[j]; lg += sums[vn + j]; lb += sums[2 * vn + j]; }
+                var le = new Vector<float>(kle.AsSpan(q, vn));
+                int b = d - d0;
+                (colR * le).CopyTo(blr, b); (colG * le).CopyTo(blg, b); (colB * le).CopyTo(blb, b);
+                sx.StoreUnsafe(ref At(dX, d)); sy.StoreUnsafe(ref At(dY, d)); r.StoreUnsafe(ref At(dR, d)); halo.StoreUnsafe(ref At(dH, d));
+                fr.StoreUnsafe(ref At(dCr, d)); fg.StoreUnsafe(ref At(dCg, d)); fb.StoreUnsafe(ref At(dCb, d));
+                d += vn;
+            }
+        }
+        d = PlaceDotsOneByOne(ref ev, sc, q, lit, d, d0, ref lr, ref lg, ref lb);
+        lightR = lr; lightG = lg; lightB = lb;
+        return d;
+    }
+
+    /// <summary><see cref="PlaceDots"/> of lit stars from to to, one at a time (dots from d on; d0 the
+    /// chunk's first, for the scratch of their lines' light).</summary>
+    private int PlaceDotsOneByOne(ref EmitterView ev, ProjectScratch sc, int from, int to, int d, int d0, ref float lr, ref float lg, ref float lb)
     {
         float w = _width, h = _height;
         float minR = MathF.Max(0.5f, MinRadius), maxR = MaxRadius * ResolutionScaleClamped;
         float glow = ev.Glow, glowSize = ev.GlowSize, flicker = ev.Flicker;
         int flickerStep = ev.FlickerStep;
-        var seeds = _sSeed.AsSpan(at, n);
-        var keep = sc.Keep.AsSpan(0, lit);
-        var kr = sc.KR.AsSpan(0, lit); var kg = sc.KG.AsSpan(0, lit); var kb = sc.KB.AsSpan(0, lit);
-        var ksize = sc.KSize.AsSpan(0, lit);
-        var hx = sc.X; var hy = sc.Y;
+        var kr = sc.KR; var kg = sc.KG; var kb = sc.KB; var ksize = sc.KSize;
+        var kx = sc.KX; var ky = sc.KY; var kseed = sc.KSeed;
         var kle = sc.KLe; var blr = sc.BLr; var blg = sc.BLg; var blb = sc.BLb;
         var dX = _dx; var dY = _dy; var dR = _dr; var dH = _dh; var dCr = _dcr; var dCg = _dcg; var dCb = _dcb;
-        int d0 = d;
-        float lr = 0, lg = 0, lb = 0;
-        for (int q = 0; q < keep.Length; q++)
+        for (int q = from; q < to; q++)
         {
-            int k = keep[q];
             float colR = kr[q], colG = kg[q], colB = kb[q];
             float fl = 1f;
             if (flicker > 0)
             {
-                uint hsh = (uint)(seeds[k] * 16777216f) * 0x9E3779B1u + (uint)flickerStep * 0x85EBCA77u;
+                uint hsh = (uint)(kseed[q] * 16777216f) * 0x9E3779B1u + (uint)flickerStep * 0x85EBCA77u;
                 hsh ^= hsh >> 15; hsh *= 0x2C1B3C6Du; hsh ^= hsh >> 12;
                 float v = (hsh & 0xFFFF) * (1f / 65535f);
                 fl = 1f - flicker + flicker * 2f * v * v;
@@ -386,7 +503,7 @@ public sealed partial class ParticleRenderer
                 r = 0;
             }
             float ext = float.MaxNative(float.MaxNative(r, halo), 1f);
-            float sx = hx[k], sy = hy[k];
+            float sx = kx[q], sy = ky[q];
             if (sx + ext < 0 || sx - ext > w || sy + ext < 0 || sy - ext > h) continue;
             float fr = colR * gain, fg = colG * gain, fb = colB * gain;
             if (fr + fg + fb < 1f / 512f) continue;
@@ -397,7 +514,6 @@ public sealed partial class ParticleRenderer
             At(dCr, d) = fr; At(dCg, d) = fg; At(dCb, d) = fb;
             d++;
         }
-        lightR = lr; lightG = lg; lightB = lb;
         return d;
     }
 
@@ -482,10 +598,13 @@ public sealed partial class ParticleRenderer
         float floor = ev.Floor, intensity = ev.Intensity, strobeRate = ev.StrobeRate, rs = _radiusScale;
         var hinv = sc.Inv.AsSpan(0, n);
         var hy = sc.Y.AsSpan(0, n);
+        var hx = sc.X.AsSpan(0, n);
+        var seeds = _sSeed.AsSpan(at, n);
         var ts = sc.T.AsSpan(0, n);
         var cR = _sR.AsSpan(at, n); var cG = _sG.AsSpan(at, n); var cB = _sB.AsSpan(at, n); var cA = _sA.AsSpan(at, n);
         var sizes = _sSize.AsSpan(at, n);
         var keep = sc.Keep; var kr = sc.KR; var kg = sc.KG; var kb = sc.KB; var ka = sc.KA; var ksize = sc.KSize;
+        var kx = sc.KX; var ky = sc.KY; var kseed = sc.KSeed;
         int lit = 0;
         for (int k = 0; k < hinv.Length; k++)
         {
@@ -506,11 +625,12 @@ public sealed partial class ParticleRenderer
             if (strobeRate > 0)
             {
                 // each star blinks at its own phase and a rate within ±25%
-                float seed = _sSeed[at + k];
+                float seed = seeds[k];
                 double cycles = ev.Time * strobeRate * (0.75f + 0.5f * Frac(seed * 7.31f)) + seed;
                 if (cycles - Math.Floor(cycles) >= ev.StrobeDuty) continue;
             }
             keep[lit] = k;
+            kx[lit] = hx[k]; ky[lit] = hy[k]; kseed[lit] = seeds[k];
             kr[lit] = cr * bright; kg[lit] = cg * bright; kb[lit] = cb * bright;
             ka[lit] = ca;
             ksize[lit] = size * rs * inv;

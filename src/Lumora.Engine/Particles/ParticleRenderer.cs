@@ -182,6 +182,10 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     private readonly Action<int> _bloomJob;
     private readonly Action<int> _prefixJob;
     private int[] _chunkDotCounts = [], _chunkLineCounts = [];
+    /// <summary>The order the chunks and the bands are taken in, the busiest first: a job is one thread's,
+    /// and a big one taken last leaves the others idle at the end of its stage. Only the threads' work
+    /// moves: every job writes its own place, so the picture does not change.</summary>
+    private int[] _chunkOrder = [], _chunkCost = [], _bandOrder = [], _bandCost = [];
 
     /// <summary>Threads used for splatting, the caller included.</summary>
     public int ThreadCount { get; set; } = DefaultThreadCount(Environment.ProcessorCount);
@@ -193,12 +197,12 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
 
     private ParticleRenderer()
     {
-        _copyJob = CopyChunk;
-        _projectJob = ProjectChunk;
-        _bandJob = SplatBand;
+        _copyJob = j => CopyChunk(_chunkOrder[j]);
+        _projectJob = j => ProjectChunk(_chunkOrder[j]);
+        _bandJob = j => SplatBand(_bandOrder[j]);
         _fillJob = FillChunk;
         _bloomJob = BloomRow;
-        _prefixJob = _ => PrefixBins();
+        _prefixJob = _ => { PrefixBins(); OrderBands(); };
     }
 
     /// <summary>Falloff over u = distance² / radius², as (1 − u)^power, zero at the edge.</summary>
@@ -369,6 +373,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         Pool.Run(_chunkCount, _projectJob);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         PrefixBins();
+        OrderBands();
         SkyFlash.StarLight = _starLight;
         Pool.Run(FillJobs, _fillJob);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();

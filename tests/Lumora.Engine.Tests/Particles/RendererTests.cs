@@ -292,6 +292,42 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
+    public void Stars_placed_a_vector_at_a_time_draw_what_they_draw_one_at_a_time()
+    {
+        // the same 16 flickering stars (points and discs, with halos) alone in their pool, so they are
+        // placed a vector at a time, and with a star out of view among every few, so no vector of them
+        // is whole and each is placed one at a time: the pictures must be equal to the bit
+        uint[] Picture(bool gaps)
+        {
+            var cam = MakeCamera(96, 64);
+            var e = Quiet("Stars");
+            e.Flicker = 0.8f;
+            e.FlickerRate = 7f;
+            e.Glow = 0.7f;
+            int n = gaps ? 19 : 16, star = 0;
+            e.Emit(n);
+            var buf = e._buf!;
+            Assert.Equal(n, buf.Count);
+            for (int i = 0; i < n; i++)
+            {
+                bool gap = gaps && i % 6 == 5;
+                float x = gap ? -500f : -3.5f + 0.45f * star, y = gap ? 0f : MathF.Sin(star * 1.3f) * 1.8f;
+                buf.Px[i] = x; buf.Py[i] = y; buf.Pz[i] = 10f;
+                buf.Size[i] = gap ? 0.3f : 0.1f + 0.25f * (star % 5);
+                buf.Seed[i] = gap ? 0.5f : star * 0.618f % 1f;
+                if (!gap) star++;
+            }
+            Assert.Equal(16, star);
+            var px = (uint[])_r.Splat(cam)!.Pixels.Clone();
+            e.Clear();
+            return px;
+        }
+        var whole = Picture(false);
+        Assert.True(whole.Count(p => p != 0) > 50, "the stars were not drawn");
+        Assert.Equal(whole, Picture(true));
+    }
+
+    [Fact]
     public void Bursts_with_flash_strength_light_the_sky_and_the_light_fades()
     {
         var e = Dot(new Vector3(0, 0, 10), new Color(1, 0.5f, 0));

@@ -246,6 +246,10 @@ public sealed unsafe partial class RaylibGraphics
             FreeLitPicture();
             MakeLitShaders();
             while (glGetError() != 0) { }
+            // laid on a multisampled window, its edges would lose the smoothing drawn ones get
+            int samples = 0;
+            glGetIntegerv(Samples, &samples);
+            if (samples > 0) return LitBroken("the window is multisampled");
             uint fbo, depth;
             glGenFramebuffers(1, &fbo);
             uint colours = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);

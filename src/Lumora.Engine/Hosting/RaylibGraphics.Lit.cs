@@ -44,14 +44,14 @@ public sealed unsafe partial class RaylibGraphics
         uniform vec3 light;
         uniform float dimmedTo;
         uniform int pass;
-        uniform int shared;
+        uniform int hasShares;
         out vec4 finalColor;
         void main() {
             vec3 l = normalize(vec3(0.35, 0.8, -0.5));
             float d = max(dot(normalize(fragNormal), l), 0.0);
             vec3 lit = colDiffuse.rgb * (0.3 + 0.7 * d);
             vec3 glow = emission.rgb * fragColor.rgb;
-            vec2 s = shared == 1 ? clamp(fragShare, 0.0, 1.0) : vec2(0.0);
+            vec2 s = hasShares == 1 ? clamp(fragShare, 0.0, 1.0) : vec2(0.0);
             if (pass == 1) { finalColor = vec4(lit + glow, s.y); return; }
             if (pass == 2) {
                 float v = s.x * 255.0;
@@ -105,7 +105,7 @@ public sealed unsafe partial class RaylibGraphics
         _sharedLight = Raylib.GetShaderLocation(_shared, "light");
         _sharedDim = Raylib.GetShaderLocation(_shared, "dimmedTo");
         _sharedPass = Raylib.GetShaderLocation(_shared, "pass");
-        _sharedOn = Raylib.GetShaderLocation(_shared, "shared");
+        _sharedOn = Raylib.GetShaderLocation(_shared, "hasShares");
         _litPicture = Raylib.LoadShaderFromMemory(null, LitPictureFragment);
         _picLight = Raylib.GetShaderLocation(_litPicture, "light");
         _picDim = Raylib.GetShaderLocation(_litPicture, "dimmedTo");

@@ -182,11 +182,13 @@ public class ScreenLayerWindowTests
         int w = lit.Width, h = lit.Height;
         // high sky right of the menu, both top corners, the hills' haze and the ground at both sides
         (int x, int y)[] boxes = [(w / 2, 2), (w - 24, 2), (w / 2, (int)(h * 0.55f)), (2, h - 24), (w - 24, h - 24)];
+        // the two runs' shows differ a little (their sparks, so the glow they shed): a few steps of light
+        const int tolerance = 6;
         foreach (var (x, y) in boxes)
         {
             var a = Median(lit, x, y, 20, 20);
             var b = Median(drawn, x, y, 20, 20);
-            Assert.True(Math.Abs(a.r - b.r) <= 2 && Math.Abs(a.g - b.g) <= 2 && Math.Abs(a.b - b.b) <= 2, $"at {x},{y}: lit picture {a}, drawn {b}");
+            Assert.True(Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance, $"at {x},{y}: lit picture {a}, drawn {b}");
         }
         // and the bursts' light is on the sky
         var before = Median(dark, w / 2, 2, 20, 20);

@@ -11,6 +11,8 @@ public sealed class SkyTests : AppTest
 {
     public SkyTests()
     {
+        // the window's size as the program opens it: the screen's controls stand where they do there
+        Screen.SetSize(1280, 720);
         Lumora.Engine.Device.Preferences.SetInt("TutorialShown", 1);
         DisplayScene.Register();
         SceneManager.LoadSceneNow(DisplayScene.Name);

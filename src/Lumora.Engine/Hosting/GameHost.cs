@@ -140,7 +140,7 @@ public static class GameHost
                 }
                 // a frame held to a set length says nothing of the machine's headroom: an off-line render
                 // judged by it stepped the automatic tier down, and its video lost sparks on a busy machine
-                if (_stepOverride is null) Particles.ParticleQuality.ReportFrameTime(realDt);
+                if (_stepOverride is null) Particles.ParticleQuality.ReportFrameTime(realDt, Particles.ParticleRenderer.Instance.Stats.Particles);
                 FrameDone?.Invoke(realDt);
                 settle.FrameDone();
                 if (platform.HasWindow && o.FixedDt is { } fixedDt && _stepOverride is null)

@@ -96,16 +96,24 @@ public static class Program
         Console.WriteLine($"auto tier under a light load: {(r.AutoUp.Length > 0 ? r.AutoUp.TrimEnd(' ', ';') : "no step")} ({(r.AutoOk ? "stepped down and back up" : "did not step down and back up")})");
         Console.WriteLine(string.Create(inv, $"start-up to first frame (in this process, display scene): {ours.startup.TotalMilliseconds:0} ms"));
         // the real program as a user starts it, each in its own process
+        // each scene's starts share a data directory, as a player's do: the first start is a first start
+        // ever, the three after it start as every later one does (saves, preferences and seen tutorials kept)
         var menuStarts = new List<double>();
         var displayStarts = new List<double>();
+        string menuData = NewDataDir("Menu"), displayData = NewDataDir("Display");
+        double menuFirst = RunProgram("Menu", 0.3, data: menuData).firstFrameMs;
+        double displayFirst = RunProgram("Display", 0.3, data: displayData).firstFrameMs;
         for (int i = 0; i < 3; i++)
         {
-            menuStarts.Add(RunProgram("Menu", 0.3).firstFrameMs);
-            displayStarts.Add(RunProgram("Display", 0.3).firstFrameMs);
+            menuStarts.Add(RunProgram("Menu", 0.3, data: menuData).firstFrameMs);
+            displayStarts.Add(RunProgram("Display", 0.3, data: displayData).firstFrameMs);
         }
+        DeleteDir(menuData);
+        DeleteDir(displayData);
         menuStarts.Sort();
         displayStarts.Sort();
         Console.WriteLine(string.Create(inv, $"start-up of the program to its first frame, from the process's start: menu {menuStarts[1]:0} ms, display scene {displayStarts[1]:0} ms (median of 3; target 700 ms)"));
+        Console.WriteLine(string.Create(inv, $"the first start ever (a new data directory): menu {menuFirst:0} ms, display scene {displayFirst:0} ms"));
         var menu = RunProgram("Menu", quick ? 4 : 8, measureCpu: true);
         var still = RunProgram("Display", quick ? 4 : 8, measureCpu: true);
         Console.WriteLine(string.Create(inv, $"the real program left alone (its threads, not the X server's): menu CPU {menu.cpuPerSecond * 1000:0} ms a second, display screen CPU {still.cpuPerSecond * 1000:0} ms a second"));
@@ -174,12 +182,24 @@ public static class Program
     /// <summary>The real program in a child process on the scene until the given game seconds pass: its
     /// first frame after the process started (from its log) and, if asked, its CPU a second after a
     /// second of settling.</summary>
-    private static (double firstFrameMs, double cpuPerSecond, long rss) RunProgram(string scene, double seconds, bool measureCpu = false)
+    private static string NewDataDir(string scene)
+    {
+        var d = Path.Combine(Path.GetTempPath(), $"lumora-bench-{scene}-data-{Environment.ProcessId}");
+        DeleteDir(d);
+        return d;
+    }
+
+    private static void DeleteDir(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static (double firstFrameMs, double cpuPerSecond, long rss) RunProgram(string scene, double seconds, bool measureCpu = false, string? data = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var dir = Path.Combine(Path.GetTempPath(), $"lumora-bench-{scene}-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
-        var data = Path.Combine(dir, "data");
+        data ??= Path.Combine(dir, "data");
         var script = Path.Combine(dir, "quit.jsonl");
         File.WriteAllText(script, string.Create(inv, $"{{\"at\": {seconds + (measureCpu ? 1.5 : 0)}, \"quit\": true}}\n"));
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -206,8 +226,9 @@ public static class Program
             if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(entireProcessTree: true);
             if (p.ExitCode != 0) Console.Error.WriteLine($"  {scene}: exit {p.ExitCode} {output.Result}{errors.Result}");
         }
-        var m = System.Text.RegularExpressions.Regex.Match(File.Exists(log) ? ReadShared(log) : "", @"First frame (\d+) ms");
-        if (m.Success) first = double.Parse(m.Groups[1].Value, inv);
+        // a data directory kept from start to start keeps its log: this start's line is the last
+        var all = System.Text.RegularExpressions.Regex.Matches(File.Exists(log) ? ReadShared(log) : "", @"First frame (\d+) ms");
+        if (all.Count > 0) first = double.Parse(all[^1].Groups[1].Value, inv);
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return (first, cpu, rss);
     }

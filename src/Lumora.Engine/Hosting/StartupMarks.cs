@@ -9,7 +9,8 @@ namespace Lumora.Engine.Hosting;
 internal sealed class StartupMarks
 {
     private readonly DateTime _processStart;
-    private readonly double _entered;
+    private readonly double _entered, _hostJitMs;
+    private readonly long _hostJit;
     private readonly List<(string name, double ms)> _marks = new(12);
 
     public StartupMarks()
@@ -17,6 +18,8 @@ internal sealed class StartupMarks
         using var me = Process.GetCurrentProcess();
         _processStart = me.StartTime;
         _entered = Since();
+        _hostJit = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _hostJitMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
     }
 
     private double Since() => (DateTime.Now - _processStart).TotalMilliseconds;
@@ -26,7 +29,7 @@ internal sealed class StartupMarks
     public string Line()
     {
         var sb = new StringBuilder("Start-up (ms after the process started): host ");
-        sb.Append(_entered.ToString("0", CultureInfo.InvariantCulture));
+        sb.Append(CultureInfo.InvariantCulture, $"{_entered:0} (JIT {_hostJit} methods, {_hostJitMs:0} ms)");
         double last = _entered;
         foreach (var (name, ms) in _marks)
         {
@@ -35,6 +38,7 @@ internal sealed class StartupMarks
         }
         // code compiled on the way, all threads: what a precompiled build would save
         sb.Append(CultureInfo.InvariantCulture, $"; JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms");
+        sb.Append(CultureInfo.InvariantCulture, $" ({System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)}, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} ms on this thread)");
         return sb.ToString();
     }
 }

@@ -52,6 +52,7 @@ public static class Program
                 Gyro = result.GetValue(gyro),
                 Quality = result.GetValue(quality) ?? "auto",
                 RememberWindow = true,
+                StartupProfile = true,
                 SizeGiven = result.GetResult(size) is { Implicit: false },
                 Icon = static () => (MenuArt.WindowIcon(IconSide), IconSide),
             };

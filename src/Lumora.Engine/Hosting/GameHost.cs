@@ -59,6 +59,7 @@ public static class GameHost
         }
 
         AppPaths.DataDirectory = dataDir;
+        if (o.StartupProfile) StartupProfile.Start(dataDir, o.Scene ?? o.App.DefaultScene);
         Log.OpenFile(Path.Combine(dataDir, LogFileName));
         AtomicFile.SweepStale(dataDir);
         World.Reset();

@@ -34,4 +34,7 @@ public sealed class HostOptions
     /// <summary>Work the first scene will ask for that runs on another thread while the window opens
     /// (painting its pictures): it must touch nothing the window's opening touches.</summary>
     public Action? Prefetch;
+    /// <summary>Record which methods the start compiles, in the data directory, and compile those of the
+    /// last start ahead on other cores while the window opens.</summary>
+    public bool StartupProfile;
 }

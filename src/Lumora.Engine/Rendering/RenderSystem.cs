@@ -58,9 +58,20 @@ public static class RenderSystem
             g.Begin3D(viewMatrix, projection, viewport);
             DrawMeshes(g, cam.CullingMask, viewMatrix * projection, projection.M22 * viewport.Height * 0.5f, cam.Orthographic);
             g.End3D();
-            // the emitters stepped beside the drawing so far: the world renderers draw their particles
+            for (int i = 0; i < WorldRenderers.Count; i++)
+            {
+                var r = WorldRenderers[i];
+                if (r is Particles.ParticleRenderer particles)
+                {
+                    // the emitters step beside the drawing up to here and beside the particle renderer's
+                    // wait for its last splat, its first step done here a moment early: then it reads them
+                    if (particles.Pipelined && cam.MirrorOf is null && cam.TargetTexture is not { ReadBackRequested: true }) particles.FinishPending();
+                    Particles.ParticleEmitter.CompleteStep();
+                }
+                r.RenderWorld(cam, g);
+            }
+            // no particle renderer: the step ends with the camera's drawing
             Particles.ParticleEmitter.CompleteStep();
-            for (int i = 0; i < WorldRenderers.Count; i++) WorldRenderers[i].RenderWorld(cam, g);
             if (filtered) g.EndPostProcess(post, viewport);
             if (cam.TargetTexture is not null) g.EndTarget();
             cam.DrawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;

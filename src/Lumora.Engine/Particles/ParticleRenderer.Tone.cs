@@ -78,6 +78,8 @@ public sealed partial class ParticleRenderer
         bool exLit = false;
         var exMax = Vector256<float>.Zero;
         bool vector = Avx2.IsSupported;
+        // light no brighter than full passes the curve unchanged, unless whitening were turned around
+        bool plain = k.Whiten >= 0;
         // long exposure: the past frames' light, faded, under this frame's; this frame's joins it
         fixed (float* past = expo ? view.Exposure : null, blended = up)
         fixed (uint* outPx = pixels)
@@ -101,14 +103,11 @@ public sealed partial class ParticleRenderer
                     for (; x <= tx1 - 8; x += 8)
                     {
                         int f = 4 * x;
-                        var i0 = ToneTwo(a + f, e + f, t0 + f, t1 + f, expo, anyHalo, vfy, in k, ref exMax);
-                        var i1 = ToneTwo(a + f + 8, e + f + 8, t0 + f + 8, t1 + f + 8, expo, anyHalo, vfy, in k, ref exMax);
-                        var i2 = ToneTwo(a + f + 16, e + f + 16, t0 + f + 16, t1 + f + 16, expo, anyHalo, vfy, in k, ref exMax);
-                        var i3 = ToneTwo(a + f + 24, e + f + 24, t0 + f + 24, t1 + f + 24, expo, anyHalo, vfy, in k, ref exMax);
-                        // four channels of eight pixels to bytes; the packs interleave the pixels, the
-                        // permute puts them back in order
-                        var bytes = Avx2.PackUnsignedSaturate(Avx2.PackUnsignedSaturate(i0, i1).AsInt16(), Avx2.PackUnsignedSaturate(i2, i3).AsInt16());
-                        var rgb = Avx2.PermuteVar8x32(bytes.AsInt32(), Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7)) & Vector256.Create(0x00FFFFFF);
+                        var v0 = LightTwo(a + f, e + f, t0 + f, t1 + f, expo, anyHalo, vfy, in k, ref exMax);
+                        var v1 = LightTwo(a + f + 8, e + f + 8, t0 + f + 8, t1 + f + 8, expo, anyHalo, vfy, in k, ref exMax);
+                        var v2 = LightTwo(a + f + 16, e + f + 16, t0 + f + 16, t1 + f + 16, expo, anyHalo, vfy, in k, ref exMax);
+                        var v3 = LightTwo(a + f + 24, e + f + 24, t0 + f + 24, t1 + f + 24, expo, anyHalo, vfy, in k, ref exMax);
+                        var rgb = ToneEight(v0, v1, v2, v3, in k, plain);
                         (rgb | (Vector256.Create(unchecked((int)0xFF000000u)) & Vector256.GreaterThan(rgb, Vector256<int>.Zero))).Store((int*)o + x);
                         if (!Avx.TestZ(rgb, rgb))
                         {
@@ -143,16 +142,16 @@ public sealed partial class ParticleRenderer
         Interlocked.Add(ref _toneTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
     }
 
-    private readonly struct ToneConstants(float whiten, float keep)
+    internal readonly struct ToneConstants(float whiten, float keep)
     {
         public readonly float Whiten = whiten, Keep = keep;
     }
 
-    /// <summary>Two pixels toned (their four channels as integers 0…255, the fourth to be dropped), their
-    /// light cleared; e is the exposure's pixels (read with expo), t0 and t1 the halo rows they blend
-    /// between (read with halo). The same sums as <see cref="TonePixel"/>, bit for bit.</summary>
+    /// <summary>Two pixels' light before the curve (their four channels), their light cleared; e is the
+    /// exposure's pixels (read with expo), t0 and t1 the halo rows they blend between (read with halo).
+    /// With <see cref="ToneTwo"/>, the same sums as <see cref="TonePixel"/>, bit for bit.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe Vector256<int> ToneTwo(float* a, float* e, float* t0, float* t1, bool expo, bool halo, Vector256<float> fy,
+    private static unsafe Vector256<float> LightTwo(float* a, float* e, float* t0, float* t1, bool expo, bool halo, Vector256<float> fy,
         in ToneConstants k, ref Vector256<float> exMax)
     {
         var one = Vector256<float>.One;
@@ -174,6 +173,14 @@ public sealed partial class ParticleRenderer
             v += u0 + (Vector256.Load(t1) - u0) * fy;
         }
         Vector256<float>.Zero.Store(a);
+        return v;
+    }
+
+    /// <summary>Two pixels' light through the tone curve, as integers 0…255 (the fourth channel to be dropped).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> ToneTwo(Vector256<float> v, in ToneConstants k)
+    {
+        var one = Vector256<float>.One;
         // bright light keeps its hue; only light far past full turns white (the hot core)
         var mx = Brightest(v);
         var s = one / Vector256.MaxNative(mx, one);
@@ -181,6 +188,33 @@ public sealed partial class ParticleRenderer
         v *= s;
         return Vector256.ConvertToInt32Native(Vector256.MinNative(v + (one - v) * hot, one) * Vector256.Create(255f) + Vector256.Create(0.5f));
     }
+
+    /// <summary>Eight pixels' light (two a vector) through the tone curve, as red | green &lt;&lt; 8 | blue
+    /// &lt;&lt; 16; plain when whitening is not turned around (see <see cref="ToneBand"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector256<int> ToneEight(Vector256<float> v0, Vector256<float> v1, Vector256<float> v2, Vector256<float> v3,
+        in ToneConstants k, bool plain)
+    {
+        Vector256<int> i0, i1, i2, i3;
+        if (plain && Vector256.LessThanOrEqualAll(Vector256.MaxNative(Vector256.MaxNative(v0, v1), Vector256.MaxNative(v2, v3)), Vector256<float>.One))
+        {
+            // no channel past full: the curve leaves each as it is (the same sums, bit for bit)
+            i0 = Bytes(v0); i1 = Bytes(v1); i2 = Bytes(v2); i3 = Bytes(v3);
+        }
+        else
+        {
+            i0 = ToneTwo(v0, in k); i1 = ToneTwo(v1, in k); i2 = ToneTwo(v2, in k); i3 = ToneTwo(v3, in k);
+        }
+        // four channels of eight pixels to bytes; the packs interleave the pixels, the permute puts
+        // them back in order
+        var bytes = Avx2.PackUnsignedSaturate(Avx2.PackUnsignedSaturate(i0, i1).AsInt16(), Avx2.PackUnsignedSaturate(i2, i3).AsInt16());
+        return Avx2.PermuteVar8x32(bytes.AsInt32(), Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7)) & Vector256.Create(0x00FFFFFF);
+    }
+
+    /// <summary>Light no brighter than full as integers 0…255: what the curve makes of it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> Bytes(Vector256<float> v) =>
+        Vector256.ConvertToInt32Native(v * Vector256.Create(255f) + Vector256.Create(0.5f));
 
     /// <summary>Each pixel's brightest channel in all four of its lanes (the fourth holds zero).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -191,7 +225,7 @@ public sealed partial class ParticleRenderer
     }
 
     /// <summary>One pixel toned, as red | green &lt;&lt; 8 | blue &lt;&lt; 16, its light cleared.</summary>
-    private static unsafe uint TonePixel(float* a, float* e, float* t0, float* t1, bool expo, bool halo, float fy, in ToneConstants k, ref bool exLit)
+    internal static unsafe uint TonePixel(float* a, float* e, float* t0, float* t1, bool expo, bool halo, float fy, in ToneConstants k, ref bool exLit)
     {
         float r = a[0], g = a[1], b = a[2];
         if (expo)

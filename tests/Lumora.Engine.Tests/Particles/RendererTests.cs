@@ -465,6 +465,46 @@ public class RendererTests : ParticleTest
     }
 
     [Theory]
+    [InlineData(0.6f)]
+    [InlineData(0f)]
+    [InlineData(-0.5f)]
+    public void Eight_pixels_toned_at_once_come_out_as_each_toned_alone(float whiten)
+    {
+        if (!System.Runtime.Intrinsics.X86.Avx2.IsSupported) return;
+        // groups of eight all dim, all at full, one channel just past full, hot cores, and dark
+        float[] levels = [0f, 0.2f, 0.999f, 1f, 1.0000001f, 1.2f, 1.49f, 1.5f, 2.7f, 9f];
+        var rng = new Random(5);
+        var k = new ParticleRenderer.ToneConstants(whiten, 0f);
+        int plainGroups = 0;
+        for (int g = 0; g < 400; g++)
+        {
+            var light = new float[32];
+            float top = levels[g % levels.Length];
+            for (int i = 0; i < 32; i++)
+                light[i] = i % 4 == 3 ? 0f : g % 3 == 0 ? top : top * (float)rng.NextDouble();
+            // now and then one pixel past full among dim ones
+            if (g % 7 == 0) light[4 * rng.Next(8) + rng.Next(3)] = 1.0001f;
+            var want = new uint[8];
+            unsafe
+            {
+                // (on a copy: toning clears the light)
+                fixed (float* a = light.ToArray())
+                {
+                    bool lit = false;
+                    for (int p = 0; p < 8; p++)
+                        want[p] = ParticleRenderer.TonePixel(a + 4 * p, null, null, null, false, false, 0f, in k, ref lit);
+                }
+                var v = new System.Runtime.Intrinsics.Vector256<float>[4];
+                for (int q = 0; q < 4; q++) v[q] = System.Runtime.Intrinsics.Vector256.Create(light, 8 * q);
+                if (light.Max() <= 1f) plainGroups++;
+                var got = ParticleRenderer.ToneEight(v[0], v[1], v[2], v[3], in k, whiten >= 0);
+                for (int p = 0; p < 8; p++) Assert.Equal(want[p], (uint)System.Runtime.Intrinsics.Vector256.GetElement(got, p));
+            }
+        }
+        Assert.InRange(plainGroups, 100, 300);
+    }
+
+    [Theory]
     // a trail step inside one band, one crossing a band's edge, one in a band's last row, a steep one
     // across the edge, one hanging over the picture's left edge
     [InlineData(10.3f, 5.2f, 14.9f, 7.1f, false)]

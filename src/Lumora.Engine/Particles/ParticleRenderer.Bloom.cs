@@ -407,8 +407,8 @@ public sealed partial class ParticleRenderer
         int cLo = Math.Max(0, lo - 1), cHi = Math.Min(hw - 1, hi + 1);
         var pixels = view.Texture.Pixels;
         var line = ColumnScratch(view);
-        bool lit = false;
         int litX0 = w, litX1 = 0;
+        bool four = System.Runtime.Intrinsics.X86.Sse41.IsSupported;
         for (int y = y0; y < y1; y++)
         {
             float ly = (y + 0.5f) / HaloScale - 0.5f;
@@ -440,6 +440,11 @@ public sealed partial class ParticleRenderer
                     v += d * Vector128.Create(0.5f);
                     if (k < 0 || k + 1 >= hw) { v = Vector128.Load(glow + 4 * ka); d = Vector128<float>.Zero; }
                     int p = k * HaloScale + HaloScale / 2;
+                    if (four && k >= 0 && k + 1 < hw && p >= xs && p + HaloScale <= xe)
+                    {
+                        GlowFour(px + o + p, v, d, p, ref litX0, ref litX1);
+                        continue;
+                    }
                     for (int j = 0; j < HaloScale; j++, p++, v += d)
                     {
                         if (p < xs || p >= xe) continue;
@@ -447,14 +452,13 @@ public sealed partial class ParticleRenderer
                         uint rgb = (uint)i.GetElement(0) | (uint)i.GetElement(1) << 8 | (uint)i.GetElement(2) << 16;
                         if (rgb == 0) continue;
                         px[o + p] = rgb | 0xFF000000u;
-                        lit = true;
                         if (p < litX0) litX0 = p;
                         if (p + 1 > litX1) litX1 = p + 1;
                     }
                 }
             }
         }
-        if (!lit) return;
+        if (litX1 <= litX0) return;
         view.BandDirty[band] = true;
         view.LitX0[band] = litX0;
         view.LitX1[band] = litX1;

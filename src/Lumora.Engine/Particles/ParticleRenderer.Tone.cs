@@ -255,6 +255,38 @@ public sealed partial class ParticleRenderer
         return ir | ig << 8 | ib << 16;
     }
 
+    /// <summary>Pixel x of a widened halo row: the two halo columns it lies between, blended.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Blend(float* src, float* dst, int x, int[] x0, int[] x1, float[] fx)
+    {
+        var a = Vector128.Load(src + x0[x] * 4);
+        var b = Vector128.Load(src + x1[x] * 4);
+        (a + (b - a) * Vector128.Create(fx[x])).Store(dst + x * 4);
+    }
+
+    /// <summary>Four pixels of glow alone (in a clear band), stepped from v by d, written at px where they
+    /// come out lit (p is the first one's column, for the lit span): the sums of the pixel-by-pixel
+    /// way in <see cref="ToneGlowOnly"/>, bit for bit.</summary>
+    private static unsafe void GlowFour(uint* px, Vector128<float> v, Vector128<float> d, int p, ref int litX0, ref int litX1)
+    {
+        var v1 = v + d;
+        var v2 = v1 + d;
+        var v3 = v2 + d;
+        var i0 = Bytes(v); var i1 = Bytes(v1); var i2 = Bytes(v2); var i3 = Bytes(v3);
+        var rgb = Sse2.PackUnsignedSaturate(Sse41.PackUnsignedSaturate(i0, i1).AsInt16(), Sse41.PackUnsignedSaturate(i2, i3).AsInt16()).AsUInt32()
+            & Vector128.Create(0x00FFFFFFu);
+        var lit = ~Vector128.Equals(rgb, Vector128<uint>.Zero);
+        uint mask = lit.ExtractMostSignificantBits();
+        if (mask == 0) return;
+        // the dark ones are written as they are (the band is clear)
+        (rgb | (lit & Vector128.Create(0xFF000000u))).Store(px);
+        litX0 = Math.Min(litX0, p + System.Numerics.BitOperations.TrailingZeroCount(mask));
+        litX1 = Math.Max(litX1, p + 32 - System.Numerics.BitOperations.LeadingZeroCount(mask));
+
+        static Vector128<int> Bytes(Vector128<float> v) =>
+            Vector128.ConvertToInt32Native(Vector128.MinNative(v, Vector128<float>.One) * Vector128.Create(255f) + Vector128.Create(0.5f));
+    }
+
     /// <summary>Halo rows lo…hi (from halos on, or none when null) with the glow, blended up to full width
     /// over columns x0…x1 (not included), four floats a pixel, into rows.</summary>
     private unsafe void WidenHaloRows(View view, int lo, int hi, float* halos, float[] rows, int px0, int px1)
@@ -280,12 +312,31 @@ public sealed partial class ParticleRenderer
                 fixed (float* glowRow = row)
                 {
                     float* src = row is null ? own : glowRow;
-                    for (int x = px0; x < px1; x++)
+                    int x = px0;
+                    // away from the ends, the four pixels of halo column k blend columns k − 1 and k, then
+                    // k and k + 1, by the same four shares each time (HaloScale is 4)
+                    int xEnd = Math.Min(px1, (hw - 1) * HaloScale) & ~(HaloScale - 1);
+                    for (; x < px1 && (x < HaloScale || (x & (HaloScale - 1)) != 0); x++) Blend(src, dst, x, x0, x1, fx);
+                    if (x + HaloScale <= xEnd)
                     {
-                        var a = Vector128.Load(src + x0[x] * 4);
-                        var b = Vector128.Load(src + x1[x] * 4);
-                        (a + (b - a) * Vector128.Create(fx[x])).Store(dst + x * 4);
+                        var a = Vector128.Load(src + (x / HaloScale - 1) * 4);
+                        var b = Vector128.Load(src + x / HaloScale * 4);
+                        Vector128<float> f0 = Vector128.Create(fx[x]), f1 = Vector128.Create(fx[x + 1]),
+                            f2 = Vector128.Create(fx[x + 2]), f3 = Vector128.Create(fx[x + 3]);
+                        for (; x + HaloScale <= xEnd; x += HaloScale)
+                        {
+                            var c = Vector128.Load(src + (x / HaloScale + 1) * 4);
+                            var ab = b - a;
+                            var bc = c - b;
+                            (a + ab * f0).Store(dst + x * 4);
+                            (a + ab * f1).Store(dst + x * 4 + 4);
+                            (b + bc * f2).Store(dst + x * 4 + 8);
+                            (b + bc * f3).Store(dst + x * 4 + 12);
+                            a = b;
+                            b = c;
+                        }
                     }
+                    for (; x < px1; x++) Blend(src, dst, x, x0, x1, fx);
                 }
             }
         }

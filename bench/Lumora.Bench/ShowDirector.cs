@@ -69,6 +69,8 @@ public sealed class ShowDirector : Behaviour
     private Phase _phase = Phase.Empty;
     private GameObject[] _fireworks = [];
     private long _allocStart, _workerStart, _objectsStart;
+    private Dictionary<string, double> _threadsStart = new();
+    private double _busyStart, _spinStart;
     private double _cpuStart, _cpu, _poolsQuietFor, _settleSeconds;
     private long _lastCreated = -1;
     private long _keptStart, _framesStart;
@@ -158,6 +160,9 @@ public sealed class ShowDirector : Behaviour
         }
         if (_measured == 0)
         {
+            _threadsStart = ThreadCpu.Seconds();
+            _busyStart = ParticleRenderer.Instance.WorkerBusyMs;
+            _spinStart = ParticleRenderer.Instance.WorkerSpinMs;
             _cpuStart = CpuClock.Seconds();
             _wall.Restart();
             _keptStart = Engine.Hosting.FrameKeeper.FramesKept;
@@ -185,12 +190,15 @@ public sealed class ShowDirector : Behaviour
         double keptShare = framesSeen > 0 ? (Engine.Hosting.FrameKeeper.FramesKept - _keptStart) / (double)framesSeen : 0;
         double workerBytes = (ParticleRenderer.Instance.WorkerAllocatedBytes - _workerStart) / (double)MeasureFrames;
         long objects = GameObject.TotalCreated - _objectsStart;
+        double busy = (ParticleRenderer.Instance.WorkerBusyMs - _busyStart) / MeasureFrames, spin = (ParticleRenderer.Instance.WorkerSpinMs - _spinStart) / MeasureFrames;
+        string threads = ThreadCpu.PerFrame(_threadsStart, ThreadCpu.Seconds(), MeasureFrames);
         var sorted = (double[])_times.Clone();
         Array.Sort(sorted);
         double median = sorted[sorted.Length / 2], p99 = sorted[(int)(sorted.Length * 0.99)];
         double liveAvg = _live.Average();
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  ours {_target,8} (live {liveAvg,8:0}): {median * 1000:0.00} ms (p99 {p99 * 1000:0.00}, CPU {cpu * 1000:0.0} ms a frame) tier {ParticleQuality.Tier}, {_control.MeanParticleSeconds:0} particle-seconds a launch"));
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    CPU a frame by thread: {threads}; splat jobs {busy:0.0}, spinning {spin:0.0}"));
         if (_target > 0)
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"    {(liveAvg - _target) / _target:+0.0%;-0.0%} off the target, measured {_settleSeconds:0.0} s after the step began{(_control.SettledFor >= 1.0 ? "" : " (had not settled)")}"));

@@ -132,7 +132,15 @@ public sealed partial class ParticleRenderer
         int n = _chunkCount;
         EnsureCap(ref _chunkOrder, n, _poolChunks);
         EnsureCap(ref _chunkCost, n, _poolChunks);
-        bool alone = ThreadCount <= 1;
+        long units = 0;
+        for (int c = 0; c < n; c++)
+        {
+            ref var ch = ref _chunks[c];
+            ref var ev = ref _emitters[ch.Emitter];
+            units += (long)ch.Count * (2 + (ev.Scatter > 0 ? 0 : ev.TrailSlots + (ev.StreakTime > 0 ? StreakLines : 0)));
+        }
+        _runThreads = RunThreads(units, ShownLitPixels(), ThreadCount);
+        bool alone = _runThreads <= 1;
         for (int c = 0; c < n; c++)
         {
             _chunkOrder[c] = c;
@@ -147,6 +155,31 @@ public sealed partial class ParticleRenderer
         if (!alone) Array.Sort(_chunkCost, _chunkOrder, 0, n);
     }
 
+    /// <summary>Pixels of the lit spans of the picture shown: about what the bands tone and clear.</summary>
+    private int ShownLitPixels()
+    {
+        var view = _view;
+        int px = 0;
+        for (int b = 0; b < _bandCount; b++)
+            if (view.ShownDirty[b]) px += Math.Max(0, view.ShownLitX1[b] - view.ShownLitX0[b]) << BandShift;
+        return px;
+    }
+
+    /// <summary>Threads a splat uses: enough for each to get about <see cref="RunShareMicroseconds"/> of
+    /// work, all of them for a busy sky. Each thread taken costs its wake-up and its waits at the ends of
+    /// the stages, which a light sky does not repay; the cores are then left to the rest of the frame.</summary>
+    /// <param name="units">Particles times (2 + lines each): what projection, binning and splatting scale with.</param>
+    /// <param name="litPixels">Pixels the bands tone (the lit part of the picture before).</param>
+    internal static int RunThreads(long units, int litPixels, int most)
+    {
+        // one-thread costs measured at 1280x720: ~0.08 us a unit, ~4 ns a lit pixel
+        double us = units * 0.08 + litPixels * 0.004;
+        return (int)Math.Clamp(Math.Ceiling(us / RunShareMicroseconds), 1, Math.Max(1, most));
+    }
+
+    private const double RunShareMicroseconds = 400;
+    private int _runThreads = 1;
+
     /// <summary>The bands' jobs, the most dots and lines first (after the prefix, one thread; insertion,
     /// as there are a few dozen).</summary>
     private void OrderBands()
@@ -156,7 +189,7 @@ public sealed partial class ParticleRenderer
         EnsureCap(ref _bandCost, nb);
         var order = _bandOrder;
         var cost = _bandCost;
-        if (ThreadCount <= 1)
+        if (_runThreads <= 1)
         {
             // neighbouring bands share the items that cross them: in order, those are still in the cache
             for (int b = 0; b < nb; b++) order[b] = b;

@@ -203,6 +203,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         _fillJob = FillChunk;
         _bloomJob = BloomRow;
         _prefixJob = _ => { PrefixBins(); OrderBands(); };
+        _sizeThreadScratch = SizeOwnScratch;
     }
 
     /// <summary>Falloff over u = distance² / radius², as (1 − u)^power, zero at the edge.</summary>
@@ -259,18 +260,26 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
     private bool StartPipelined(Camera camera, View view)
     {
         if (!Gather(camera, view)) return false;
+        SizeThreadScratch(view);
         // only the copy reads the emitters' buffers: it ends before anything can change them again (see
         // OnPresented); projection, binning and the bands go on beside the next frame's update
         var pool = Pool;
+        StageSplat(pool);
+        _pendingStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        pool.Start(_runThreads);
+        return true;
+    }
+
+    /// <summary>The splat's stages: copy, projection, bins' starts, fill, glow rows, bands (their
+    /// timings are read by these numbers).</summary>
+    private void StageSplat(WorkerPool pool)
+    {
         pool.Stage(_chunkCount, _copyJob);
         pool.Stage(_chunkCount, _projectJob);
         pool.Stage(1, _prefixJob);
         pool.Stage(FillJobs, _fillJob);
         pool.Stage(_bandCount, _bloomJob);
         pool.Stage(_bandCount, _bandJob);
-        _pendingStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        pool.Start();
-        return true;
     }
 
     /// <summary>A camera with the view of another one shows the particles splatted for that one, scaled to
@@ -367,25 +376,20 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         if (!Enabled) return null;
         var view = _view = GetView(camera);
         if (!Gather(camera, view)) return null;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Pool.Run(_chunkCount, _copyJob);
-        long tc = System.Diagnostics.Stopwatch.GetTimestamp();
-        Pool.Run(_chunkCount, _projectJob);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        PrefixBins();
-        OrderBands();
-        SkyFlash.StarLight = _starLight;
-        Pool.Run(FillJobs, _fillJob);
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SizeThreadScratch(view);
+        // one run of stages, as when pipelined: between runs the workers would go to sleep
+        var pool = Pool;
+        StageSplat(pool);
         _toneTicks = 0;
-        Pool.Run(_bandCount, _bloomJob);
-        Pool.Run(_bandCount, _bandJob);
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        pool.Start(_runThreads);
+        pool.Wait();
+        SkyFlash.StarLight = _starLight;
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        _stats.CopyMs = (tc - t0) * ms;
-        _stats.ProjectMs = (t1 - t0) * ms;
-        _stats.BinMs = (t2 - t1) * ms;
-        _stats.BandMs = _stats.BandRunMs = (t3 - t2) * ms;
+        _stats.CopyMs = (pool.StageEnd(0) - t0) * ms;
+        _stats.ProjectMs = (pool.StageEnd(1) - t0) * ms;
+        _stats.BinMs = (pool.StageEnd(3) - pool.StageEnd(1)) * ms;
+        _stats.BandMs = _stats.BandRunMs = (pool.StageEnd(5) - pool.StageEnd(3)) * ms;
         _stats.ToneMs = _toneTicks * ms;
         Publish(view);
         view.Undrawn = false;
@@ -394,6 +398,11 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
 
     /// <summary>Bytes the splat threads other than the caller allocated (benchmarks check that it stays still).</summary>
     public long WorkerAllocatedBytes => _pool?.WorkerAllocatedBytes ?? 0;
+
+    /// <summary>Milliseconds the splat threads (the caller's waits included) spent on jobs, and spent
+    /// spinning for more, since they began: how much of their processor time is work.</summary>
+    public double WorkerBusyMs => (_pool?.BusyTicks ?? 0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    public double WorkerSpinMs => (_pool?.SpinTicks ?? 0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>Ends the splat threads once a pending splat is finished; the next splat starts them again.</summary>
     public void Dispose()
@@ -414,8 +423,44 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
                 _pool = new WorkerPool(want);
                 _projectScratch = new ProjectScratch[want];
                 for (int i = 0; i < want; i++) _projectScratch[i] = new ProjectScratch();
+                _scratchWidth = _scratchHaloWidth = _scratchBloomWidth = 0;
             }
             return _pool;
+        }
+    }
+
+    private int _scratchWidth, _scratchHaloWidth, _scratchBloomWidth;
+    private readonly Action _sizeThreadScratch;
+
+    /// <summary>Gives every splat thread its band buffers for the largest view at once: a thread that
+    /// light skies leave out would otherwise make its own in the first busy frame it takes part in.</summary>
+    private void SizeThreadScratch(View view)
+    {
+        var pool = Pool; // a new pool's threads have none
+        if (view.Width <= _scratchWidth && view.HaloWidth <= _scratchHaloWidth && view.BloomW <= _scratchBloomWidth) return;
+        _scratchWidth = Math.Max(_scratchWidth, view.Width);
+        _scratchHaloWidth = Math.Max(_scratchHaloWidth, view.HaloWidth);
+        _scratchBloomWidth = Math.Max(_scratchBloomWidth, view.BloomW);
+        pool.RunOnEach(_sizeThreadScratch);
+    }
+
+    /// <summary>The sizes the band, tone and glow passes ask of their buffers at most, for the widths above.</summary>
+    private void SizeOwnScratch()
+    {
+        int w = _scratchWidth, hw = _scratchHaloWidth, bw = _scratchBloomWidth;
+        // a band's halo rows and the one either side
+        int rows = (1 << (BandShift - HaloShift)) + 2;
+        Grow(ref _bandLight, (1 << BandShift) * w * 4);
+        Grow(ref _bandHalo, rows * hw * 4);
+        Grow(ref _haloRows, rows * 4 * w);
+        Grow(ref _glowRows, rows * 4 * hw);
+        Grow(ref _bloomRow, 4 * hw);
+        Grow(ref _bloomCells, 4 * (bw + 2));
+        Grow(ref _bloomCol, 4 * Math.Max(bw, hw));
+
+        static void Grow(ref float[]? a, int n)
+        {
+            if (a is null || a.Length < n) a = new float[n];
         }
     }
 

@@ -5,25 +5,30 @@ namespace Lumora.Engine.Particles;
 /// <summary>
 /// A fixed set of background threads that run numbered jobs with the calling thread, taking the next
 /// job from a shared counter. Unlike Parallel.For it allocates nothing per run once the threads exist.
-/// A run is done when its jobs are done, not when every thread has looked in: waking a sleeping thread
-/// can take a millisecond on a virtual machine, so idle threads keep looking for the next run for a
-/// short while before they sleep, and the caller waits for the last job by spinning. A run is a chain of
-/// stages, each begun when the one before is done; it can be started and waited for later, so the
-/// caller gets on with other work meanwhile.
+/// A run is a chain of stages, each begun when the one before is done; it can be started and waited for
+/// later, so the caller gets on with other work meanwhile. Waking a sleeping thread can take a
+/// millisecond on a virtual machine, so between the stages of a run idle threads keep looking for the
+/// next one for a short while; once the run is done they sleep almost at once, leaving the cores to
+/// whatever else the frame runs (the software rasteriser above all). A run may use fewer threads than
+/// the pool has: the others are not woken.
 /// </summary>
 internal sealed class WorkerPool : IDisposable
 {
-    /// <summary>How long an idle thread keeps looking for the next run before it sleeps: covers the gaps
-    /// between the runs of one frame, not the whole frame.</summary>
-    private static readonly long SpinTicks = Stopwatch.Frequency / 1000;
+    /// <summary>How long an idle thread keeps looking for the next stage of a run going on before it sleeps.</summary>
+    private static readonly long SpinLimit = Stopwatch.Frequency / 1000;
+    /// <summary>How long it keeps looking once the run is done: back-to-back runs, not the next frame's.</summary>
+    private static readonly long EndSpinLimit = Stopwatch.Frequency / 20_000;
 
     private volatile bool _stopping;
-    private readonly object _gate = new();
     private readonly Thread[] _threads;
+    /// <summary>Per background thread: what it sleeps on, and 1 while it sleeps or is about to.</summary>
+    private readonly object[] _gates;
+    private readonly int[] _asleep;
+    /// <summary>Background threads the running run uses (the first ones).</summary>
+    private int _runWorkers;
     /// <summary>The stage's generation in the high half, the next job index in the low half. Publishing
     /// a stage is one exchange of it, so no thread can see a stage's jobs before its generation.</summary>
     private long _ticket;
-    private int _sleepers;
     private int _completed;
     private int _finished = 1;
     private const int MaxStages = 8;
@@ -36,6 +41,12 @@ internal sealed class WorkerPool : IDisposable
     private readonly int[] _counts = new int[2];
     private Exception? _failure;
     private long _workerAllocated;
+    private long _busyTicks, _spinTicks;
+
+    /// <summary>Stopwatch ticks all threads spent taking and running jobs, and spent looking for work
+    /// (spinning, not asleep), since the pool began.</summary>
+    public long BusyTicks => Interlocked.Read(ref _busyTicks);
+    public long SpinTicks => Interlocked.Read(ref _spinTicks);
 
     /// <summary>Bytes the background threads allocated while running jobs (steady frames keep it still).</summary>
     public long WorkerAllocatedBytes => Interlocked.Read(ref _workerAllocated);
@@ -46,10 +57,16 @@ internal sealed class WorkerPool : IDisposable
     /// <param name="name">The background threads' name, numbered.</param>
     public WorkerPool(int threads, string name = "Particle splat")
     {
-        _threads = new Thread[Math.Max(0, threads - 1)];
-        for (int i = 0; i < _threads.Length; i++)
+        _eachStage = EachStage;
+        int n = Math.Max(0, threads - 1);
+        _threads = new Thread[n];
+        _gates = new object[n];
+        _asleep = new int[n];
+        for (int i = 0; i < n; i++)
         {
-            _threads[i] = new Thread(WorkerLoop) { IsBackground = true, Name = name + " " + (i + 1) };
+            _gates[i] = new object();
+            int index = i;
+            _threads[i] = new Thread(() => WorkerLoop(index)) { IsBackground = true, Name = name + " " + (i + 1) };
             _threads[i].Start();
         }
     }
@@ -60,6 +77,33 @@ internal sealed class WorkerPool : IDisposable
         Stage(count, job);
         Start();
         Wait();
+    }
+
+    private Action? _eachJob;
+    private int _eachArrived;
+    private readonly Action<int> _eachStage;
+
+    /// <summary>Runs job once on every thread, the caller included, and returns when all have: for what
+    /// each thread keeps of its own. Each holds its one job until all have taken theirs, so none takes two.</summary>
+    public void RunOnEach(Action job)
+    {
+        _eachJob = job;
+        _eachArrived = 0;
+        Stage(ThreadCount, _eachStage);
+        Start(ThreadCount);
+        Wait();
+        _eachJob = null;
+    }
+
+    private void EachStage(int _)
+    {
+        try { _eachJob!(); }
+        finally
+        {
+            Interlocked.Increment(ref _eachArrived);
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _eachArrived) < ThreadCount) spin.SpinOnce(-1);
+        }
     }
 
     /// <summary>True while a started run has jobs not yet done.</summary>
@@ -78,12 +122,17 @@ internal sealed class WorkerPool : IDisposable
 
     /// <summary>Starts the staged run on the background threads and returns at once;
     /// <see cref="Wait"/> or <see cref="WaitStages"/> end it.</summary>
-    public void Start()
+    public void Start() => Start(ThreadCount);
+
+    /// <summary>Starts the staged run on the given number of threads, the caller included (at least one,
+    /// at most all).</summary>
+    public void Start(int threads)
     {
         if (Busy) throw new InvalidOperationException("a run is still going");
         _failure = null;
         _stage = -1;
-        if (_threads.Length == 0)
+        Volatile.Write(ref _runWorkers, Math.Clamp(threads - 1, 0, _threads.Length));
+        if (_threads.Length == 0 || _runWorkers == 0)
         {
             for (int k = 0; k < _stageCount; k++)
             {
@@ -107,12 +156,17 @@ internal sealed class WorkerPool : IDisposable
     public void WaitStages(int n)
     {
         var spin = new SpinWait();
+        long t0 = Stopwatch.GetTimestamp(), busy = 0;
         while (Volatile.Read(ref _finished) == 0 && Volatile.Read(ref _stage) < n)
         {
+            long w = Stopwatch.GetTimestamp();
             Work(n);
+            busy += Stopwatch.GetTimestamp() - w;
             if (Volatile.Read(ref _finished) != 0 || Volatile.Read(ref _stage) >= n) break;
             spin.SpinOnce(-1);
         }
+        Interlocked.Add(ref _busyTicks, busy);
+        Interlocked.Add(ref _spinTicks, Stopwatch.GetTimestamp() - t0 - busy);
         if (_failure is { } e)
         {
             _failure = null;
@@ -156,15 +210,19 @@ internal sealed class WorkerPool : IDisposable
         _counts[slot] = count;
         Volatile.Write(ref _completed, 0);
         Interlocked.Exchange(ref _ticket, (long)gen << 32);
-        if (Volatile.Read(ref _sleepers) > 0)
-            lock (_gate) Monitor.PulseAll(_gate);
+        // the exchange is a full fence: a thread that set its flag after it has seen the stage
+        int workers = Math.Min(Volatile.Read(ref _runWorkers), Math.Max(0, count - 1));
+        for (int i = 0; i < workers; i++)
+            if (Volatile.Read(ref _asleep[i]) != 0)
+                lock (_gates[i]) Monitor.Pulse(_gates[i]);
     }
 
     /// <summary>Ends the threads once they are idle.</summary>
     public void Dispose()
     {
         _stopping = true;
-        lock (_gate) Monitor.PulseAll(_gate);
+        for (int i = 0; i < _gates.Length; i++)
+            lock (_gates[i]) Monitor.Pulse(_gates[i]);
     }
 
     /// <summary>Takes jobs until none is left; with a limit, stops before the stages from that one on
@@ -190,27 +248,39 @@ internal sealed class WorkerPool : IDisposable
         }
     }
 
-    private void WorkerLoop()
+    /// <summary>A stage this thread takes part in is up.</summary>
+    private bool HasWork(int index, int seen) => Generation != seen && index < Volatile.Read(ref _runWorkers);
+
+    private void WorkerLoop(int index)
     {
         int seen = 0;
+        var gate = _gates[index];
         while (true)
         {
             long since = Stopwatch.GetTimestamp();
             var spin = new SpinWait();
-            while (Generation == seen)
+            bool slept = false;
+            while (!HasWork(index, seen))
             {
                 if (_stopping) return;
-                if (Stopwatch.GetTimestamp() - since < SpinTicks) { spin.SpinOnce(-1); continue; }
-                lock (_gate)
+                // a stage of the run is coming, unless the run is done or does without this thread
+                long limit = Volatile.Read(ref _finished) == 0 && index < Volatile.Read(ref _runWorkers) ? SpinLimit : EndSpinLimit;
+                if (Stopwatch.GetTimestamp() - since < limit) { spin.SpinOnce(-1); continue; }
+                if (!slept) Interlocked.Add(ref _spinTicks, Stopwatch.GetTimestamp() - since);
+                slept = true;
+                lock (gate)
                 {
-                    Interlocked.Increment(ref _sleepers);
-                    while (Generation == seen && !_stopping) Monitor.Wait(_gate);
-                    Interlocked.Decrement(ref _sleepers);
+                    Interlocked.Exchange(ref _asleep[index], 1);
+                    while (!HasWork(index, seen) && !_stopping) Monitor.Wait(gate);
+                    Volatile.Write(ref _asleep[index], 0);
                 }
             }
             seen = Generation;
+            long woke = Stopwatch.GetTimestamp();
+            if (!slept) Interlocked.Add(ref _spinTicks, woke - since);
             long before = GC.GetAllocatedBytesForCurrentThread();
             Work();
+            Interlocked.Add(ref _busyTicks, Stopwatch.GetTimestamp() - woke);
             Interlocked.Add(ref _workerAllocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }

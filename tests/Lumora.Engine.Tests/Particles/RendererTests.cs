@@ -607,6 +607,42 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
+    public void Threads_a_light_sky_leaves_out_make_nothing_of_their_own_when_a_busy_sky_first_needs_them()
+    {
+        int threads = _r.ThreadCount;
+        try
+        {
+            var cam = MakeCamera(320, 180);
+            cam.ParticleBloom = 6f;
+            var many = Quiet("Many", new Vector3(0, 0, 20));
+            many.MaxParticles = 60_000;
+            many.Shape.Radius = 8f;
+            many.StreakTime = 0.08f;
+            many.StartSpeed = new MinMax(2f, 6f);
+            void Busy()
+            {
+                many.Clear();
+                many.Emit(60_000);
+                Frames(2);
+                _r.Splat(cam);
+                Assert.True(_r.Stats.Dots > 50_000, _r.Stats.Dots.ToString());
+            }
+            // the busy sky once on one thread: what every thread shares is sized for it
+            _r.ThreadCount = 1;
+            Busy();
+            // then a pool of its own, whose threads a light sky leaves idle
+            _r.ThreadCount = 6;
+            many.Clear();
+            many.Emit(20);
+            for (int i = 0; i < 3; i++) { Frames(1); _r.Splat(cam); }
+            long before = _r.WorkerAllocatedBytes;
+            Busy();
+            Assert.Equal(0, _r.WorkerAllocatedBytes - before);
+        }
+        finally { _r.ThreadCount = threads; }
+    }
+
+    [Fact]
     public void Many_empty_pools_keep_a_small_scratch_and_a_sky_as_full_as_one_seen_before_allocates_nothing()
     {
         var cam = MakeCamera(320, 180);

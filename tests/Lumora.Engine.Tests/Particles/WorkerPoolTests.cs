@@ -21,6 +21,34 @@ public sealed class WorkerPoolTests
     }
 
     [Fact]
+    public void A_run_on_fewer_threads_does_every_job_once_on_no_more_threads_than_given()
+    {
+        // the threads left out of one run must neither take its jobs nor miss the wake-up of a later run
+        using var pool = new WorkerPool(6);
+        const int n = 200;
+        var hits = new int[n];
+        var threads = new HashSet<int>();
+        var gate = new object();
+        for (int round = 0; round < 300; round++)
+        {
+            int use = 1 + round % 7; // 7 asks for more than the pool has
+            threads.Clear();
+            Array.Clear(hits);
+            pool.Stage(n, i =>
+            {
+                Interlocked.Increment(ref hits[i]);
+                lock (gate) threads.Add(Environment.CurrentManagedThreadId);
+                Thread.SpinWait(50);
+            });
+            pool.Stage(3, _ => { });
+            pool.Start(use);
+            pool.Wait();
+            Assert.All(hits, h => Assert.Equal(1, h));
+            Assert.True(threads.Count <= Math.Min(use, 6), $"round {round}: {threads.Count} threads ran a run given {use}");
+        }
+    }
+
+    [Fact]
     public void Stages_run_in_order_each_after_the_previous_is_done()
     {
         using var pool = new WorkerPool(4);

@@ -37,6 +37,7 @@ public sealed partial class RaylibGraphics
 
     public void BeginLayer()
     {
+        LayPending();
         // kept only for the window itself, outside targets and filters
         if (_layerOff || _currentTarget is not null || _inPost || _in3D) return;
         _recording = true;
@@ -52,6 +53,7 @@ public sealed partial class RaylibGraphics
 
     public void EndLayer()
     {
+        LayPending();
         if (!_recording) return;
         _recording = false;
         Layers++;

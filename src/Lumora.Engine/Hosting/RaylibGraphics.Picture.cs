@@ -49,6 +49,7 @@ public sealed unsafe partial class RaylibGraphics
 
     public bool KeepPicture(bool depth)
     {
+        LayPending();
         if (!PictureUsable()) return false;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         // the depths take as much memory again: they are made only once a frame needs them
@@ -63,6 +64,7 @@ public sealed unsafe partial class RaylibGraphics
 
     public bool RestorePicture(bool depth)
     {
+        LayPending();
         if (!_picKept || (depth && !_picKeptDepth) || !PictureUsable()) return false;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (_picW != w || _picH != h) return false;
@@ -93,6 +95,7 @@ public sealed unsafe partial class RaylibGraphics
 
     public bool RestorePicture(ReadOnlySpan<RectF> parts)
     {
+        LayPending();
         if (!_picKept || !PictureUsable()) return false;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         // the parts are in the screen's units, which are the window's pixels only at a scale of one

@@ -50,6 +50,7 @@ public sealed unsafe partial class RaylibGraphics
 
     public bool Clip(RectF? box)
     {
+        LayPending();
         if (!CanPresentPart) return false;
         FlushLayer();
         Rlgl.DrawRenderBatchActive();
@@ -70,6 +71,7 @@ public sealed unsafe partial class RaylibGraphics
 
     public bool PresentPart(ReadOnlySpan<RectF> boxes, double seconds)
     {
+        LayPending();
         if (!CanPresentPart) return false;
         FlushLayer();
         if (_in3D) End3D();

@@ -183,6 +183,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void BeginPostProcess()
     {
+        LayPending();
         FlushLayer();
         if (_in3D) End3D();
         Blend(BlendMode.Alpha);
@@ -207,6 +208,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void EndPostProcess(in PostProcessSettings settings, RectF viewport)
     {
+        LayPending();
         if (!_inPost) return;
         if (_in3D) End3D();
         Blend(BlendMode.Alpha);
@@ -247,6 +249,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void BeginFrame()
     {
+        LayPending();
         Raylib.BeginDrawing();
     }
 
@@ -268,6 +271,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void EndFrame()
     {
+        LayPending();
         FlushLayer();
         if (_in3D) End3D();
         Blend(BlendMode.Alpha);
@@ -285,6 +289,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void BeginTarget(RenderTexture target)
     {
+        LayPending();
         FlushLayer();
         Blend(BlendMode.Alpha);
         if (!_targets.TryGetValue(target, out var rt))
@@ -298,6 +303,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void EndTarget()
     {
+        LayPending();
         if (_in3D) End3D();
         Blend(BlendMode.Alpha);
         Raylib.EndTextureMode();
@@ -351,6 +357,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void Clear(Color color, bool colorToo = true)
     {
+        LayPending();
         FlushLayer();
         if (colorToo) Raylib.ClearBackground(ToR(ClearColour(color)));
         // depth-only clears need no colour work; meshes of later cameras draw over earlier ones
@@ -358,6 +365,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, RectF viewport)
     {
+        LayPending();
         FlushLayer();
         Blend(BlendMode.Alpha);
         Rlgl.DrawRenderBatchActive();
@@ -379,6 +387,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void End3D()
     {
+        LayPending();
         if (!_in3D) return;
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Width, Height);
@@ -388,6 +397,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 model, Color color, Color emission)
     {
+        LayPending();
         var m = Upload(mesh);
         var c = ToR(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
@@ -399,10 +409,16 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
         Raylib.DrawMesh(m, _material, Matrix4x4.Transpose(model));
     }
 
-    public void DrawLine3D(Vector3 a, Vector3 b, Color color) => Raylib.DrawLine3D(a, b, ToR(color));
+    public void DrawLine3D(Vector3 a, Vector3 b, Color color)
+    {
+        LayPending();
+        Raylib.DrawLine3D(a, b, ToR(color));
+    }
 
     public void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default)
     {
+        if (_layPending && TryAdd(texture, src, dest, tint, blend, rotation, pivot)) return;
+        LayPending();
         if (_recording) RecordTexture(texture, src, dest, tint, blend, rotation, pivot);
         else DrawTextureNow(texture, src, dest, tint, blend, rotation, pivot);
     }
@@ -435,6 +451,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha)
     {
+        LayPending();
         if (_recording) RecordRect(dest, color, blend);
         else DrawRectNow(dest, color, blend);
     }
@@ -447,6 +464,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void DrawRoundedRect(RectF dest, float radius, Color color)
     {
+        LayPending();
         if (_recording) RecordRounded(dest, radius, color);
         else DrawRoundedRectNow(dest, radius, color);
     }
@@ -461,6 +479,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color)
     {
+        LayPending();
         if (_recording) RecordRoundedLines(dest, radius, thickness, color);
         else DrawRoundedRectLinesNow(dest, radius, thickness, color);
     }
@@ -475,6 +494,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
     {
+        LayPending();
         if (_recording) RecordTriangles(texture, points, uvs, tint);
         else DrawTrianglesNow(texture, points, uvs, tint);
     }
@@ -506,6 +526,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void PushScale2D(float sx, float sy)
     {
+        LayPending();
         FlushLayer();
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
@@ -515,6 +536,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void PopScale2D()
     {
+        LayPending();
         FlushLayer();
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
@@ -523,6 +545,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void SetScissor(RectF? rect)
     {
+        LayPending();
         if (_recording) RecordScissor(rect);
         else SetScissorNow(rect);
     }
@@ -538,6 +561,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public Texture2D? CaptureScreen()
     {
+        LayPending();
         FlushLayer();
         Rlgl.DrawRenderBatchActive();
         if (!Screen.IsCapturable(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var tooLarge))
@@ -655,6 +679,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
     /// <summary>Drops uploaded textures whose pictures are no longer used (call now and then).</summary>
     public void Forget(Texture2D texture)
     {
+        if (ReferenceEquals(texture, _added)) LayPending();
         if (_textures.Remove(texture, out var e)) Raylib.UnloadTexture(e.tex);
     }
 
@@ -672,6 +697,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void Dispose()
     {
+        _layPending = false;
         Texture2D.Released -= Forget;
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.tex);
         _textures.Clear();

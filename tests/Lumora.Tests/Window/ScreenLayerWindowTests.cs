@@ -144,6 +144,8 @@ public class ScreenLayerWindowTests
         return $"{(int)(int.Parse(wh[0]) * x)}, {(int)(int.Parse(wh[1]) * y)}";
     }
 
+    private static int Brightest(SKColor c) => Math.Max(c.Red, Math.Max(c.Green, c.Blue));
+
     /// <summary>The middle colour (per channel) of a box of the picture: a few sparks in it do not move it.</summary>
     private static (int r, int g, int b) Median(SKBitmap p, int x0, int y0, int w, int h)
     {
@@ -175,6 +177,9 @@ public class ScreenLayerWindowTests
         // the light changes nearly every frame of the show; the picture itself is drawn once (two passes)
         Assert.True(long.Parse(m.Groups[1].Value) >= 100 && long.Parse(m.Groups[2].Value) <= 4, m.Value);
         Assert.DoesNotContain("lit picture", drawnLog);
+        // the sparks are added in the pass that lays the picture, not blended over it
+        var added = Regex.Match(litLog, @"(\d+) with a picture added in the same pass");
+        Assert.True(added.Success && long.Parse(added.Groups[1].Value) >= 50, litLog);
 
         using var dark = AppRunner.Decode(Path.Combine(dir, "a", "lit-dark.png"));
         using var lit = AppRunner.Decode(Path.Combine(dir, "a", "lit-lit.png"));
@@ -190,6 +195,17 @@ public class ScreenLayerWindowTests
             var b = Median(drawn, x, y, 20, 20);
             Assert.True(Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance, $"at {x},{y}: lit picture {a}, drawn {b}");
         }
+        // the sparks stand where they do when all is drawn: of the bright pixels of one picture, nearly
+        // all are bright in the other (sparks added upside down or shifted would miss most)
+        int bright = 0, both = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                if (Brightest(lit.GetPixel(x, y)) < 160) continue;
+                bright++;
+                if (Brightest(drawn.GetPixel(x, y)) >= 100) both++;
+            }
+        Assert.True(bright >= 500 && both >= bright * 8 / 10, $"{both} of {bright} bright pixels of the lit picture's show are bright when all is drawn");
         // and the bursts' light is on the sky
         var before = Median(dark, w / 2, 2, 20, 20);
         var after = Median(lit, w / 2, 2, 20, 20);

@@ -140,12 +140,17 @@ public sealed partial class FrameKeeper : IGraphics
         }
         int w = Width, h = Height;
         bool sized = w == _lastW && h == _lastH;
-        bool same = !DrawEveryFrame && !_repeat.MustDraw && _sinceDrawn < RedrawEvery && sized && _list.SameAsLast();
+        bool repeats = !DrawEveryFrame && !_repeat.MustDraw && sized && _list.SameAsLast();
+        bool same = repeats && (_sinceDrawn < RedrawEvery || ShowWholeAgain(w, h));
         if (same)
         {
             FramesKept++;
-            _repeat.ShowAgain(KeptFrameSeconds);
-            _sinceDrawn++;
+            if (_sinceDrawn < RedrawEvery)
+            {
+                _repeat.ShowAgain(KeptFrameSeconds);
+                _sinceDrawn++;
+            }
+            else _sinceDrawn = 0;
         }
         else
         {
@@ -160,6 +165,17 @@ public sealed partial class FrameKeeper : IGraphics
         _lastW = w;
         _lastH = h;
         Done(drawn: !same, comparable: true);
+    }
+
+    /// <summary>The window gets its whole picture again now and then (uncovered, moved, it may have lost
+    /// it): from the back buffer, which still holds the last frame whole where the backend keeps it, so
+    /// a still screen is not drawn again for that (on a software rasteriser a redraw of the display
+    /// screen cost more than everything else its still frames did). False when it must be drawn.</summary>
+    private bool ShowWholeAgain(int w, int h)
+    {
+        if (!_backHolds && !_repeat.KeepsBackBuffer) return false;
+        _boxes[0] = new RectF(0, 0, w, h);
+        return _repeat.PresentPart(_boxes.AsSpan(0, 1), KeptFrameSeconds);
     }
 
     /// <summary>Replays the frame, from the kept picture of its first calls where they repeat the last

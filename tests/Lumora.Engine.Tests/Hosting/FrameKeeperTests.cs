@@ -81,11 +81,25 @@ public class FrameKeeperTests
         Assert.Equal(change == "read back" ? (3, 1) : (2, 2), (_b.Drawn, _b.Kept));
     }
 
-    [Fact]
-    public void A_kept_picture_is_drawn_again_now_and_then()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_kept_picture_reaches_the_window_again_now_and_then(bool backKept, bool parts)
     {
-        for (int i = 0; i <= FrameKeeper.RedrawEvery + 1; i++) Frame(_k);
-        Assert.Equal((2, FrameKeeper.RedrawEvery), (_b.Drawn, _b.Kept));
+        _b.BackKept = backKept;
+        _b.Parts = parts;
+        for (int i = 0; i <= 2 * FrameKeeper.RedrawEvery + 2; i++) Frame(_k);
+        int calls = _b.Calls.Count(c => c != "present 1");
+        if (backKept && parts)
+        {
+            // shown again from the back buffer, which holds it whole: not drawn again
+            Assert.Equal(2, _b.Calls.Count(c => c == "present 1"));
+            Assert.Equal(new RectF(0, 0, 640, 360), _b.Presented.Single());
+            Assert.Equal((3, 2 * FrameKeeper.RedrawEvery + 2), (_b.Drawn, _b.Kept + 2));
+            Assert.Equal(calls, _b.Calls.IndexOf("end") + 1);
+        }
+        else Assert.Equal((3, 2 * FrameKeeper.RedrawEvery), (_b.Drawn, _b.Kept));
     }
 
     [Fact]

@@ -17,9 +17,8 @@ public sealed partial class FrameKeeper
     private const float MostOfTheWindow = 0.6f;
 
     private bool _backHolds;
-    private bool[] _marks = [];
+    private readonly TileMask _marks = new(BoxTile);
     private int[] _stack = [];
-    private int _tx, _ty;
     private readonly RectF[] _boxes = new RectF[MaxBoxes];
     private int _boxCount, _partsSinceWhole;
 
@@ -91,21 +90,9 @@ public sealed partial class FrameKeeper
     /// them is not a draw with a box (a clear, a scissor, a layer).</summary>
     private bool Mark(ReadOnlySpan<DrawCommand> cmds, int from, int to, bool last, int w, int h)
     {
-        if (!last)
-        {
-            _tx = (w + BoxTile - 1) / BoxTile;
-            _ty = (h + BoxTile - 1) / BoxTile;
-            if (_marks.Length < _tx * _ty) { _marks = new bool[_tx * _ty]; _stack = new int[_tx * _ty]; }
-            else Array.Clear(_marks, 0, _tx * _ty);
-        }
+        if (!last) _marks.Reset(w, h);
         for (int i = from; i < to; i++)
-        {
-            if (!_list.Bounds(cmds[i], last, out var r)) return false;
-            int x0 = Math.Max(0, (int)MathF.Floor(r.X / BoxTile)), y0 = Math.Max(0, (int)MathF.Floor(r.Y / BoxTile));
-            int x1 = Math.Min(_tx - 1, (int)MathF.Floor(r.Right / BoxTile)), y1 = Math.Min(_ty - 1, (int)MathF.Floor(r.Bottom / BoxTile));
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++) _marks[y * _tx + x] = true;
-        }
+            if (!_list.Bounds(cmds[i], last, out var r) || !_marks.Mark(r)) return false;
         return true;
     }
 
@@ -116,24 +103,27 @@ public sealed partial class FrameKeeper
         _boxCount = 0;
         bool many = false;
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
-        for (int start = 0; start < _tx * _ty; start++)
+        var marks = _marks.Cells;
+        int tx = _marks.Columns, ty = _marks.Rows;
+        if (_stack.Length < marks.Length) _stack = new int[marks.Length];
+        for (int start = 0; start < marks.Length; start++)
         {
-            if (!_marks[start]) continue;
+            if (!marks[start]) continue;
             // one group of squares touching at sides or corners
             int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1, top = 0;
-            _marks[start] = false;
+            marks[start] = false;
             _stack[top++] = start;
             while (top > 0)
             {
-                int t = _stack[--top], x = t % _tx, y = t / _tx;
+                int t = _stack[--top], x = t % tx, y = t / tx;
                 x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
                 for (int dy = -1; dy <= 1; dy++)
                     for (int dx = -1; dx <= 1; dx++)
                     {
                         int nx = x + dx, ny = y + dy;
-                        if (nx < 0 || ny < 0 || nx >= _tx || ny >= _ty || !_marks[ny * _tx + nx]) continue;
-                        _marks[ny * _tx + nx] = false;
-                        _stack[top++] = ny * _tx + nx;
+                        if (nx < 0 || ny < 0 || nx >= tx || ny >= ty || !marks[ny * tx + nx]) continue;
+                        marks[ny * tx + nx] = false;
+                        _stack[top++] = ny * tx + nx;
                     }
             }
             minX = Math.Min(minX, x0); minY = Math.Min(minY, y0); maxX = Math.Max(maxX, x1); maxY = Math.Max(maxY, y1);

@@ -99,11 +99,8 @@ public sealed partial class FrameKeeper : IGraphics
     /// <summary>Frames started from the kept picture put back only where the last frame drew over it.</summary>
     public static long PicturesRestoredInPart { get; private set; }
 
-    /// <summary>Side of the squares in which the screen's changed parts are counted (pixels).</summary>
-    private const int DamageTile = 32;
     /// <summary>The squares the last drawn frame changed after the kept picture's cut, when known.</summary>
-    private bool[] _damage = [];
-    private int _damageX, _damageY;
+    private readonly TileMask _damage = new(32);
     private bool _damageKnown;
     private RectF[] _parts = [];
 
@@ -211,23 +208,11 @@ public sealed partial class FrameKeeper : IGraphics
     /// change anything.</summary>
     private bool NoteDamage(int cut)
     {
-        int w = Width, h = Height;
-        _damageX = (w + DamageTile - 1) / DamageTile;
-        _damageY = (h + DamageTile - 1) / DamageTile;
-        int n = _damageX * _damageY;
-        if (_damage.Length < n) _damage = new bool[n];
-        else Array.Clear(_damage, 0, n);
+        _damage.Reset(Width, Height);
         for (int i = cut; i < _list.Count; i++)
         {
             var reach = _list.ReachOf(i, out var box);
-            if (reach == DrawList.Reach.Anywhere) return false;
-            if (reach == DrawList.Reach.Nothing) continue;
-            float x0 = MathF.Max(0, box.X), y0 = MathF.Max(0, box.Y), x1 = MathF.Min(w, box.Right), y1 = MathF.Min(h, box.Bottom);
-            if (!(x1 > x0 && y1 > y0)) continue;
-            int tx0 = (int)(x0 / DamageTile), ty0 = (int)(y0 / DamageTile);
-            int tx1 = Math.Min(_damageX - 1, (int)((x1 - 1) / DamageTile)), ty1 = Math.Min(_damageY - 1, (int)((y1 - 1) / DamageTile));
-            for (int ty = ty0; ty <= ty1; ty++)
-                for (int tx = tx0; tx <= tx1; tx++) _damage[ty * _damageX + tx] = true;
+            if (reach == DrawList.Reach.Anywhere || reach == DrawList.Reach.Box && !_damage.Mark(box)) return false;
         }
         return true;
     }
@@ -249,17 +234,18 @@ public sealed partial class FrameKeeper : IGraphics
     {
         count = 0;
         if (!_damageKnown || !RestoreInParts || !_repeat.KeepsBackBuffer) return false;
-        int w = Width, h = Height;
-        if (_parts.Length < _damageX * _damageY) _parts = new RectF[_damageX * _damageY];
-        for (int ty = 0; ty < _damageY; ty++)
+        int w = Width, h = Height, cols = _damage.Columns, rows = _damage.Rows, t = _damage.Tile;
+        var cells = _damage.Cells;
+        if (_parts.Length < cells.Length) _parts = new RectF[cells.Length];
+        for (int ty = 0; ty < rows; ty++)
         {
-            for (int tx = 0; tx < _damageX;)
+            for (int tx = 0; tx < cols;)
             {
-                if (!_damage[ty * _damageX + tx]) { tx++; continue; }
+                if (!cells[ty * cols + tx]) { tx++; continue; }
                 int start = tx;
-                while (tx < _damageX && _damage[ty * _damageX + tx]) tx++;
-                float x = start * DamageTile, y = ty * DamageTile;
-                _parts[count++] = new RectF(x, y, Math.Min(w, tx * DamageTile) - x, Math.Min(h, (ty + 1) * DamageTile) - y);
+                while (tx < cols && cells[ty * cols + tx]) tx++;
+                float x = start * t, y = ty * t;
+                _parts[count++] = new RectF(x, y, Math.Min(w, tx * t) - x, Math.Min(h, (ty + 1) * t) - y);
             }
         }
         return true;

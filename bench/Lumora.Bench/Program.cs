@@ -56,6 +56,12 @@ public static class Program
             Console.WriteLine(string.Create(inv, $"working set with the display scene up and still: {e.IdleWorkingSet / (1024 * 1024)} MiB (managed heap {e.IdleManagedHeap / (1024 * 1024)} MiB)"));
             return e.Finished && empty.exit == 0 ? 0 : 1;
         }
+        if (args.Contains("--start-only"))
+        {
+            // the real program's starts and its screens left alone, nothing else
+            ProgramRuns(quick);
+            return 0;
+        }
         bool fixedOnly = args.Contains("--fixed-only");
         // the peer is measured three times, before and after ours, and the middle one taken: one measure
         // swings with what else the machine does while it runs
@@ -95,29 +101,7 @@ public static class Program
         Console.WriteLine($"auto tier under twice the held load: {(r.AutoDown.Length > 0 ? r.AutoDown.TrimEnd(' ', ';') : "no step")}");
         Console.WriteLine($"auto tier under a light load: {(r.AutoUp.Length > 0 ? r.AutoUp.TrimEnd(' ', ';') : "no step")} ({(r.AutoOk ? "stepped down and back up" : "did not step down and back up")})");
         Console.WriteLine(string.Create(inv, $"start-up to first frame (in this process, display scene): {ours.startup.TotalMilliseconds:0} ms"));
-        // the real program as a user starts it, each in its own process
-        // each scene's starts share a data directory, as a player's do: the first start is a first start
-        // ever, the three after it start as every later one does (saves, preferences and seen tutorials kept)
-        var menuStarts = new List<double>();
-        var displayStarts = new List<double>();
-        string menuData = NewDataDir("Menu"), displayData = NewDataDir("Display");
-        double menuFirst = RunProgram("Menu", 0.3, data: menuData).firstFrameMs;
-        double displayFirst = RunProgram("Display", 0.3, data: displayData).firstFrameMs;
-        for (int i = 0; i < 3; i++)
-        {
-            menuStarts.Add(RunProgram("Menu", 0.3, data: menuData).firstFrameMs);
-            displayStarts.Add(RunProgram("Display", 0.3, data: displayData).firstFrameMs);
-        }
-        DeleteDir(menuData);
-        DeleteDir(displayData);
-        menuStarts.Sort();
-        displayStarts.Sort();
-        Console.WriteLine(string.Create(inv, $"start-up of the program to its first frame, from the process's start: menu {menuStarts[1]:0} ms, display scene {displayStarts[1]:0} ms (median of 3; target 700 ms)"));
-        Console.WriteLine(string.Create(inv, $"the first start ever (a new data directory): menu {menuFirst:0} ms, display scene {displayFirst:0} ms"));
-        var menu = RunProgram("Menu", quick ? 4 : 8, measureCpu: true);
-        var still = RunProgram("Display", quick ? 4 : 8, measureCpu: true);
-        Console.WriteLine(string.Create(inv, $"the real program left alone (its threads, not the X server's): menu CPU {menu.cpuPerSecond * 1000:0} ms a second, display screen CPU {still.cpuPerSecond * 1000:0} ms a second"));
-        Console.WriteLine(string.Create(inv, $"the real program's working set: menu {menu.rss / (1024 * 1024)} MiB, display scene up {still.rss / (1024 * 1024)} MiB (target 250 MiB)"));
+        ProgramRuns(quick);
         Console.WriteLine(string.Create(inv, $"working set with the display scene up and still: {r.IdleWorkingSet / (1024 * 1024)} MiB (managed heap {r.IdleManagedHeap / (1024 * 1024)} MiB; target 250 MiB)"));
         Console.WriteLine(string.Create(inv, $"working set at the end of the show: {ours.workingSet / (1024 * 1024)} MiB (peak {ours.peak / (1024 * 1024)} MiB, managed heap {_managedHeap / (1024 * 1024)} MiB)"));
         return r.Finished && ours.exit == 0 ? 0 : 1;
@@ -179,6 +163,37 @@ public static class Program
         return r.Finished && ours.exit == 0 && r.RecordFile.Length > 0 ? 0 : 1;
     }
 
+    /// <summary>The real program in child processes: its starts to the first frame (a first start ever
+    /// and later ones) and the menu and the display screen left alone.</summary>
+    private static void ProgramRuns(bool quick)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        // the real program as a user starts it, each in its own process
+        // each scene's starts share a data directory, as a player's do: the first start is a first start
+        // ever, the three after it start as every later one does (saves, preferences and seen tutorials kept)
+        var menuStarts = new List<double>();
+        var displayStarts = new List<double>();
+        string menuData = NewDataDir("Menu"), displayData = NewDataDir("Display");
+        double menuFirst = RunProgram("Menu", 0.3, data: menuData).firstFrameMs;
+        double displayFirst = RunProgram("Display", 0.3, data: displayData).firstFrameMs;
+        for (int i = 0; i < 3; i++)
+        {
+            menuStarts.Add(RunProgram("Menu", 0.3, data: menuData).firstFrameMs);
+            displayStarts.Add(RunProgram("Display", 0.3, data: displayData).firstFrameMs);
+        }
+        DeleteDir(menuData);
+        DeleteDir(displayData);
+        menuStarts.Sort();
+        displayStarts.Sort();
+        Console.WriteLine(string.Create(inv, $"start-up of the program to its first frame, from the process's start: menu {menuStarts[1]:0} ms, display scene {displayStarts[1]:0} ms (median of 3; target 700 ms)"));
+        Console.WriteLine(string.Create(inv, $"the first start ever (a new data directory): menu {menuFirst:0} ms, display scene {displayFirst:0} ms"));
+        var menu = RunProgram("Menu", quick ? 4 : 8, measureCpu: true);
+        var still = RunProgram("Display", quick ? 4 : 8, measureCpu: true);
+        Console.WriteLine(string.Create(inv, $"the real program left alone (its threads, not the X server's): menu CPU {menu.cpuPerSecond * 1000:0} ms a second, display screen CPU {still.cpuPerSecond * 1000:0} ms a second"));
+        Console.WriteLine($"the real program left alone by kind of thread, ms a second (dotnet is the main thread): menu {menu.threads}; display screen {still.threads}");
+        Console.WriteLine(string.Create(inv, $"the real program's working set: menu {menu.rss / (1024 * 1024)} MiB, display scene up {still.rss / (1024 * 1024)} MiB (target 250 MiB)"));
+    }
+
     /// <summary>The real program in a child process on the scene until the given game seconds pass: its
     /// first frame after the process started (from its log) and, if asked, its CPU a second after a
     /// second of settling.</summary>
@@ -194,7 +209,7 @@ public static class Program
         try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static (double firstFrameMs, double cpuPerSecond, long rss) RunProgram(string scene, double seconds, bool measureCpu = false, string? data = null)
+    private static (double firstFrameMs, double cpuPerSecond, long rss, string threads) RunProgram(string scene, double seconds, bool measureCpu = false, string? data = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var dir = Path.Combine(Path.GetTempPath(), $"lumora-bench-{scene}-{Environment.ProcessId}");
@@ -208,6 +223,7 @@ public static class Program
         var log = Path.Combine(data, "lumora.log");
         double first = double.NaN, cpu = double.NaN;
         long rss = 0;
+        string threads = "";
         using (var p = Process.Start(psi)!)
         {
             var output = p.StandardOutput.ReadToEndAsync();
@@ -217,9 +233,11 @@ public static class Program
                 var sw = Stopwatch.StartNew();
                 while (sw.Elapsed.TotalSeconds < 30 && !p.HasExited && !(File.Exists(log) && ReadShared(log).Contains("First frame"))) Thread.Sleep(50);
                 Thread.Sleep(1000);
+                var k0 = ThreadCpu.Seconds(p.Id);
                 double c0 = ProcessCpu(p.Id), t0 = sw.Elapsed.TotalSeconds;
                 Thread.Sleep(TimeSpan.FromSeconds(seconds - 0.5));
                 double c1 = ProcessCpu(p.Id), t1 = sw.Elapsed.TotalSeconds;
+                threads = ThreadCpu.PerSecond(k0, ThreadCpu.Seconds(p.Id), t1 - t0);
                 cpu = (c1 - c0) / (t1 - t0);
                 rss = ResidentBytes(p.Id);
             }
@@ -230,7 +248,7 @@ public static class Program
         var all = System.Text.RegularExpressions.Regex.Matches(File.Exists(log) ? ReadShared(log) : "", @"First frame (\d+) ms");
         if (all.Count > 0) first = double.Parse(all[^1].Groups[1].Value, inv);
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        return (first, cpu, rss);
+        return (first, cpu, rss, threads);
     }
 
     private static string ReadShared(string path)

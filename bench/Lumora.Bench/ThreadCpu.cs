@@ -7,12 +7,15 @@ namespace Lumora.Bench;
 /// outside the measured frames.</summary>
 public static class ThreadCpu
 {
-    public static Dictionary<string, double> Seconds()
+    public static Dictionary<string, double> Seconds(int? pid = null)
     {
         var d = new Dictionary<string, double>();
         if (!OperatingSystem.IsLinux()) return d;
         double tick = 1.0 / 100; // USER_HZ
-        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+        string tasks = $"/proc/{(pid is { } id ? id.ToString(CultureInfo.InvariantCulture) : "self")}/task";
+        IEnumerable<string> dirs;
+        try { dirs = Directory.GetDirectories(tasks); } catch (IOException) { return d; } catch (UnauthorizedAccessException) { return d; }
+        foreach (var task in dirs)
         {
             string s;
             try { s = File.ReadAllText(Path.Combine(task, "stat")); } catch (IOException) { continue; }
@@ -26,7 +29,13 @@ public static class ThreadCpu
     }
 
     /// <summary>"name ms" for each kind that used a millisecond a frame or more between two readings.</summary>
-    public static string PerFrame(Dictionary<string, double> a, Dictionary<string, double> b, int frames) =>
-        string.Join(", ", b.Select(kv => (kv.Key, ms: (kv.Value - a.GetValueOrDefault(kv.Key)) * 1000 / frames))
+    public static string PerFrame(Dictionary<string, double> a, Dictionary<string, double> b, int frames) => Per(a, b, frames);
+
+    /// <summary>"name ms" for each kind that used a millisecond a second or more between two readings
+    /// the given seconds apart.</summary>
+    public static string PerSecond(Dictionary<string, double> a, Dictionary<string, double> b, double seconds) => Per(a, b, seconds);
+
+    private static string Per(Dictionary<string, double> a, Dictionary<string, double> b, double divisor) =>
+        string.Join(", ", b.Select(kv => (kv.Key, ms: (kv.Value - a.GetValueOrDefault(kv.Key)) * 1000 / divisor))
             .Where(x => x.ms >= 1).OrderByDescending(x => x.ms).Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Key} {x.ms:0}")));
 }

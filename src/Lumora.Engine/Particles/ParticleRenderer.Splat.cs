@@ -64,8 +64,14 @@ public sealed partial class ParticleRenderer
             // quarter-resolution columns, within eight pixels of its disc
             int x0 = (int)Math.Clamp(MathF.Floor(lo) - 12f, 0f, w), x1 = (int)Math.Clamp(MathF.Ceiling(hi) + 12f, 0f, w);
             ToneBand(band, y0, y1, lp, halo ? hp : null, hLo, hHi, x0, x1);
+            if (halo)
+            {
+                // only the halo columns the dots reached hold light (a point's two lie within a column
+                // and a half of it)
+                int c0 = Math.Max(0, x0 / HaloScale - 2), c1 = Math.Min(hw, x1 / HaloScale + 3);
+                for (int r = 0; r <= hHi - hLo; r++) new Span<float>(hp + ((nint)r * hw + c0) * 4, (c1 - c0) * 4).Clear();
+            }
         }
-        if (halo) Array.Clear(halos, 0, (hHi - hLo + 1) * hw * 4);
     }
 
     /// <summary>A colour as the light buffers hold a pixel: red, green, blue and a fourth channel kept at zero.</summary>

@@ -18,7 +18,9 @@ public sealed partial class ParticleRenderer
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (view.BandDirty[band])
         {
-            Array.Clear(view.Texture.Pixels, y0 * _width, (y1 - y0) * _width);
+            // the rest of the band is dark already
+            int l0 = view.LitX0[band], l1 = view.LitX1[band];
+            for (int y = y0; y < y1; y++) Array.Clear(view.Texture.Pixels, y * _width + l0, l1 - l0);
             view.BandDirty[band] = false;
         }
         view.LitX0[band] = view.LitX1[band] = 0;

@@ -10,8 +10,8 @@ public sealed partial class ParticleRenderer
     // ---- binning into bands of rows: counts per chunk and band, a prefix, then a parallel fill ----
 
     /// <summary>The bands a dot's light reaches, worked out as the splat clips it: its core's rows, and
-    /// its halo's rows at a quarter of the resolution with the one row either side that a band's pixels
-    /// blend from when the halo is blended up. A band outside the range would draw none of it. Packed:
+    /// its halo's rows at a quarter of the resolution (each band splats its own halo rows for all).
+    /// A band outside the range would draw none of it. Packed:
     /// the first band in the low half, the last in the high half (first above last when none).</summary>
     internal static int DotBands(float y, float r, float dh, int maxBand)
     {
@@ -35,7 +35,7 @@ public sealed partial class ParticleRenderer
             float hy = y * inv, hr = dh * inv, lo, hi;
             if (hr < 1f) { lo = MathF.Floor(hy - 0.5f); hi = lo + 1; }
             else { lo = MathF.Floor(hy - hr); hi = MathF.Floor(float.MaxNative(hy + hr, 0f)); }
-            int h0 = HaloBand(lo - 1, maxBand), h1 = HaloBand(hi + 1, maxBand);
+            int h0 = HaloRowBand(lo, maxBand), h1 = HaloRowBand(hi, maxBand);
             if (h0 < b0) b0 = h0;
             if (h1 > b1) b1 = h1;
         }
@@ -71,14 +71,14 @@ public sealed partial class ParticleRenderer
                 var core = disc | Vector.Equals(vr, zero);
                 b0 = Vector.ConditionalSelect(core, b0, new Vector<int>(int.MaxValue));
                 b1 = Vector.ConditionalSelect(core, b1, new Vector<int>(int.MinValue));
-                // the halo's rows at a quarter of the resolution, with one more either side
+                // the halo's rows at a quarter of the resolution
                 var hy = vy * quarter;
                 var hr = vh * quarter;
                 var small = Vector.LessThan(hr, one);
                 var lo = Vector.ConditionalSelect(small, Vector.Floor(hy - half), Vector.Floor(hy - hr));
                 var hi = Vector.ConditionalSelect(small, lo + one, Vector.Floor(Vector.MaxNative(hy + hr, zero)));
-                var h0 = BandRows(lo - one, 1 << 22, BandShift - HaloShift, top);
-                var h1 = BandRows(hi + one, 1 << 22, BandShift - HaloShift, top);
+                var h0 = BandRows(lo, 1 << 22, BandShift - HaloShift, top);
+                var h1 = BandRows(hi, 1 << 22, BandShift - HaloShift, top);
                 var halo = Vector.GreaterThan(vh, zero);
                 b0 = Vector.ConditionalSelect(halo, Vector.Min(b0, h0), b0);
                 b1 = Vector.ConditionalSelect(halo, Vector.Max(b1, h1), b1);
@@ -92,7 +92,7 @@ public sealed partial class ParticleRenderer
     }
 
     /// <summary>The bands of rows (in rows of 1 &lt;&lt; shift pixels' bands), as <see cref="Band"/> and
-    /// <see cref="HaloBand"/>: none below 0, the last one from far rows on; a row that is not a number in
+    /// <see cref="HaloRowBand"/>: none below 0, the last one from far rows on; a row that is not a number in
     /// some band.</summary>
     private static Vector<int> BandRows(Vector<float> rows, int far, int shift, Vector<int> top)
     {
@@ -101,7 +101,7 @@ public sealed partial class ParticleRenderer
     }
 
     /// <summary>The band of a halo row (clamped to the bands).</summary>
-    private static int HaloBand(float row, int maxBand)
+    private static int HaloRowBand(float row, int maxBand)
     {
         if (!(row > 0)) return 0;
         if (row >= 1 << 22) return maxBand;
@@ -152,6 +152,7 @@ public sealed partial class ParticleRenderer
         // shown when the splat is finished: the sky of the frames the workers run beside reads it
         _starLight = new Color(lr, lg, lb, 1f);
         FinishBloomDeposits();
+        PrepareHalos(_view);
         for (int b = 0; b < nb; b++)
         {
             _dotBinStart[b] = sd;

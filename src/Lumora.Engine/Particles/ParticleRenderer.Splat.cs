@@ -8,48 +8,118 @@ public sealed partial class ParticleRenderer
 {
     // ---- a band: cores and lines at full resolution, halos at a quarter, then toned (worker threads) ----
 
-    /// <summary>Per thread: a band's light (its rows, four floats a pixel) and the halo rows its pixels
-    /// blend between (its own, one above and one below, at a quarter of the resolution). Both are zero
-    /// between bands: the band's splat and tone run back to back on one thread while they are in its cache.</summary>
-    [ThreadStatic] private static float[]? _bandLight, _bandHalo;
+    /// <summary>Per thread: a band's light (its rows, four floats a pixel), zero between bands: the band's
+    /// splat and tone run back to back on one thread while it is in its cache.</summary>
+    [ThreadStatic] private static float[]? _bandLight;
+
+    /// <summary>The halo light of the whole picture at a quarter of the resolution (four floats a pixel):
+    /// each band splats its own rows of it before the bands are splatted and toned, and a band's tone
+    /// reads its own rows and the one either side. The halo columns each band's rows hold light in (so
+    /// only those are cleared); which bands have dots with halos this splat, and whose first and last
+    /// rows they reach (the bands beside read those); the layout they were kept for.</summary>
+    private float[] _haloLight = [];
+    private int[] _haloC0 = [], _haloC1 = [];
+    private bool[] _haloLit = [], _haloTop = [], _haloBottom = [];
+    private int _haloW, _haloH;
+
+    /// <summary>Before the splat's stages: the halo light laid out for the view (in the prefix step).</summary>
+    private void PrepareHalos(View view)
+    {
+        int hw = view.HaloWidth, hh = view.HaloHeight, nb = _bandCount;
+        if (hw == _haloW && hh == _haloH && _haloC0.Length >= nb) return;
+        // another layout: nothing of the old one is left
+        if (_haloLight.Length < hw * hh * 4) _haloLight = new float[hw * hh * 4];
+        else Array.Clear(_haloLight);
+        _haloC0 = new int[nb];
+        _haloC1 = new int[nb];
+        _haloLit = new bool[nb];
+        _haloTop = new bool[nb];
+        _haloBottom = new bool[nb];
+        _haloW = hw;
+        _haloH = hh;
+    }
+
+    /// <summary>A band's own rows of the halo light (before the bands' stage): last splat's cleared, then
+    /// the halos of its dots added, in the order its bin holds them. Every dot whose halo reaches these
+    /// rows is binned here (see DotBands).</summary>
+    private unsafe void HaloBand(int band)
+    {
+        var view = _view;
+        int hw = view.HaloWidth;
+        int r0 = band << (BandShift - HaloShift), r1 = Math.Min(view.HaloHeight, r0 + (1 << (BandShift - HaloShift)));
+        int c0 = _haloC0[band], c1 = _haloC1[band];
+        bool any;
+        fixed (float* hp = _haloLight)
+        {
+            if (c1 > c0)
+                for (int r = r0; r < r1; r++) new Span<float>(hp + ((nint)r * hw + c0) * 4, (c1 - c0) * 4).Clear();
+            float lo = float.MaxValue, hi = float.MinValue;
+            bool top = false, bottom = false;
+            var dots = _dotRecs;
+            for (int k = _dotBinStart[band], de = _dotBinStart[band + 1]; k < de; k++)
+            {
+                ref var d = ref dots[k];
+                if (!(d.H > 0)) continue;
+                lo = float.MinNative(lo, d.X - d.H);
+                hi = float.MaxNative(hi, d.X + d.H);
+                SplatHalo(hp, hw, in d, r0, r1);
+                // the halo's rows, as DotBands finds them
+                float hy = d.Y * (1f / HaloScale), hr = d.H * (1f / HaloScale), rlo, rhi;
+                if (hr < 1f) { rlo = MathF.Floor(hy - 0.5f); rhi = rlo + 1; }
+                else { rlo = MathF.Floor(hy - hr); rhi = MathF.Floor(float.MaxNative(hy + hr, 0f)); }
+                top |= rlo <= r0 && rhi >= r0;
+                bottom |= rlo <= r1 - 1 && rhi >= r1 - 1;
+            }
+            _haloTop[band] = top;
+            _haloBottom[band] = bottom;
+            any = hi >= lo;
+            // (a point's two columns lie within a column and a half of it)
+            c0 = (int)Math.Clamp(MathF.Floor(lo / HaloScale) - 2f, 0f, hw);
+            c1 = (int)Math.Clamp(MathF.Ceiling(hi / HaloScale) + 3f, 0f, hw);
+        }
+        _haloC0[band] = c0;
+        _haloC1[band] = c1;
+        _haloLit[band] = any;
+    }
 
     private unsafe void SplatBand(int band)
     {
         var view = _view;
-        int w = _width;
+        int w = _width, nb = _bandCount;
         int y0 = band << BandShift, y1 = Math.Min(_height, y0 + (1 << BandShift));
         int ds = _dotBinStart[band], de = _dotBinStart[band + 1];
         int ls = _lineBinStart[band], le = _lineBinStart[band + 1];
-        if (ds == de && ls == le && !(_exposureKeep > 0 && view.ExposureLit[band]))
+        // the halo rows its pixels blend between: its own, and one of each band beside it
+        int hLo = Math.Max(0, (y0 >> HaloShift) - 1), hHi = Math.Min(view.HaloHeight - 1, ((y1 - 1) >> HaloShift) + 1);
+        bool halo = _haloLit[band] || (band > 0 && _haloBottom[band - 1]) || (band + 1 < nb && _haloTop[band + 1]);
+        if (ds == de && ls == le && !halo && !(_exposureKeep > 0 && view.ExposureLit[band]))
         {
             ToneEmptyBand(view, band, y0, y1);
             return;
         }
-        int hw = view.HaloWidth;
-        // every dot whose halo reaches these halo rows is binned here (see DotBands), so the band
-        // splats them all itself, adding in the same order the bins hold them, as their own bands do
-        int hLo = Math.Max(0, (y0 >> HaloShift) - 1), hHi = Math.Min(view.HaloHeight - 1, ((y1 - 1) >> HaloShift) + 1);
-        int lightLen = (1 << BandShift) * w * 4, haloLen = ((1 << (BandShift - HaloShift)) + 2) * hw * 4;
+        int lightLen = (1 << BandShift) * w * 4;
         var light = _bandLight;
         if (light is null || light.Length < lightLen) _bandLight = light = new float[lightLen];
-        var halos = _bandHalo;
-        if (halos is null || halos.Length < haloLen) _bandHalo = halos = new float[haloLen];
-        bool halo = false;
-        // the columns the band's light reaches, for the tone pass
+        // the columns the band's light reaches, for the tone pass (its halo rows' as their bands found them)
         float lo = float.MaxValue, hi = float.MinValue;
-        fixed (float* lp = light, hp = halos)
+        for (int b = Math.Max(0, band - 1), be = Math.Min(nb - 1, band + 1); b <= be; b++)
+        {
+            if (!_haloLit[b]) continue;
+            lo = float.MinNative(lo, _haloC0[b] * HaloScale);
+            hi = float.MaxNative(hi, _haloC1[b] * HaloScale);
+        }
+        fixed (float* lp = light, hp = _haloLight)
         {
             // rows addressed as in the whole picture
-            float* acc = lp - (nint)y0 * w * 4, hacc = hp - (nint)hLo * hw * 4;
+            float* acc = lp - (nint)y0 * w * 4;
             var dots = _dotRecs;
             for (int k = ds; k < de; k++)
             {
                 ref var d = ref dots[k];
-                float x = d.X, e = float.MaxNative(d.R, d.H);
+                float x = d.X, e = float.MaxNative(d.R, 0f);
                 lo = float.MinNative(lo, x - e);
                 hi = float.MaxNative(hi, x + e);
                 SplatCore(acc, w, in d, y0, y1);
-                if (d.H > 0) { SplatHalo(hacc, hw, in d, hLo, hHi + 1); halo = true; }
             }
             var lines = _lineRecs;
             for (int k = ls; k < le; k++)
@@ -63,14 +133,7 @@ public sealed partial class ParticleRenderer
             // a line's pixels lie within a pixel and a half of it; a halo's light, blended up from its
             // quarter-resolution columns, within eight pixels of its disc
             int x0 = (int)Math.Clamp(MathF.Floor(lo) - 12f, 0f, w), x1 = (int)Math.Clamp(MathF.Ceiling(hi) + 12f, 0f, w);
-            ToneBand(band, y0, y1, lp, halo ? hp : null, hLo, hHi, x0, x1);
-            if (halo)
-            {
-                // only the halo columns the dots reached hold light (a point's two lie within a column
-                // and a half of it)
-                int c0 = Math.Max(0, x0 / HaloScale - 2), c1 = Math.Min(hw, x1 / HaloScale + 3);
-                for (int r = 0; r <= hHi - hLo; r++) new Span<float>(hp + ((nint)r * hw + c0) * 4, (c1 - c0) * 4).Clear();
-            }
+            ToneBand(band, y0, y1, lp, halo ? hp + (nint)hLo * view.HaloWidth * 4 : null, hLo, hHi, x0, x1);
         }
     }
 

@@ -201,7 +201,7 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         _projectJob = j => ProjectChunk(_chunkOrder[j]);
         _bandJob = j => SplatBand(_bandOrder[j]);
         _fillJob = FillChunk;
-        _bloomJob = BloomRow;
+        _bloomJob = j => { BloomRow(j); HaloBand(_bandOrder[j]); };
         _prefixJob = _ => { PrefixBins(); OrderBands(); };
         _sizeThreadScratch = SizeOwnScratch;
     }

@@ -139,7 +139,7 @@ public class ProjectionTests : ParticleTest
     [InlineData(46f, 3f, 0f, 2, 3)]    // across the edge into band 3
     [InlineData(47.8f, 0f, 0f, 2, 3)]  // a point shared by rows 47 and 48
     [InlineData(-20f, 3f, 0f, 0, 0)]   // above the top: clamped to the first band
-    [InlineData(100f, -1f, 40f, 3, 9)] // a puff's halo alone, a row of halo either side
+    [InlineData(100f, -1f, 40f, 3, 8)] // a puff's halo alone: the bands of its halo rows 15 to 35
     public void A_dot_reaches_the_bands_its_core_and_halo_cover(float y, float r, float dh, int first, int last)
     {
         var bands = new int[9];

@@ -710,6 +710,33 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
+    public void A_halo_reaching_into_a_band_with_nothing_of_its_own_lights_it_as_when_it_holds_a_star()
+    {
+        // a band's pixels blend the halo rows of the bands beside it: as a star moves down toward a
+        // band's edge, the band below must show its halo whether or not a star far off lies in it too
+        var cam = MakeCamera(320, 64);
+        static uint[] Left(uint[] px) => Enumerable.Range(0, px.Length).Where(i => i % 320 < 140).Select(i => px[i]).ToArray();
+        int lowerLit = 0;
+        for (int step = 0; step < 40; step++)
+        {
+            var star = Dot(new Vector3(-14f, 0.9f - step * 0.02f, 10f), new Color(3f, 2.5f, 2f), size: 0.2f, glow: 1f);
+            Frames(1, 0.01f);
+            var alone = Left(_r.Splat(cam)!.Pixels);
+            var far = Dot(new Vector3(14f, -0.8f, 10f), Color.White, size: 0.2f, glow: 1f);
+            Frames(1, 0.01f);
+            var px = _r.Splat(cam)!.Pixels;
+            Assert.Contains(px.Skip(40 * 320).Take(320), p => p != 0); // the far star lights the band below
+            Assert.Equal(Left(px), alone);
+            lowerLit += alone.Skip(32 * 140).Count(p => p != 0);
+            EngineObject.Destroy(star.GameObject);
+            EngineObject.Destroy(far.GameObject);
+            Frames(1, 0.01f);
+        }
+        // some steps' halos did reach below the edge
+        Assert.True(lowerLit > 0);
+    }
+
+    [Fact]
     public void Only_the_lit_part_of_each_band_is_drawn_and_sent_yet_every_lit_pixel_is_covered()
     {
         var cam = MakeCamera(160, 96);

@@ -451,7 +451,6 @@ public sealed partial class ParticleRenderer : IWorldRenderer, IDisposable
         // a band's halo rows and the one either side
         int rows = (1 << (BandShift - HaloShift)) + 2;
         Grow(ref _bandLight, (1 << BandShift) * w * 4);
-        Grow(ref _bandHalo, rows * hw * 4);
         Grow(ref _haloRows, rows * 4 * w);
         Grow(ref _glowRows, rows * 4 * hw);
         Grow(ref _bloomRow, 4 * hw);

@@ -29,21 +29,54 @@ internal static class PictureSections
         {
             Lifetime = new MinMax(0.3f, 0.7f), Speed = new MinMax(0f, 0.3f), Size = new MinMax(0.04f, 0.06f), Colour = Emitters.WarmWhite,
             Flicker = 1f, FlickerRate = 30f, Intensity = 1.6f, Gravity = Shell.Gravity * 2f, OverLife = StarLook.Fade(0.3f), Glow = 0.15f, Streak = 0f,
-        }, 1600);
-        Emitters.Shedding(stars, glitter, 0.9f, inheritColour: true, inheritVelocity: 0.05f);
+        }, 1);
+        const float glitterRate = 0.9f;
+        glitter.MaxParticles = ShedRoom(stars, glitterRate, 0f, glitter.StartLifetime);
+        Emitters.Shedding(stars, glitter, glitterRate, inheritColour: true, inheritVelocity: 0.05f);
         // while the picture grows each star draws a short trail of sparks behind it, gone once it hangs
         var trail = Emitters.Child(fw.Body, "Trail", new StarLook
         {
             Lifetime = new MinMax(0.25f, 0.6f), Speed = new MinMax(0f, 0.25f), Size = new MinMax(0.05f, 0.07f), Colour = new Color(1f, 0.92f, 0.8f),
             Flicker = 0.8f, FlickerRate = 26f, Intensity = 2f, Gravity = Shell.Gravity * 1.5f, Drag = 2f, OverLife = StarLook.Fade(0.2f), Glow = 0.12f, Streak = 0f,
-        }, 6000);
+        }, 1);
         // a dense picture (a flag) sheds fewer a star: the trails would merge into a glare
-        Emitters.Trailing(stars, trail, 6f * MathF.Min(1f, 200f / Math.Max(1, pic.Points.Length)), inheritColour: true, inheritVelocity: 0.1f);
+        float trailPerUnit = 6f * MathF.Min(1f, 200f / Math.Max(1, pic.Points.Length));
+        trail.MaxParticles = ShedRoom(stars, 0f, trailPerUnit, trail.StartLifetime);
+        Emitters.Trailing(stars, trail, trailPerUnit, inheritColour: true, inheritVelocity: 0.1f);
         fw.Body.AddComponent<PictureTilt>();
         var flash = Emitters.Flash(fw.Body, pic.Colours is null ? Color.White : pic.Colours[0], height * 0.5f, 0.5f);
         if (takesColour) fw.Blasts(stars, flash);
         fw.Bang(stars, bang % 2 == 0 ? Sounds.Get(SoundKind.BangNear, bang) : Sounds.Get(SoundKind.BangFar, bang));
         return fw.Root;
+    }
+
+    /// <summary>Room for the sparks a picture's stars shed, each star so many a second and so many for every
+    /// unit it moves: the most the child holds at once on average, and a quarter more for the draws around
+    /// it. A star moves fastest as it leaves the burst (drag slows it to the fall gravity gives it), and a
+    /// spark lives its lifetime drawn evenly between its two ends. Every copy of a picture holds this much,
+    /// so it is the real most and not a round worst case (at any tier: rates and room both follow it).</summary>
+    public static int ShedRoom(ParticleEmitter stars, float perSecond, float perUnit, MinMax life)
+    {
+        var shape = stars.Shape;
+        int count = Math.Max(1, shape.Points.Length);
+        float k = MathF.Max(stars.Drag, 1e-3f);
+        float speed = stars.StartSpeed.Largest, burst = 0f;
+        foreach (var p in shape.Points) burst += (p * shape.Scale).Length() * speed;
+        float fall = ParticleEmitter.DefaultGravity.Length() * MathF.Abs(stars.GravityModifier) * count / k;
+        float shortest = MathF.Min(life.Min, life.Max), longest = life.Largest;
+        // sparks shed a second at s after the burst, every star together
+        float Shed(float s) => perSecond * count + perUnit * (burst * MathF.Exp(-k * s) + fall * (1f - MathF.Exp(-k * s)));
+        // the share of sparks still alive at an age
+        float Alive(float age) => age <= shortest ? 1f : age >= longest ? 0f : (longest - age) / (longest - shortest);
+        const float dt = 1f / 240f;
+        float most = 0f;
+        for (float t = 0f; t <= longest + 2.5f; t += 4 * dt)
+        {
+            float live = 0f;
+            for (float s = MathF.Max(0f, t - longest); s < t; s += dt) live += Shed(s) * Alive(t - s) * dt;
+            most = MathF.Max(most, live);
+        }
+        return (int)MathF.Ceiling(most * 1.25f) + 32;
     }
 
     /// <summary>Pictures of more stars than this (flags) are dense enough for their light to pile up.</summary>

@@ -1,12 +1,16 @@
 namespace Lumora.Engine.Audio;
 
 /// <summary>
-/// A sound held in memory as float PCM: mono or interleaved stereo at its own sample rate. Clips are
+/// A sound held in memory as 16-bit PCM (half the room of floats: the app keeps every sound it plays, and a
+/// track for a show runs for minutes): mono or interleaved stereo at its own sample rate. Clips are
 /// immutable assets shared by every source and template copy that plays them.
 /// </summary>
 public sealed class AudioClip
 {
-    internal readonly float[] Data;
+    /// <summary>A sample's value per step of the 16-bit PCM.</summary>
+    public const float Step = 1f / 32768f;
+
+    internal readonly short[] Data;
 
     public string Name { get; }
     /// <summary>1 (mono) or 2 (interleaved stereo).</summary>
@@ -17,10 +21,18 @@ public sealed class AudioClip
     /// <summary>Seconds at pitch 1.</summary>
     public float Length => Frames / (float)SampleRate;
 
-    /// <summary>The interleaved samples.</summary>
-    public ReadOnlySpan<float> Samples => Data;
+    /// <summary>The interleaved samples as 16-bit PCM (value × <see cref="Step"/>).</summary>
+    public ReadOnlySpan<short> Pcm => Data;
 
-    private AudioClip(string name, float[] data, int channels, int sampleRate)
+    /// <summary>The interleaved samples as floats (a copy).</summary>
+    public float[] ToSamples()
+    {
+        var f = new float[Data.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = Data[i] * Step;
+        return f;
+    }
+
+    private AudioClip(string name, short[] data, int channels, int sampleRate)
     {
         Name = name;
         Data = data;
@@ -33,14 +45,26 @@ public sealed class AudioClip
     public static AudioClip Create(string name, ReadOnlySpan<float> samples, int channels, int sampleRate)
     {
         Validate(samples.Length, channels, sampleRate);
-        return new AudioClip(name, samples.ToArray(), channels, sampleRate);
+        return new AudioClip(name, Quantise(samples), channels, sampleRate);
     }
 
-    /// <summary>A clip that takes the array over; the caller must not change it afterwards.</summary>
-    internal static AudioClip Adopt(string name, float[] samples, int channels, int sampleRate)
+    /// <summary>A clip that takes 16-bit PCM over; the caller must not change it afterwards.</summary>
+    internal static AudioClip Adopt(string name, short[] pcm, int channels, int sampleRate)
     {
-        Validate(samples.Length, channels, sampleRate);
-        return new AudioClip(name, samples, channels, sampleRate);
+        Validate(pcm.Length, channels, sampleRate);
+        return new AudioClip(name, pcm, channels, sampleRate);
+    }
+
+    /// <summary>Float samples (clamped to [−1, 1]) as 16-bit PCM, rounded to the nearest step.</summary>
+    private static short[] Quantise(ReadOnlySpan<float> samples)
+    {
+        var d = new short[samples.Length];
+        for (int i = 0; i < d.Length; i++)
+        {
+            float x = samples[i];
+            d[i] = float.IsNaN(x) ? (short)0 : (short)Math.Clamp(MathF.Round(x * 32768f), -32768f, 32767f);
+        }
+        return d;
     }
 
     private static void Validate(int length, int channels, int sampleRate)
@@ -53,9 +77,9 @@ public sealed class AudioClip
     /// <summary>The largest absolute sample value.</summary>
     public float Peak()
     {
-        float p = 0;
-        foreach (var s in Data) p = MathF.Max(p, MathF.Abs(s));
-        return p;
+        int p = 0;
+        foreach (var s in Data) p = Math.Max(p, Math.Abs((int)s));
+        return p * Step;
     }
 
     /// <summary>Root mean square over every sample.</summary>
@@ -64,7 +88,7 @@ public sealed class AudioClip
         if (Data.Length == 0) return 0;
         double sum = 0;
         foreach (var s in Data) sum += (double)s * s;
-        return (float)Math.Sqrt(sum / Data.Length);
+        return (float)(Math.Sqrt(sum / Data.Length) * Step);
     }
 
     public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Lumora.Engine.Device;
@@ -41,7 +42,7 @@ public static class AudioDecoder
                  {
                      "-hide_banner", "-loglevel", "error", "-nostdin", "-i", "file:" + Path.GetFullPath(path), "-vn", "-sn", "-dn",
                      "-ac", "2", "-ar", AudioMixer.SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "-t", MaxSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", "f32le", "pipe:1",
+                     "-t", MaxSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", "s16le", "pipe:1",
                  })
             psi.ArgumentList.Add(a);
         Process p;
@@ -69,12 +70,12 @@ public static class AudioDecoder
         }
     }
 
-    /// <summary>Raw little-endian floats up to the cap; a trailing half sample or odd channel is dropped.</summary>
-    private static float[] ReadSamples(Stream s, long maxSamples, CancellationToken cancel)
+    /// <summary>Raw little-endian 16-bit samples up to the cap; a trailing half frame is dropped.</summary>
+    private static short[] ReadSamples(Stream s, long maxSamples, CancellationToken cancel)
     {
         var bytes = new List<byte[]>();
         var chunk = new byte[1 << 20];
-        long total = 0, cap = maxSamples * 4;
+        long total = 0, cap = maxSamples * 2;
         int fill = 0;
         while (true)
         {
@@ -93,8 +94,8 @@ public static class AudioDecoder
         }
         total += fill;
         total = Math.Min(total, cap);
-        long count = total / 8 * 2;
-        var result = new float[count];
+        long count = total / 4 * 2;
+        var result = new short[count];
         var dest = MemoryMarshal.AsBytes(result.AsSpan());
         int at = 0;
         foreach (var b in bytes)
@@ -104,10 +105,7 @@ public static class AudioDecoder
             at += take;
         }
         if (at < dest.Length) chunk.AsSpan(0, dest.Length - at).CopyTo(dest[at..]);
-        // whatever ffmpeg wrote, a sample is a finite value in range
-        for (int i = 0; i < result.Length; i++)
-            if (!float.IsFinite(result[i])) result[i] = 0f;
-            else result[i] = Math.Clamp(result[i], -1f, 1f);
+        if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(result, result);
         return result;
     }
 

@@ -361,8 +361,8 @@ public static class AudioMixer
             }
             int i = (int)pos;
             float frac = (float)(pos - i);
-            float a = data[i];
-            float b = i + 1 < len ? data[i + 1] : (loop ? data[0] : 0f);
+            float a = data[i] * AudioClip.Step;
+            float b = i + 1 < len ? data[i + 1] * AudioClip.Step : (loop ? data[0] * AudioClip.Step : 0f);
             float x = a + (b - a) * frac;
             gl += dl; gr += dr;
             block[o] += x * gl;
@@ -396,8 +396,8 @@ public static class AudioMixer
             int i = (int)pos;
             float frac = (float)(pos - i);
             int j = i + 1 < len ? i + 1 : (loop ? 0 : -1);
-            float al = data[i * 2], ar = data[i * 2 + 1];
-            float bl = j >= 0 ? data[j * 2] : 0f, br = j >= 0 ? data[j * 2 + 1] : 0f;
+            float al = data[i * 2] * AudioClip.Step, ar = data[i * 2 + 1] * AudioClip.Step;
+            float bl = j >= 0 ? data[j * 2] * AudioClip.Step : 0f, br = j >= 0 ? data[j * 2 + 1] * AudioClip.Step : 0f;
             gl += dl; gr += dr;
             block[o] += (al + (bl - al) * frac) * gl;
             block[o + 1] += (ar + (br - ar) * frac) * gr;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Lumora.Engine.Audio;
 
 /// <summary>The beats found in a sound: their times in seconds, in order, and the tempo.</summary>
@@ -59,13 +61,18 @@ public static class BeatDetector
     public static BeatGrid Detect(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        return Detect(clip.Samples, clip.Channels, clip.SampleRate);
+        if (clip.Channels < 1 || clip.SampleRate < Rate) return BeatGrid.None;
+        return Detect(Onsets(clip.Pcm, AudioClip.Step, clip.Channels, clip.SampleRate, out double blockSeconds), blockSeconds);
     }
 
     public static BeatGrid Detect(ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
         if (channels < 1 || sampleRate < Rate) return BeatGrid.None;
-        var onset = Onsets(interleaved, channels, sampleRate, out double blockSeconds);
+        return Detect(Onsets(interleaved, 1f, channels, sampleRate, out double blockSeconds), blockSeconds);
+    }
+
+    private static BeatGrid Detect(float[] onset, double blockSeconds)
+    {
         int n = onset.Length;
         int minLag = (int)Math.Floor(60.0 / MaxBpm / blockSeconds), maxLag = (int)Math.Ceiling(60.0 / MinBpm / blockSeconds);
         if (n < maxLag * 4) return BeatGrid.None;
@@ -124,7 +131,9 @@ public static class BeatDetector
     }
 
     /// <summary>The rise of compressed loudness from block to block (never negative).</summary>
-    internal static float[] Onsets(ReadOnlySpan<float> interleaved, int channels, int sampleRate, out double blockSeconds)
+    /// <summary>The rise of the level, block by block, from floats or from PCM (a value times its step).</summary>
+    internal static float[] Onsets<T>(ReadOnlySpan<T> interleaved, float step, int channels, int sampleRate, out double blockSeconds)
+        where T : unmanaged, INumberBase<T>
     {
         int hop = sampleRate / Rate;
         blockSeconds = hop / (double)sampleRate;
@@ -138,8 +147,8 @@ public static class BeatDetector
             for (int f = from; f < from + hop; f++)
             {
                 float m = 0;
-                for (int c = 0; c < channels; c++) m += interleaved[f * channels + c];
-                m /= channels;
+                for (int c = 0; c < channels; c++) m += float.CreateTruncating(interleaved[f * channels + c]);
+                m *= step / channels;
                 e += m * m;
             }
             double level = Math.Log(1 + 1000 * e / hop);

@@ -325,7 +325,7 @@ public static class SoundSynth
         }
         Normalise(x, 0.6f);
         FadeOut(x, 1, Samples(0.005f));
-        return AudioClip.Adopt(name, x, 1, SampleRate);
+        return AudioClip.Create(name, x, 1, SampleRate);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -375,7 +375,7 @@ public static class SoundSynth
         }
         FadeOut(o, 2, Math.Min(len / 3, Samples(0.35f)));
         Normalise(o, peak);
-        return AudioClip.Adopt(name, o, 2, SampleRate);
+        return AudioClip.Create(name, o, 2, SampleRate);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Lumora.Engine.Audio;
 
 /// <summary>
@@ -13,25 +15,38 @@ public sealed class Waveform
 
     public Waveform(ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
-        int frames = interleaved.Length / channels;
-        int block = Math.Max(1, sampleRate / BlocksPerSecond);
-        int count = (frames + block - 1) / block;
-        _peaks = new float[count];
-        for (int b = 0; b < count; b++)
-        {
-            int from = b * block * channels, to = Math.Min(interleaved.Length, (b + 1) * block * channels);
-            float p = 0;
-            for (int i = from; i < to; i++) p = MathF.Max(p, MathF.Abs(interleaved[i]));
-            _peaks[b] = p;
-        }
-        Seconds = frames / (double)sampleRate;
+        _peaks = Peaks(interleaved, 1f, channels, sampleRate);
+        Seconds = interleaved.Length / channels / (double)sampleRate;
+    }
+
+    private Waveform(AudioClip clip)
+    {
+        _peaks = Peaks(clip.Pcm, AudioClip.Step, clip.Channels, clip.SampleRate);
+        Seconds = clip.Frames / (double)clip.SampleRate;
     }
 
     public static Waveform Of(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        return new Waveform(clip.Samples, clip.Channels, clip.SampleRate);
+        return new Waveform(clip);
+    }
+
+    /// <summary>The loudest sample of each block, from floats or from PCM (a value times its step).</summary>
+    private static float[] Peaks<T>(ReadOnlySpan<T> interleaved, float step, int channels, int sampleRate) where T : unmanaged, INumberBase<T>
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        int frames = interleaved.Length / channels;
+        int block = Math.Max(1, sampleRate / BlocksPerSecond);
+        int count = (frames + block - 1) / block;
+        var peaks = new float[count];
+        for (int b = 0; b < count; b++)
+        {
+            int from = b * block * channels, to = Math.Min(interleaved.Length, (b + 1) * block * channels);
+            float p = 0;
+            for (int i = from; i < to; i++) p = MathF.Max(p, MathF.Abs(float.CreateTruncating(interleaved[i]) * step));
+            peaks[b] = p;
+        }
+        return peaks;
     }
 
     public double Seconds { get; }

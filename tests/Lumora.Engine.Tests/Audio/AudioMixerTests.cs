@@ -28,8 +28,8 @@ public class AudioMixerTests : AudioTestBase
         for (int i = 0; i < s.Length; i += 2) { s[i] = 0.4f; s[i + 1] = -0.2f; }
         NewSource(AudioClip.Create("st", s, 2, AudioMixer.SampleRate)).Play();
         Steps(1);
-        Assert.Equal(0.4f, Tap.Left(10), 5);
-        Assert.Equal(-0.2f, Tap.Right(10), 5);
+        Assert.Equal(0.4f, Tap.Left(10), 4);
+        Assert.Equal(-0.2f, Tap.Right(10), 4);
     }
 
     [Theory]
@@ -115,7 +115,7 @@ public class AudioMixerTests : AudioTestBase
         src.PlayOneShot(clip);
         Assert.Equal(2, AudioMixer.ActiveVoiceCount);
         Steps(1);
-        Assert.Equal(0.4f, Tap.Left(100), 5);
+        Assert.Equal(0.4f, Tap.Left(100), 4);
         Assert.True(src.IsPlaying);
     }
 
@@ -128,7 +128,7 @@ public class AudioMixerTests : AudioTestBase
         src.PlayOneShot(Constant(0.4f, 4000), volumeScale: 0.5f); // 0.4 * 0.5 * 0.5
         src.Volume = 1f;
         Steps(1);
-        Assert.Equal(0.1f + 0.1f, Tap.Left(400), 5);
+        Assert.Equal(0.1f + 0.1f, Tap.Left(400), 4);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public class AudioMixerTests : AudioTestBase
         src.Play();
         Assert.Equal(2, AudioMixer.ActiveVoiceCount);
         Steps(1);
-        Assert.Equal(0.3f, Tap.Left(400), 5);
+        Assert.Equal(0.3f, Tap.Left(400), 4);
     }
 
     [Fact]
@@ -170,7 +170,7 @@ public class AudioMixerTests : AudioTestBase
         src.PlayOneShot(Constant(0.1f, 48000));
         Steps(2);
         Assert.Equal(1, AudioMixer.ActiveVoiceCount);
-        Assert.Equal(0.1f, Tap.Left(2 * FramesPerStep + 10), 5);
+        Assert.Equal(0.1f, Tap.Left(2 * FramesPerStep + 10), 4);
     }
 
     [Fact]
@@ -244,7 +244,7 @@ public class AudioMixerTests : AudioTestBase
         src.Play();
         Steps(10);
         Assert.True(src.IsPlaying);
-        Assert.Equal(0.2f, Tap.Left(10 * FramesPerStep - 1), 5);
+        Assert.Equal(0.2f, Tap.Left(10 * FramesPerStep - 1), 4);
         src.Loop = false;
         Steps(1);
         Assert.False(src.IsPlaying);
@@ -263,7 +263,7 @@ public class AudioMixerTests : AudioTestBase
         Tap.Clear();
         NewSource(Constant(0.85f, 2000)).Play();
         Steps(1);
-        Assert.Equal(0.85f, Tap.Peak(), 5);
+        Assert.Equal(0.85f, Tap.Peak(), 4);
     }
 
     [Fact]

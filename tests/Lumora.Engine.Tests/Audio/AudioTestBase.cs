@@ -2,7 +2,9 @@ using Lumora.Engine.Audio;
 
 namespace Lumora.Engine.Tests.Audio;
 
-/// <summary>An empty scene with a tap on the mixer; one step of 1/60 s mixes exactly 800 frames.</summary>
+/// <summary>An empty scene with a tap on the mixer; one step of 1/60 s mixes exactly 800 frames. Clips hold
+/// 16-bit samples, so a level that is not a whole number of steps comes back within half a step (1.5e-5)
+/// a clip: levels mixed from such clips are compared to four places.</summary>
 public abstract class AudioTestBase : EngineTest
 {
     protected const float Dt = 1f / 60f;

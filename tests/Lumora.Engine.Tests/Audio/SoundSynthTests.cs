@@ -20,7 +20,7 @@ public class SoundSynthTests : EngineTest
         var c = SoundSynth.Generate(kind, variant, seed: 7);
         Assert.Equal(AudioMixer.SampleRate, c.SampleRate);
         float peak = 0;
-        foreach (var s in c.Samples)
+        foreach (var s in c.ToSamples())
         {
             Assert.True(float.IsFinite(s));
             peak = MathF.Max(peak, MathF.Abs(s));
@@ -28,7 +28,7 @@ public class SoundSynthTests : EngineTest
         Assert.InRange(peak, 0.5f, 0.96f);
         Assert.True(c.Rms() > 0.005f, $"{c} is nearly silent");
         // starts and ends without a click
-        var samples = c.Samples;
+        var samples = c.ToSamples();
         Assert.True(MathF.Abs(samples[^1]) < 0.01f && MathF.Abs(samples[^c.Channels]) < 0.01f, $"{c} ends on a step");
     }
 
@@ -49,10 +49,10 @@ public class SoundSynthTests : EngineTest
     {
         foreach (var k in SoundSynth.Kinds)
         {
-            var a = SoundSynth.Generate(k, 1, 42).Samples.ToArray();
-            var b = SoundSynth.Generate(k, 1, 42).Samples.ToArray();
-            var c = SoundSynth.Generate(k, 1, 43).Samples.ToArray();
-            var d = SoundSynth.Generate(k, 0, 42).Samples.ToArray();
+            var a = SoundSynth.Generate(k, 1, 42).ToSamples();
+            var b = SoundSynth.Generate(k, 1, 42).ToSamples();
+            var c = SoundSynth.Generate(k, 1, 43).ToSamples();
+            var d = SoundSynth.Generate(k, 0, 42).ToSamples();
             Assert.Equal(a, b);
             Assert.NotEqual(a, c);
             Assert.NotEqual(a, d);
@@ -88,7 +88,7 @@ public class SoundSynthTests : EngineTest
         Assert.Equal("crackle-1", a.Name);
         lib.Preload();
         Assert.Same(a, lib.All(SoundKind.Crackle)[1]);
-        Assert.Equal(SoundSynth.Generate(SoundKind.Fizz, 2, 11).Samples.ToArray(), lib.Get(SoundKind.Fizz, 2).Samples.ToArray());
+        Assert.Equal(SoundSynth.Generate(SoundKind.Fizz, 2, 11).ToSamples(), lib.Get(SoundKind.Fizz, 2).ToSamples());
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class SoundSynthTests : EngineTest
     /// <summary>Share of energy above 3 kHz, by a first difference (a crude high-pass).</summary>
     private static double HighShare(AudioClip c)
     {
-        var s = c.Samples;
+        var s = c.ToSamples();
         double all = 0, high = 0;
         for (int i = c.Channels; i < s.Length; i += c.Channels)
         {
@@ -129,7 +129,7 @@ public class SoundSynthTests : EngineTest
 
     private static int Crossings(AudioClip c, float fromFraction, float toFraction)
     {
-        var s = c.Samples;
+        var s = c.ToSamples();
         // the tone fills the first part of the clip; the rest is the room's tail
         int body = (int)(c.Frames * 0.55f);
         int from = (int)(body * fromFraction * 0.9f), to = Math.Min(c.Frames, (int)(body * toFraction * 0.9f));

@@ -37,7 +37,7 @@ public sealed partial class RaylibGraphics
 
     public void BeginLayer()
     {
-        LayPending();
+        // recording draws nothing: a lit picture waiting to be laid may take the layer in (see EndLayer)
         // kept only for the window itself, outside targets and filters
         if (_layerOff || _currentTarget is not null || _inPost || _in3D) return;
         _recording = true;
@@ -53,14 +53,20 @@ public sealed partial class RaylibGraphics
 
     public void EndLayer()
     {
-        LayPending();
-        if (!_recording) return;
+        if (!_recording)
+        {
+            LayPending();
+            return;
+        }
         _recording = false;
         Layers++;
         int w = Width, h = Height;
         bool same = _layerCacheable && w == _lastW && h == _lastH && _layerList.SameAsLast();
-        if (same)
+        if (same && _layerValid && TakeLayer(LayerPicture, _tiles, _tilesX, _tilesY, Tile))
+            LayersReused++;
+        else if (same)
         {
+            LayPending();
             if (!_layerValid) _layerValid = DrawIntoLayer(w, h);
             if (_layerValid)
             {
@@ -71,6 +77,7 @@ public sealed partial class RaylibGraphics
         }
         else
         {
+            LayPending();
             _layerValid = false;
             Replay();
         }
@@ -263,6 +270,7 @@ public sealed partial class RaylibGraphics
         if (!_recording) return;
         _recording = false;
         _layerValid = false;
+        LayPending();
         Replay();
         _layerList.Forget();
     }

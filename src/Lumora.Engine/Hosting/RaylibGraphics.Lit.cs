@@ -63,52 +63,11 @@ public sealed unsafe partial class RaylibGraphics
         }
         """;
 
-    // the picture's textures are sampled at the quad's interpolated coordinates: on a software
-    // rasteriser that costs far less than fetching each pixel by its own integer position
-    private const string LitPictureFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform sampler2D shares;
-        uniform vec3 light;
-        uniform float dimmedTo;
-        out vec4 finalColor;
-        void main() {
-            vec4 b = texture(texture0, fragTexCoord);
-            vec2 s = texture(shares, fragTexCoord).rg;
-            finalColor = vec4(b.rgb * (1.0 - b.a * (1.0 - dimmedTo)) + light * (s.x + s.y / 255.0), 1.0);
-        }
-        """;
-
-    // the lit picture with a picture added texel for texel (texture0), in one opaque pass: what an
-    // additive draw of it over the laid picture gives, for one pass over those pixels instead of two
-    private const string LitAddedFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform sampler2D colours;
-        uniform sampler2D shares;
-        uniform vec3 light;
-        uniform float dimmedTo;
-        uniform vec4 toPicture;
-        out vec4 finalColor;
-        void main() {
-            vec2 p = vec2(fragTexCoord.x * toPicture.x + toPicture.y, 1.0 - (fragTexCoord.y * toPicture.z + toPicture.w));
-            vec4 b = texture(colours, p);
-            vec2 s = texture(shares, p).rg;
-            vec4 a = texture(texture0, fragTexCoord);
-            finalColor = vec4(b.rgb * (1.0 - b.a * (1.0 - dimmedTo)) + light * (s.x + s.y / 255.0) + a.rgb * a.a, 1.0);
-        }
-        """;
-
     private const uint DepthComponent24 = 0x81A6, Texture0 = 0x84C0;
     [System.Runtime.InteropServices.DllImport(Gl)] private static extern void glActiveTexture(uint unit);
 
-    private Shader _shared, _litPicture, _litAdded;
+    private Shader _shared;
     private int _sharedEmission, _sharedLight, _sharedDim, _sharedPass, _sharedOn;
-    private int _picLight, _picDim, _picShares;
-    private int _addLight, _addDim, _addColours, _addShares, _addMap;
-    private bool _canAdd;
     private bool _litShadersMade;
     private Color _light = Color.Black;
     private float _dimmedTo = 1f, _backgroundShare;
@@ -117,23 +76,10 @@ public sealed unsafe partial class RaylibGraphics
     private uint _litFbo, _litColours, _litShares, _litDepth;
     private int _litW, _litH;
     private bool _litBroken;
-    /// <summary>The lit picture waits to be laid (by <see cref="LayPending"/>) under this light, over these
-    /// parts (none: whole), with the boxes of one texture kept to be added in the same pass.</summary>
-    private bool _layPending;
-    private Color _pendLight;
-    private float _pendDim;
-    private RectF[] _pendParts = new RectF[64];
-    private int _pendPartCount;
-    private Texture2D? _added;
-    private RTexture _addedTex;
-    private int _addedOx, _addedOy, _addedBottom, _addedCount;
-    private RectF[] _addedParts = new RectF[64];
 
     /// <summary>Frames that started from the lit picture, and lit pictures drawn (tests and benchmarks read them).</summary>
     public static long LitPicturesLaid { get; private set; }
     public static long LitPicturesDrawn { get; private set; }
-    /// <summary>Lit pictures laid with another picture added in the same pass.</summary>
-    public static long LitPicturesAdded { get; private set; }
 
     private void MakeLitShaders()
     {
@@ -145,18 +91,7 @@ public sealed unsafe partial class RaylibGraphics
         _sharedDim = Raylib.GetShaderLocation(_shared, "dimmedTo");
         _sharedPass = Raylib.GetShaderLocation(_shared, "pass");
         _sharedOn = Raylib.GetShaderLocation(_shared, "hasShares");
-        _litPicture = Raylib.LoadShaderFromMemory(null, LitPictureFragment);
-        _picLight = Raylib.GetShaderLocation(_litPicture, "light");
-        _picDim = Raylib.GetShaderLocation(_litPicture, "dimmedTo");
-        _picShares = Raylib.GetShaderLocation(_litPicture, "shares");
-        _litAdded = Raylib.LoadShaderFromMemory(null, LitAddedFragment);
-        _addLight = Raylib.GetShaderLocation(_litAdded, "light");
-        _addDim = Raylib.GetShaderLocation(_litAdded, "dimmedTo");
-        _addColours = Raylib.GetShaderLocation(_litAdded, "colours");
-        _addShares = Raylib.GetShaderLocation(_litAdded, "shares");
-        _addMap = Raylib.GetShaderLocation(_litAdded, "toPicture");
-        // a shader that failed to build is the default one: then nothing is added in the same pass
-        _canAdd = _litAdded.Id != Rlgl.GetShaderIdDefault() && _addColours >= 0 && _addMap >= 0;
+        MakeLayShaders();
     }
 
     public void SetLight(Color light, float dimmedTo, float backgroundShare) => (_light, _dimmedTo, _backgroundShare) = (light, dimmedTo, backgroundShare);
@@ -250,154 +185,8 @@ public sealed unsafe partial class RaylibGraphics
         if (_in3D) End3D();
         Blend(BlendMode.Alpha);
         Rlgl.DrawRenderBatchActive();
-        (_pendLight, _pendDim) = (light, dimmedTo);
-        if (_pendParts.Length < parts.Length) _pendParts = new RectF[Math.Max(parts.Length, 2 * _pendParts.Length)];
-        parts.CopyTo(_pendParts);
-        _pendPartCount = parts.Length;
-        _addedCount = 0;
-        _added = null;
-        _layPending = true;
-        // laid when the next call comes, unless that adds a picture texel for texel (see TryAdd)
-        if (!_canAdd) return LayPending();
-        LitPicturesLaid++;
-        return true;
+        return Pend(light, dimmedTo, parts);
     }
-
-    /// <summary>An additive draw of a texture, texel for texel over whole pixels of the laid lit picture,
-    /// untinted and below what was added before (so no pixel is added twice), is kept to be added in the
-    /// pass that lays the picture; false when the draw must be drawn as usual.</summary>
-    private bool TryAdd(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation, Vector2 pivot)
-    {
-        if (!_layPending || !_canAdd || blend != BlendMode.Additive || rotation != 0 || tint != Color.White
-            || texture.Filtered || _scissor is not null || _in3D || _currentTarget is not null || _inPost || _sx != 1 || _sy != 1) return false;
-        int tw = texture.Width, th = texture.Height;
-        if (!Whole(dest.X, out int x) || !Whole(dest.Y, out int y) || !Whole(dest.Width, out int dw) || !Whole(dest.Height, out int dh)
-            || !Whole(src.X * tw, out int sx) || !Whole(src.Y * th, out int sy) || !Whole(src.Width * tw, out int sw) || !Whole(src.Height * th, out int sh))
-            return false;
-        if (dw <= 0 || dh <= 0 || sw != dw || sh != dh || x < 0 || y < 0 || x + dw > _litW || y + dh > _litH) return false;
-        if (_addedCount > 0 && (!ReferenceEquals(texture, _added) || sx - x != _addedOx || sy - y != _addedOy || y < _addedBottom)) return false;
-        var t = UploadTexture(texture);
-        if (_addedCount == 0) (_added, _addedTex, _addedOx, _addedOy) = (texture, t, sx - x, sy - y);
-        if (_addedParts.Length == _addedCount) Array.Resize(ref _addedParts, 2 * _addedCount);
-        _addedParts[_addedCount++] = new RectF(x, y, dw, dh);
-        _addedBottom = y + dh;
-        return true;
-    }
-
-    /// <summary>The value is a whole number (to within rounding); n is it.</summary>
-    private static bool Whole(float v, out int n)
-    {
-        n = (int)MathF.Round(v);
-        return MathF.Abs(v - n) < 1e-3f;
-    }
-
-    /// <summary>Lays the lit picture waiting since <see cref="DrawLitPicture"/>, with the draws kept to be
-    /// added in the same pass: those rows of it through the adding shader, the rest through the plain one.
-    /// False when laying it failed (and it is not used again).</summary>
-    private bool LayPending()
-    {
-        if (!_layPending) return true;
-        _layPending = false;
-        int w = _litW, h = _litH;
-        var l = new Vector3(_pendLight.r, _pendLight.g, _pendLight.b);
-        float dim = _pendDim;
-        int sharesUnit = 2, coloursUnit = 1;
-        glActiveTexture(Texture0 + 1);
-        glBindTexture(Texture2DTarget, _litColours);
-        glActiveTexture(Texture0 + 2);
-        glBindTexture(Texture2DTarget, _litShares);
-        glActiveTexture(Texture0);
-        // opaque: every pixel is written, so the window needs no clear under it
-        Rlgl.DisableColorBlend();
-        Raylib.SetShaderValue(_litPicture, _picLight, &l, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_litPicture, _picDim, &dim, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_litPicture, _picShares, &sharesUnit, ShaderUniformDataType.Int);
-        Raylib.BeginShaderMode(_litPicture);
-        var colours = new RTexture { Id = _litColours, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        if (_pendPartCount == 0) LayOutside(colours, 0, 0, w, h);
-        for (int i = 0; i < _pendPartCount; i++)
-        {
-            var p = _pendParts[i];
-            int x0 = Math.Clamp((int)p.X, 0, w), x1 = Math.Clamp((int)MathF.Ceiling(p.Right), 0, w);
-            int y0 = Math.Clamp((int)p.Y, 0, h), y1 = Math.Clamp((int)MathF.Ceiling(p.Bottom), 0, h);
-            if (x1 > x0 && y1 > y0) LayOutside(colours, x0, y0, x1, y1);
-        }
-        Raylib.EndShaderMode();
-        if (_addedCount > 0)
-        {
-            var add = _addedTex;
-            var map = new Vector4(add.Width / (float)w, -_addedOx / (float)w, add.Height / (float)h, -_addedOy / (float)h);
-            Raylib.SetShaderValue(_litAdded, _addLight, &l, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_litAdded, _addDim, &dim, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_litAdded, _addColours, &coloursUnit, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(_litAdded, _addShares, &sharesUnit, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(_litAdded, _addMap, &map, ShaderUniformDataType.Vec4);
-            Raylib.BeginShaderMode(_litAdded);
-            for (int i = 0; i < _addedCount; i++)
-            {
-                var r = _addedParts[i];
-                Raylib.DrawTexturePro(add, new Rectangle(r.X + _addedOx, r.Y + _addedOy, r.Width, r.Height),
-                    new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
-            }
-            Raylib.EndShaderMode();
-            LitPicturesAdded++;
-        }
-        Rlgl.EnableColorBlend();
-        glActiveTexture(Texture0 + 2);
-        glBindTexture(Texture2DTarget, 0);
-        glActiveTexture(Texture0 + 1);
-        glBindTexture(Texture2DTarget, 0);
-        glActiveTexture(Texture0);
-        _addedCount = 0;
-        _added = null;
-        if (glGetError() != 0)
-        {
-            LitBroken("laying it failed");
-            return false;
-        }
-        if (!_canAdd) LitPicturesLaid++;
-        return true;
-    }
-
-    /// <summary>Lays the plain lit picture over the box x0..x1, y0..y1 where no kept draw is added (those
-    /// rows are laid by the adding pass); the added boxes lie in rows of their own, top to bottom.</summary>
-    private void LayOutside(RTexture colours, int x0, int y0, int x1, int y1)
-    {
-        int y = y0;
-        // the first added box that ends below the top of this one
-        int lo = 0, hi = _addedCount;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (_addedParts[mid].Bottom <= y0) lo = mid + 1;
-            else hi = mid;
-        }
-        for (int i = lo; i < _addedCount && y < y1; i++)
-        {
-            var a = _addedParts[i];
-            int ay0 = (int)a.Y, ay1 = Math.Min(y1, (int)a.Bottom);
-            if (ay0 >= y1) break;
-            if (ay0 > y) LayBox(colours, x0, y, x1, ay0);
-            int from = Math.Max(y, ay0);
-            if (ay1 > from)
-            {
-                int ax0 = Math.Max(x0, (int)a.X), ax1 = Math.Min(x1, (int)a.Right);
-                if (ax1 <= ax0) LayBox(colours, x0, from, x1, ay1);
-                else
-                {
-                    if (ax0 > x0) LayBox(colours, x0, from, ax0, ay1);
-                    if (x1 > ax1) LayBox(colours, ax1, from, x1, ay1);
-                }
-            }
-            y = Math.Max(y, ay1);
-        }
-        if (y < y1) LayBox(colours, x0, y, x1, y1);
-    }
-
-    /// <summary>One box of the plain lit picture (its textures hold the rows bottom-up).</summary>
-    private void LayBox(RTexture colours, int x0, int y0, int x1, int y1) =>
-        Raylib.DrawTexturePro(colours, new Rectangle(x0, _litH - y1, x1 - x0, -(y1 - y0)),
-            new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, Raylib_cs.Color.White);
 
     private bool MakeLitPicture(int w, int h)
     {
@@ -405,6 +194,7 @@ public sealed unsafe partial class RaylibGraphics
         {
             FreeLitPicture();
             MakeLitShaders();
+            if (_litBroken) return false;
             while (glGetError() != 0) { }
             // laid on a multisampled window, its edges would lose the smoothing drawn ones get
             int samples = 0;
@@ -454,11 +244,10 @@ public sealed unsafe partial class RaylibGraphics
 
     private void DisposeLit()
     {
-        if (LitPicturesLaid > 0) Log.Info($"Frames started from the lit picture: {LitPicturesLaid}, from {LitPicturesDrawn} drawn; {LitPicturesAdded} with a picture added in the same pass");
+        if (LitPicturesLaid > 0) Log.Info($"Frames started from the lit picture: {LitPicturesLaid}, from {LitPicturesDrawn} drawn; {LitPicturesAdded} with a picture added in the same pass, {LitPicturesLayered} with the screen controls laid in it");
         FreeLitPicture();
         if (!_litShadersMade) return;
         Raylib.UnloadShader(_shared);
-        Raylib.UnloadShader(_litPicture);
-        Raylib.UnloadShader(_litAdded);
+        UnloadLayShaders();
     }
 }

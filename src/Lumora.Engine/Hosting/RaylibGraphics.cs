@@ -417,10 +417,12 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void DrawTexture(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation = 0, Vector2 pivot = default)
     {
-        if (_layPending && TryAdd(texture, src, dest, tint, blend, rotation, pivot)) return;
-        LayPending();
         if (_recording) RecordTexture(texture, src, dest, tint, blend, rotation, pivot);
-        else DrawTextureNow(texture, src, dest, tint, blend, rotation, pivot);
+        else if (!_layPending || !TryAdd(texture, src, dest, tint, blend, rotation, pivot))
+        {
+            LayPending();
+            DrawTextureNow(texture, src, dest, tint, blend, rotation, pivot);
+        }
     }
 
     private void DrawTextureNow(Texture2D texture, RectF src, RectF dest, Color tint, BlendMode blend, float rotation, Vector2 pivot)
@@ -451,9 +453,12 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void DrawRect(RectF dest, Color color, BlendMode blend = BlendMode.Alpha)
     {
-        LayPending();
         if (_recording) RecordRect(dest, color, blend);
-        else DrawRectNow(dest, color, blend);
+        else
+        {
+            LayPending();
+            DrawRectNow(dest, color, blend);
+        }
     }
 
     private void DrawRectNow(RectF dest, Color color, BlendMode blend)
@@ -464,9 +469,12 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void DrawRoundedRect(RectF dest, float radius, Color color)
     {
-        LayPending();
         if (_recording) RecordRounded(dest, radius, color);
-        else DrawRoundedRectNow(dest, radius, color);
+        else
+        {
+            LayPending();
+            DrawRoundedRectNow(dest, radius, color);
+        }
     }
 
     private void DrawRoundedRectNow(RectF dest, float radius, Color color)
@@ -479,9 +487,12 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void DrawRoundedRectLines(RectF dest, float radius, float thickness, Color color)
     {
-        LayPending();
         if (_recording) RecordRoundedLines(dest, radius, thickness, color);
-        else DrawRoundedRectLinesNow(dest, radius, thickness, color);
+        else
+        {
+            LayPending();
+            DrawRoundedRectLinesNow(dest, radius, thickness, color);
+        }
     }
 
     private void DrawRoundedRectLinesNow(RectF dest, float radius, float thickness, Color color)
@@ -494,9 +505,12 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
     {
-        LayPending();
         if (_recording) RecordTriangles(texture, points, uvs, tint);
-        else DrawTrianglesNow(texture, points, uvs, tint);
+        else
+        {
+            LayPending();
+            DrawTrianglesNow(texture, points, uvs, tint);
+        }
     }
 
     private void DrawTrianglesNow(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
@@ -545,9 +559,12 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IFrameRepeat, IDi
 
     public void SetScissor(RectF? rect)
     {
-        LayPending();
         if (_recording) RecordScissor(rect);
-        else SetScissorNow(rect);
+        else
+        {
+            LayPending();
+            SetScissorNow(rect);
+        }
     }
 
     private void SetScissorNow(RectF? rect)

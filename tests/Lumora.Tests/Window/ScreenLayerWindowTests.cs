@@ -177,9 +177,9 @@ public class ScreenLayerWindowTests
         // the light changes nearly every frame of the show; the picture itself is drawn once (two passes)
         Assert.True(long.Parse(m.Groups[1].Value) >= 100 && long.Parse(m.Groups[2].Value) <= 4, m.Value);
         Assert.DoesNotContain("lit picture", drawnLog);
-        // the sparks are added in the pass that lays the picture, not blended over it
-        var added = Regex.Match(litLog, @"(\d+) with a picture added in the same pass");
-        Assert.True(added.Success && long.Parse(added.Groups[1].Value) >= 50, litLog);
+        // the sparks are added and the controls laid over in the pass that lays the picture, not blended after it
+        var added = Regex.Match(litLog, @"(\d+) with a picture added in the same pass, (\d+) with the screen controls laid in it");
+        Assert.True(added.Success && long.Parse(added.Groups[1].Value) >= 50 && long.Parse(added.Groups[2].Value) >= 50, litLog);
 
         using var dark = AppRunner.Decode(Path.Combine(dir, "a", "lit-dark.png"));
         using var lit = AppRunner.Decode(Path.Combine(dir, "a", "lit-lit.png"));
@@ -206,6 +206,10 @@ public class ScreenLayerWindowTests
                 if (Brightest(drawn.GetPixel(x, y)) >= 100) both++;
             }
         Assert.True(bright >= 500 && both >= bright * 8 / 10, $"{both} of {bright} bright pixels of the lit picture's show are bright when all is drawn");
+        // the controls laid in the same pass stand where they are drawn: apart from the few sparks two
+        // shows differ by, the pictures are the same (controls shifted or turned over would differ widely)
+        var (_, far) = Compare(lit, drawn, 64);
+        Assert.True(far <= w * h / 200, $"{far} pixels of the lit picture's show differ widely from the one drawn call by call");
         // and the bursts' light is on the sky
         var before = Median(dark, w / 2, 2, 20, 20);
         var after = Median(lit, w / 2, 2, 20, 20);

@@ -6,18 +6,17 @@ namespace Lumora.Engine.Particles;
 /// A fixed set of background threads that run numbered jobs with the calling thread, taking the next
 /// job from a shared counter. Unlike Parallel.For it allocates nothing per run once the threads exist.
 /// A run is a chain of stages, each begun when the one before is done; it can be started and waited for
-/// later, so the caller gets on with other work meanwhile. Waking a sleeping thread can take a
-/// millisecond on a virtual machine, so between the stages of a run idle threads keep looking for the
-/// next one for a short while; once the run is done they sleep almost at once, leaving the cores to
-/// whatever else the frame runs (the software rasteriser above all). A run may use fewer threads than
-/// the pool has: the others are not woken.
+/// later, so the caller gets on with other work meanwhile. Idle threads look for the next stage for a
+/// moment, then sleep, leaving the cores to whatever else the frame runs (the software rasteriser above
+/// all). A run may use fewer threads than the pool has: the others are not woken.
 /// </summary>
 internal sealed class WorkerPool : IDisposable
 {
-    /// <summary>How long an idle thread keeps looking for the next stage of a run going on before it sleeps.</summary>
-    private static readonly long SpinLimit = Stopwatch.Frequency / 1000;
-    /// <summary>How long it keeps looking once the run is done: back-to-back runs, not the next frame's.</summary>
-    private static readonly long EndSpinLimit = Stopwatch.Frequency / 20_000;
+    /// <summary>How long an idle thread keeps looking for the next stage (or run) before it sleeps: the
+    /// threads that end a stage last catch the next one at once, those done long before it sleep and are
+    /// woken. A millisecond held the cores the rasteriser's threads wanted at the swap (in the show about a
+    /// tenth more CPU a frame for no shorter frame).</summary>
+    private static readonly long SpinLimit = Stopwatch.Frequency / 20_000;
 
     private volatile bool _stopping;
     private readonly Thread[] _threads;
@@ -263,9 +262,7 @@ internal sealed class WorkerPool : IDisposable
             while (!HasWork(index, seen))
             {
                 if (_stopping) return;
-                // a stage of the run is coming, unless the run is done or does without this thread
-                long limit = Volatile.Read(ref _finished) == 0 && index < Volatile.Read(ref _runWorkers) ? SpinLimit : EndSpinLimit;
-                if (Stopwatch.GetTimestamp() - since < limit) { spin.SpinOnce(-1); continue; }
+                if (Stopwatch.GetTimestamp() - since < SpinLimit) { spin.SpinOnce(-1); continue; }
                 if (!slept) Interlocked.Add(ref _spinTicks, Stopwatch.GetTimestamp() - since);
                 slept = true;
                 lock (gate)

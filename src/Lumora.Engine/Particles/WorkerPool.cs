@@ -225,21 +225,24 @@ internal sealed class WorkerPool : IDisposable
     }
 
     /// <summary>Takes jobs until none is left; with a limit, stops before the stages from that one on
-    /// (a job of such a stage already taken is still run).</summary>
-    private void Work(int limit = int.MaxValue)
+    /// (a job of such a stage already taken is still run). A background thread (index 0 on) stops when
+    /// the run does without it.</summary>
+    private void Work(int limit = int.MaxValue, int index = -1)
     {
         while (Volatile.Read(ref _stage) < limit)
         {
-            long t = Interlocked.Increment(ref _ticket) - 1;
+            long t = Volatile.Read(ref _ticket);
             int slot = (int)(t >> 32) & 1;
             int i = (int)(t & 0xFFFFFFFF);
             int count = Volatile.Read(ref _counts[slot]);
             var job = Volatile.Read(ref _jobs[slot]);
             if (i >= count) return;
-            // a thread held up after taking its ticket may find its slot already reused by a run two
-            // generations on: that ticket was spare (its run had ended), and running the newer run's job i
-            // here would run it twice and count it done twice
-            if (Volatile.Read(ref _ticket) >> 32 != t >> 32) return;
+            // a job is left, so the run goes on and its thread count stands (a new one is set only
+            // between runs)
+            if (index >= Volatile.Read(ref _runWorkers)) return;
+            // taken only if the ticket is still the one read: no stage was published in between, so the
+            // slot's count and job are this ticket's (a slot is reused two generations on)
+            if (Interlocked.CompareExchange(ref _ticket, t + 1, t) != t) continue;
             try { job!(i); }
             catch (Exception e) { _failure ??= e; }
             // the last job of a stage starts the next one, or ends the run
@@ -276,7 +279,7 @@ internal sealed class WorkerPool : IDisposable
             long woke = Stopwatch.GetTimestamp();
             if (!slept) Interlocked.Add(ref _spinTicks, woke - since);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            Work();
+            Work(int.MaxValue, index);
             Interlocked.Add(ref _busyTicks, Stopwatch.GetTimestamp() - woke);
             Interlocked.Add(ref _workerAllocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }

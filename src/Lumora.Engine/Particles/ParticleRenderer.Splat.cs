@@ -26,15 +26,25 @@ public sealed partial class ParticleRenderer
     private void PrepareHalos(View view)
     {
         int hw = view.HaloWidth, hh = view.HaloHeight, nb = _bandCount;
-        if (hw == _haloW && hh == _haloH && _haloC0.Length >= nb) return;
-        // another layout: nothing of the old one is left
+        if (hw == _haloW && hh == _haloH) return;
+        // another layout (cameras of other sizes taking turns): the light the last one left is cleared
+        // as it lay there, and the buffers only grow, so turns allocate nothing
+        for (int b = 0, old = _haloH >> (BandShift - HaloShift); b < old; b++)
+        {
+            int c0 = _haloC0[b], c1 = _haloC1[b];
+            for (int r = b << (BandShift - HaloShift), re = r + (1 << (BandShift - HaloShift)); r < re && c1 > c0; r++)
+                Array.Clear(_haloLight, (r * _haloW + c0) * 4, (c1 - c0) * 4);
+            _haloC0[b] = _haloC1[b] = 0;
+        }
         if (_haloLight.Length < hw * hh * 4) _haloLight = new float[hw * hh * 4];
-        else Array.Clear(_haloLight);
-        _haloC0 = new int[nb];
-        _haloC1 = new int[nb];
-        _haloLit = new bool[nb];
-        _haloTop = new bool[nb];
-        _haloBottom = new bool[nb];
+        if (_haloC0.Length < nb)
+        {
+            _haloC0 = new int[nb];
+            _haloC1 = new int[nb];
+            _haloLit = new bool[nb];
+            _haloTop = new bool[nb];
+            _haloBottom = new bool[nb];
+        }
         _haloW = hw;
         _haloH = hh;
     }

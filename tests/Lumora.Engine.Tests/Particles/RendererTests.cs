@@ -737,6 +737,34 @@ public class RendererTests : ParticleTest
     }
 
     [Fact]
+    public void Cameras_of_two_sizes_taking_turns_draw_what_each_draws_alone_and_allocate_nothing()
+    {
+        // the halo light is laid out for the camera being splatted: what the other size left in it
+        // must be gone, and turns must not make it anew
+        var big = MakeCamera(320, 96);
+        var small = MakeCamera(200, 64);
+        for (int k = 0; k < 5; k++)
+            Dot(new Vector3(k * 1.3f - 2.6f, 0.4f * (k % 3) - 0.4f, 10f), new Color(1f, 0.6f, 0.3f), size: 0.3f, glow: 0.8f);
+        Frames(1, 0.01f);
+        for (int i = 0; i < 3; i++) { _r.Splat(big); _r.Splat(small); }
+        long workers = _r.WorkerAllocatedBytes;
+        long bytes = Allocations.FewestOf(2, () => { for (int i = 0; i < 4; i++) { _r.Splat(big); _r.Splat(small); } });
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, _r.WorkerAllocatedBytes - workers);
+        var turnBig = (uint[])_r.Splat(big)!.Pixels.Clone();
+        var turnSmall = (uint[])_r.Splat(small)!.Pixels.Clone();
+        uint[] Alone(int w, int h)
+        {
+            var cam = MakeCamera(w, h);
+            _r.Splat(cam);
+            return (uint[])_r.Splat(cam)!.Pixels.Clone();
+        }
+        Assert.Contains(turnSmall, p => p != 0);
+        Assert.Equal(Alone(320, 96), turnBig);
+        Assert.Equal(Alone(200, 64), turnSmall);
+    }
+
+    [Fact]
     public void Only_the_lit_part_of_each_band_is_drawn_and_sent_yet_every_lit_pixel_is_covered()
     {
         var cam = MakeCamera(160, 96);

@@ -70,6 +70,7 @@ public sealed class ShowDirector : Behaviour
     private GameObject[] _fireworks = [];
     private long _allocStart, _workerStart, _objectsStart;
     private Dictionary<string, double> _threadsStart = new();
+    private bool _threadsRead;
     private double _busyStart, _spinStart;
     private double _cpuStart, _cpu, _poolsQuietFor, _settleSeconds;
     private long _lastCreated = -1;
@@ -158,9 +159,16 @@ public sealed class ShowDirector : Behaviour
                 if (_poolsQuietFor < 2.0 && _stepClock < WarmSeconds + 40) return;
             }
         }
-        if (_measured == 0)
+        // the threads' reading allocates and takes milliseconds: it is made a frame before the measured ones,
+        // whose first time would otherwise hold it (with 90 frames that one frame is the p99)
+        if (_measured == 0 && !_threadsRead)
         {
             _threadsStart = ThreadCpu.Seconds();
+            _threadsRead = true;
+            return;
+        }
+        if (_measured == 0)
+        {
             _busyStart = ParticleRenderer.Instance.WorkerBusyMs;
             _spinStart = ParticleRenderer.Instance.WorkerSpinMs;
             _cpuStart = CpuClock.Seconds();
@@ -204,6 +212,7 @@ public sealed class ShowDirector : Behaviour
                 $"    {(liveAvg - _target) / _target:+0.0%;-0.0%} off the target, measured {_settleSeconds:0.0} s after the step began{(_control.SettledFor >= 1.0 ? "" : " (had not settled)")}"));
         _cpu = cpu;
         _measured = 0;
+        _threadsRead = false;
         _stepClock = 0;
         _poolsQuietFor = 0;
 

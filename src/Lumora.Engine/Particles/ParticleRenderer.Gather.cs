@@ -137,22 +137,15 @@ public sealed partial class ParticleRenderer
         {
             ref var ch = ref _chunks[c];
             ref var ev = ref _emitters[ch.Emitter];
-            units += (long)ch.Count * (2 + (ev.Scatter > 0 ? 0 : ev.TrailSlots + (ev.StreakTime > 0 ? StreakLines : 0)));
+            int cost = ch.Count * (2 + (ev.Scatter > 0 ? 0 : ev.TrailSlots + (ev.StreakTime > 0 ? StreakLines : 0)));
+            units += cost;
+            _chunkOrder[c] = c;
+            // sorted rising: the cost negated
+            _chunkCost[c] = -cost;
         }
         _runThreads = RunThreads(units, ShownLitPixels(), ThreadCount);
-        bool alone = _runThreads <= 1;
-        for (int c = 0; c < n; c++)
-        {
-            _chunkOrder[c] = c;
-            // one thread has no idle ones to spare: the chunks in their own order read memory in order
-            if (alone) continue;
-            ref var ch = ref _chunks[c];
-            ref var ev = ref _emitters[ch.Emitter];
-            int lines = ev.Scatter > 0 ? 0 : ev.TrailSlots + (ev.StreakTime > 0 ? StreakLines : 0);
-            // sorted rising: the cost negated
-            _chunkCost[c] = -ch.Count * (2 + lines);
-        }
-        if (!alone) Array.Sort(_chunkCost, _chunkOrder, 0, n);
+        // one thread has no idle ones to spare: the chunks in their own order read memory in order
+        if (_runThreads > 1) Array.Sort(_chunkCost, _chunkOrder, 0, n);
     }
 
     /// <summary>Pixels of the lit spans of the picture shown: about what the bands tone and clear.</summary>

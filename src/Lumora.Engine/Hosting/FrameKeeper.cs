@@ -234,20 +234,7 @@ public sealed partial class FrameKeeper : IGraphics
     {
         count = 0;
         if (!_damageKnown || !RestoreInParts || !_repeat.KeepsBackBuffer) return false;
-        int w = Width, h = Height, cols = _damage.Columns, rows = _damage.Rows, t = _damage.Tile;
-        var cells = _damage.Cells;
-        if (_parts.Length < cells.Length) _parts = new RectF[cells.Length];
-        for (int ty = 0; ty < rows; ty++)
-        {
-            for (int tx = 0; tx < cols;)
-            {
-                if (!cells[ty * cols + tx]) { tx++; continue; }
-                int start = tx;
-                while (tx < cols && cells[ty * cols + tx]) tx++;
-                float x = start * t, y = ty * t;
-                _parts[count++] = new RectF(x, y, Math.Min(w, tx * t) - x, Math.Min(h, (ty + 1) * t) - y);
-            }
-        }
+        count = TileMask.Runs(_damage.Cells, _damage.Columns, _damage.Rows, _damage.Tile, Width, Height, ref _parts);
         return true;
     }
 

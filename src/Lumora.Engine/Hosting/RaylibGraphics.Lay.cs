@@ -141,17 +141,7 @@ public sealed unsafe partial class RaylibGraphics
     {
         if (!_layPending || !_canLayer || _layerCount > 0 || layer.Width != _litW || layer.Height != _litH) return false;
         _layerTex = layer;
-        for (int ty = 0; ty < tilesY; ty++)
-        {
-            for (int tx = 0; tx < tilesX;)
-            {
-                if (!tiles[ty * tilesX + tx]) { tx++; continue; }
-                int start = tx;
-                while (tx < tilesX && tiles[ty * tilesX + tx]) tx++;
-                int x = start * tile, y = ty * tile;
-                Push(ref _layerParts, ref _layerCount, new RectF(x, y, Math.Min(_litW, tx * tile) - x, Math.Min(_litH, (ty + 1) * tile) - y));
-            }
-        }
+        _layerCount = TileMask.Runs(tiles, tilesX, tilesY, tile, _litW, _litH, ref _layerParts);
         // nothing of the layer is on the screen: it adds nothing
         return true;
     }

@@ -20,6 +20,7 @@ public sealed partial class RaylibGraphics
     private int _lastW, _lastH;
     private RectF? _recScissor;
     private bool[] _tiles = [];
+    private RectF[] _tileRuns = [];
     private int _tilesX, _tilesY;
     private RenderTexture2D _layer;
     private bool _hasLayer;
@@ -237,19 +238,13 @@ public sealed partial class RaylibGraphics
         SetScissorNow(null);
         Blend(BlendMode.Premultiplied);
         var tex = LayerPicture;
-        for (int ty = 0; ty < _tilesY; ty++)
+        int n = TileMask.Runs(_tiles, _tilesX, _tilesY, Tile, w, h, ref _tileRuns);
+        for (int i = 0; i < n; i++)
         {
-            for (int tx = 0; tx < _tilesX;)
-            {
-                if (!_tiles[ty * _tilesX + tx]) { tx++; continue; }
-                int start = tx;
-                while (tx < _tilesX && _tiles[ty * _tilesX + tx]) tx++;
-                float x = start * Tile, y = ty * Tile;
-                float rw = Math.Min(w, tx * Tile) - x, rh = Math.Min(h, (ty + 1) * Tile) - y;
-                // the picture is stored bottom-up
-                var src = new Rectangle(x, h - y - rh, rw, -rh);
-                Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, rw, rh), Vector2.Zero, 0, RColor.White);
-            }
+            var r = _tileRuns[i];
+            // the picture is stored bottom-up
+            var src = new Rectangle(r.X, h - r.Y - r.Height, r.Width, -r.Height);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, RColor.White);
         }
         Blend(BlendMode.Alpha);
     }

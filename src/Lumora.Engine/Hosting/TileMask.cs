@@ -42,4 +42,24 @@ internal sealed class TileMask(int tile)
             _cells.AsSpan(ty * Columns + tx0, tx1 - tx0 + 1).Fill(true);
         return true;
     }
+
+    /// <summary>The marked squares of a grid as boxes, each run of them along a row one box, cut to a
+    /// window of w by h; the count written into the front of into (grown to fit).</summary>
+    public static int Runs(ReadOnlySpan<bool> cells, int columns, int rows, int tile, int w, int h, ref RectF[] into)
+    {
+        if (into.Length < columns * rows) into = new RectF[columns * rows];
+        int count = 0;
+        for (int ty = 0; ty < rows; ty++)
+        {
+            for (int tx = 0; tx < columns;)
+            {
+                if (!cells[ty * columns + tx]) { tx++; continue; }
+                int start = tx;
+                while (tx < columns && cells[ty * columns + tx]) tx++;
+                float x = start * tile, y = ty * tile;
+                into[count++] = new RectF(x, y, Math.Min(w, tx * tile) - x, Math.Min(h, (ty + 1) * tile) - y);
+            }
+        }
+        return count;
+    }
 }
